@@ -1,0 +1,15 @@
+#!/usr/bin/env bash
+# Builds the host and its sample content, then plays the sample game in a window.
+# Extra arguments go to gamehost (try --help). Without a display it runs under a virtual one.
+set -euo pipefail
+cd "$(dirname "$0")"
+scripts/setup.sh
+dotnet build src/App/App.csproj -c Release -nologo -v q -clp:ErrorsOnly
+if [[ -f tools/ContentBuilder/Program.cs && -d content ]]; then
+  dotnet run --project tools/ContentBuilder -c Release -- --source content --out out/streaming-assets
+fi
+bin=src/App/bin/Release/net10.0/gamehost
+if [[ -z "${DISPLAY:-}" ]]; then
+  exec xvfb-run -a -s "-screen 0 1600x1200x24" "$bin" "$@"
+fi
+exec "$bin" "$@"
