@@ -11,6 +11,7 @@ public sealed class Bundle
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
     private readonly ConcurrentDictionary<BundleIndex.AssetInfo, Lazy<object>> _cache = new();
     private readonly ContentContext _context;
+    private readonly Dictionary<string, object> _byName;
     private volatile bool _unloaded;
     private bool _fromFile;
 
@@ -22,6 +23,14 @@ public sealed class Bundle
         Index = index;
         _entries = entries;
         _context = context;
+        // One name may stand for several kinds (an image's texture and its sprite); most names have one asset.
+        _byName = new Dictionary<string, object>(StringComparer.OrdinalIgnoreCase);
+        foreach (var a in index.Assets)
+        {
+            if (!_byName.TryGetValue(a.Name, out var found)) _byName[a.Name] = a;
+            else if (found is List<BundleIndex.AssetInfo> list) list.Add(a);
+            else _byName[a.Name] = new List<BundleIndex.AssetInfo> { (BundleIndex.AssetInfo)found, a };
+        }
     }
 
     /// <summary>The bundle's name from its index.</summary>
@@ -220,12 +229,10 @@ public sealed class Bundle
 
     internal BundleIndex.AssetInfo? Find(string name, AssetKind? kind)
     {
-        var assets = Index.Assets;
-        for (int i = 0; i < assets.Count; i++)
-        {
-            var a = assets[i];
-            if ((kind is null || a.Kind == kind) && string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase)) return a;
-        }
+        if (!_byName.TryGetValue(name, out var found)) return null;
+        if (found is BundleIndex.AssetInfo one) return kind is null || one.Kind == kind ? one : null;
+        foreach (var a in (List<BundleIndex.AssetInfo>)found)
+            if (kind is null || a.Kind == kind) return a;
         return null;
     }
 
