@@ -117,11 +117,13 @@ public sealed class EngineLoop : IDisposable
     public void PostMessage(string objectName, string methodName, string text) =>
         messages.Enqueue((objectName, methodName, text));
 
-    /// <summary>Asks the window loop to stop.</summary>
+    /// <summary>Asks the window loop to stop; flushes preferences now. Quit hooks run in <see cref="Dispose"/>.</summary>
     public void Quit()
     {
         if (QuitRequested) return;
         QuitRequested = true;
+        IsQuitting = true;
+        Prefs.SaveIfChanged(auto: false); // nothing is lost if the window loop dies before Dispose
         QuitCalled?.Invoke();
     }
 
