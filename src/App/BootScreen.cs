@@ -19,12 +19,26 @@ public sealed class BootScreen : Behaviour
     private const string Subtitle = "is alive";
     private const string Greeting = "Hello · Привет · 你好 · こんにちは · 안녕하세요";
 
+    /// <summary>Preference keys the boot screen keeps: how many times it started, and the frame count when it last quit.</summary>
+    public const string RunsKey = "gamehost.boot.runs", LastFramesKey = "gamehost.boot.lastFrames";
+
     private EngineLoop? _engine;
+    private string _runLine = "";
     private string _uptime = "";
     private int _uptimeSeconds = -1;
 
     /// <summary>Builds the boot scene's one object.</summary>
     public static BootScreen Create() => new SceneObject("BootScreen").AddComponent<BootScreen>();
+
+    protected override void OnStart()
+    {
+        int runs = Preferences.GetInt(RunsKey) + 1;
+        Preferences.SetInt(RunsKey, runs);
+        _runLine = $"start #{runs}";
+    }
+
+    // Written only here, so the saved value shows that quit hooks ran and preferences were flushed on the way out.
+    protected override void OnApplicationQuit() => Preferences.SetInt(LastFramesKey, Time.FrameCount);
 
     protected override void OnEnable()
     {
@@ -76,7 +90,7 @@ public sealed class BootScreen : Behaviour
         if (seconds != _uptimeSeconds)
         {
             _uptimeSeconds = seconds;
-            _uptime = $"running for {seconds} s · {w:0}×{h:0}";
+            _uptime = $"{_runLine} · running for {seconds} s · {w:0}×{h:0}";
         }
         DrawCentred(list, measurer, _uptime, h - titleSize * 0.6f, MathF.Round(titleSize * 0.22f), SoftInk, w);
     }

@@ -73,6 +73,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     /// <returns>The number of frames run.</returns>
     public int Run(EngineLoop engine, int maxFrames = 0)
     {
+        engine.MakeCurrent();
         engine.FontMeasurer = this;
         engine.SetScreenSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         int frames = 0;

@@ -22,6 +22,12 @@ public class BootScreenshotTests
         Assert.Contains("gamehost stopped after 30 frames", result.Output);
         var log = File.ReadAllText(Path.Combine(data, "logs", "gamehost.log"));
         Assert.Contains("gamehost starting", log);
+        // Saved by the boot screen's quit hook: the run ended through the engine's orderly shutdown.
+        using (var reader = EngineLoop.CreateHeadless(new EngineOptions { DataPath = data }))
+        {
+            Assert.Equal(1, Preferences.GetInt(BootScreen.RunsKey));
+            Assert.Equal(30, Preferences.GetInt(BootScreen.LastFramesKey));
+        }
 
         var image = Texture.FromPng(File.ReadAllBytes(png), "screenshot");
         Assert.Equal((Width, Height), (image.Width, image.Height));
