@@ -52,15 +52,22 @@ public sealed class BootScreen : Behaviour
         _engine = null;
     }
 
-    /// <summary>The card: the middle of the screen, 80% wide, 40% high.</summary>
-    public static Rect CardRect(float width, float height) =>
-        new(width * 0.1f, height * 0.3f, width * 0.8f, height * 0.4f);
+    /// <summary>The title's pixel size: it sets every other size, so the screen keeps its proportions in any window.</summary>
+    public static float TitleSize(float width, float height) => MathF.Round(MathF.Min(width * 0.12f, height * 0.1f));
+
+    /// <summary>The card: centred, 80% wide, as tall as its content.</summary>
+    public static Rect CardRect(float width, float height)
+    {
+        float ts = TitleSize(width, height), cardHeight = ts * 4.3f;
+        return new Rect(width * 0.1f, MathF.Round((height - cardHeight) / 2), width * 0.8f, cardHeight);
+    }
 
     /// <summary>The loading bar's track inside the card.</summary>
     public static Rect TrackRect(float width, float height)
     {
         var card = CardRect(width, height);
-        return new Rect(card.X + card.Width * 0.1f, card.Y + card.Height * 0.78f, card.Width * 0.8f, MathF.Max(6, height * 0.012f));
+        float ts = TitleSize(width, height);
+        return new Rect(card.X + card.Width * 0.1f, card.Y + ts * 3.45f, card.Width * 0.8f, MathF.Max(6, ts * 0.12f));
     }
 
     private void Paint(DrawList list)
@@ -70,16 +77,17 @@ public sealed class BootScreen : Behaviour
         list.Clear(Background);
 
         var card = CardRect(w, h);
+        float ts = TitleSize(w, h);
         list.FillRect(new Rect(card.X + 6, card.Y + 8, card.Width, card.Height), Track); // shadow
         list.FillRect(card, Card);
-        list.FillRect(new Rect(card.X, card.Y, card.Width, MathF.Max(4, h * 0.008f)), Accent);
+        list.FillRect(new Rect(card.X, card.Y, card.Width, MathF.Max(4, ts * 0.08f)), Accent);
 
-        float titleSize = MathF.Round(MathF.Min(w, h) * 0.12f);
-        DrawCentred(list, measurer, Title, card.Y + card.Height * 0.14f, titleSize, Ink, w);
-        DrawCentred(list, measurer, Subtitle, card.Y + card.Height * 0.14f + titleSize * 1.2f, titleSize * 0.45f, Accent, w);
-        DrawCentred(list, measurer, Greeting, card.Y + card.Height * 0.56f, MathF.Round(titleSize * 0.26f), SoftInk, w);
+        float y = card.Y + ts * 0.45f;
+        DrawCentred(list, measurer, Title, y, ts, Ink, w);
+        DrawCentred(list, measurer, Subtitle, y += ts * 1.25f, MathF.Round(ts * 0.45f), Accent, w);
+        DrawCentred(list, measurer, Greeting, y + ts * 0.9f, MathF.Round(ts * 0.26f), SoftInk, w);
 
-        // A bar that fills and empties, so a still screenshot and a live window both show motion is possible.
+        // A bar that fills and empties, so a live window shows motion.
         var track = TrackRect(w, h);
         list.FillRect(track, Track);
         float phase = (float)(Time.UnscaledTime % 2.0) / 2f;
@@ -92,7 +100,8 @@ public sealed class BootScreen : Behaviour
             _uptimeSeconds = seconds;
             _uptime = $"{_runLine} · running for {seconds} s · {w:0}×{h:0}";
         }
-        DrawCentred(list, measurer, _uptime, h - titleSize * 0.6f, MathF.Round(titleSize * 0.22f), SoftInk, w);
+        float small = MathF.Round(MathF.Max(12, ts * 0.22f));
+        DrawCentred(list, measurer, _uptime, h - small * 2.5f, small, SoftInk, w);
     }
 
     private static void DrawCentred(DrawList list, IFontMeasurer measurer, string text, float y, float size, Color color, float width)
