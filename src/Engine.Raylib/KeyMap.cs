@@ -6,7 +6,10 @@ namespace Engine.Raylib;
 /// <summary>Maps the window's keys to the engine's and reports presses and releases.</summary>
 internal sealed class KeyMap
 {
-    private readonly (KeyboardKey Native, Key Engine)[] _map = Build();
+    /// <summary>Every native key the window reports, with the engine key it becomes.</summary>
+    internal static readonly (KeyboardKey Native, Key Engine)[] Table = Build();
+
+    private readonly (KeyboardKey Native, Key Engine)[] _map = Table;
     private readonly bool[] _down;
 
     public KeyMap() => _down = new bool[_map.Length];

@@ -21,6 +21,17 @@ internal sealed class FontFile
         Data = data;
     }
 
+    /// <summary>Design units per em, and the ascender and descender (negative) of the horizontal header, in design units.</summary>
+    public int UnitsPerEm { get; private set; } = 1000;
+    public int Ascender { get; private set; } = 800;
+    public int Descender { get; private set; } = -200;
+
+    /// <summary>The rasteriser sizes glyphs by ascender-to-descender height; this is that height per em.</summary>
+    public float HeightPerEm => (Ascender - Descender) / (float)UnitsPerEm;
+
+    /// <summary>The baseline's depth below the top of a line, as a share of the rasteriser's pixel size.</summary>
+    public float BaselineShare => Ascender / (float)(Ascender - Descender);
+
     /// <summary>True if the font maps the codepoint to a real glyph (not the missing-glyph box).</summary>
     public bool Covers(int codepoint) => _covered.Contains(codepoint);
 
@@ -73,6 +84,7 @@ internal sealed class FontFile
                 cmap = (int)BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
         }
         if (cmap < 0) throw new InvalidDataException("no character map table");
+        ReadMetrics(d, tables);
 
         // Prefer the full-repertoire subtable (format 12), else the BMP one (format 4).
         int best = -1, bestFormat = 0;
@@ -91,6 +103,23 @@ internal sealed class FontFile
         }
         if (best < 0) throw new InvalidDataException("no Unicode character map");
         if (bestFormat == 12) ReadFormat12(d[best..]); else ReadFormat4(d[best..]);
+    }
+
+    private void ReadMetrics(ReadOnlySpan<byte> d, int tables)
+    {
+        for (int i = 0; i < tables; i++)
+        {
+            var entry = d.Slice(12 + 16 * i, 16);
+            uint tag = BinaryPrimitives.ReadUInt32BigEndian(entry);
+            int at = (int)BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
+            if (tag == 0x68656164) UnitsPerEm = Math.Max(16, (int)BinaryPrimitives.ReadUInt16BigEndian(d[(at + 18)..])); // 'head'
+            else if (tag == 0x68686561) // 'hhea'
+            {
+                Ascender = BinaryPrimitives.ReadInt16BigEndian(d[(at + 4)..]);
+                Descender = BinaryPrimitives.ReadInt16BigEndian(d[(at + 6)..]);
+            }
+        }
+        if (Ascender - Descender <= 0) { Ascender = UnitsPerEm * 4 / 5; Descender = -UnitsPerEm / 5; }
     }
 
     private void ReadFormat12(ReadOnlySpan<byte> s)

@@ -99,7 +99,7 @@ public sealed unsafe class TextRenderer : IDisposable
             int cp = NextCodepoint(text, ref i);
             if (cp == '\n') continue;
             int face = FaceOf(cp);
-            var atlas = _atlases[face, bucket] ??= new Atlas(_faces[face], Buckets[bucket]);
+            var atlas = _atlases[face, bucket] ??= NewAtlas(face, Buckets[bucket]);
             if (!atlas.Glyphs.ContainsKey(cp) && atlas.Wanted.Add(cp) && !atlas.Dirty)
             {
                 atlas.Dirty = true;
@@ -109,6 +109,15 @@ public sealed unsafe class TextRenderer : IDisposable
         if (_dirty.Count == 0) return;
         foreach (var atlas in _dirty) atlas.AddWanted();
         _dirty.Clear();
+    }
+
+    /// <summary>An atlas whose glyphs have the primary font's em size and baseline, whatever the face's own proportions.</summary>
+    private Atlas NewAtlas(int face, int size)
+    {
+        FontFile primary = _faces[0], file = _faces[face];
+        int raster = Math.Max(4, (int)MathF.Round(size * file.HeightPerEm / primary.HeightPerEm));
+        float shift = size * primary.BaselineShare - raster * file.BaselineShare;
+        return new Atlas(file, size, raster, shift);
     }
 
     private int FaceOf(int cp)
@@ -145,7 +154,7 @@ public sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Glyphs of one font at one pixel size, packed into rows of a texture that grows as codepoints arrive.</summary>
-    private sealed class Atlas(FontFile file, int pixelSize) : IDisposable
+    private sealed class Atlas(FontFile file, int pixelSize, int rasterSize, float baselineShift) : IDisposable
     {
         private const int Padding = 1;
 
@@ -168,7 +177,7 @@ public sealed unsafe class TextRenderer : IDisposable
             GlyphInfo* infos;
             fixed (byte* data = file.Data)
             fixed (int* cps = fresh)
-                infos = Raylib_cs.Raylib.LoadFontData(data, file.Data.Length, BaseSize, cps, fresh.Length, FontType.Default);
+                infos = Raylib_cs.Raylib.LoadFontData(data, file.Data.Length, rasterSize, cps, fresh.Length, FontType.Default);
             if (infos == null) return;
             try
             {
@@ -202,7 +211,7 @@ public sealed unsafe class TextRenderer : IDisposable
             }
             _x += w + 2 * Padding;
             _rowHeight = Math.Max(_rowHeight, h + 2 * Padding);
-            Glyphs[cp] = new Glyph(new Rectangle(gx, gy, w, h), info.OffsetX, info.OffsetY, info.AdvanceX != 0 ? info.AdvanceX : w);
+            Glyphs[cp] = new Glyph(new Rectangle(gx, gy, w, h), info.OffsetX, info.OffsetY + baselineShift, info.AdvanceX != 0 ? info.AdvanceX : w);
         }
 
         private void Grow()
