@@ -21,6 +21,7 @@ public class BootCommand : CommandBase
     /// <summary>Commands the boot registers, by message name.</summary>
     internal static readonly (string Name, Type Command)[] Commands =
     [
+        (FacadeNameSet.DispatchMessage, typeof(SocketMessageCommand)),
     ];
 
     public override void Execute(IFacadeMessage message)
