@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Scripting;
 
 namespace LuaFramework;
 
@@ -177,7 +178,47 @@ public class LuaGameManager : Manager
         byModule = new();
         defaults = new();
         problem = null;
-        return false;
+        if (result is not ScriptTable table)
+        {
+            (result as IDisposable)?.Dispose();
+            return false;
+        }
+        using (table)
+        {
+            var first = table[1];
+            var second = table[2];
+            try
+            {
+                if (first is not ScriptTable modules)
+                {
+                    problem = "element 1 is not a table of module folders";
+                    return false;
+                }
+                if (second is not ScriptTable folders)
+                {
+                    problem = "element 2 is not a list of folders";
+                    return false;
+                }
+                foreach (var (key, value) in modules.Pairs())
+                {
+                    if (key is string name && value is string folder) byModule[name] = folder;
+                    else problem ??= "a module entry is not text = text";
+                    (value as IDisposable)?.Dispose();
+                }
+                foreach (var folder in folders.ToArray<object?>())
+                {
+                    if (folder is string or double or long) defaults.Add(Convert.ToString(folder, System.Globalization.CultureInfo.InvariantCulture)!);
+                    else problem ??= "a folder is not text";
+                    (folder as IDisposable)?.Dispose();
+                }
+                return problem == null;
+            }
+            finally
+            {
+                (first as IDisposable)?.Dispose();
+                (second as IDisposable)?.Dispose();
+            }
+        }
     }
 
     private static string Join(string folder, string name) => folder.EndsWith('/') ? folder + name : folder + "/" + name;
