@@ -18,18 +18,24 @@ public class LuaGameManager : Manager
     private readonly List<string> defaultLuaPath = new();
     private readonly List<string> requiredLua = new();
 
+    // The script host seen at creation: at teardown it may be destroyed before this manager, and its state
+    // must still be closed.
+    private LuaManager? scriptHost;
+
     /// <summary>Whether the game's entry script has been started in this process.</summary>
     public static bool Initialized => initialize;
 
     protected override void OnCreate()
     {
         Register(ManagerName.Game);
+        scriptHost = GetLuaManager();
         Init();
     }
 
     protected override void OnDestroy()
     {
-        GetLuaManager()?.Close();
+        (GetLuaManager() ?? scriptHost)?.Close();
+        scriptHost = null;
         Engine.Log.Info("~GameManager was destroyed");
     }
 

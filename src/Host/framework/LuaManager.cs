@@ -31,6 +31,8 @@ public class LuaManager : Manager
         Register(ManagerName.Lua);
         loader = new LuaLoader();
         lua = new ScriptState(loader);
+        // Includes "cjson" and "cjson.safe", both stored among the loaded modules for require.
+        NativeModules.OpenStandard(lua);
         LuaBinder.Bind(lua);
         InitStart();
     }
