@@ -7,6 +7,7 @@ namespace LuaFramework;
 /// Drives a scene object from the script module named after it: the module's Create gives a table whose
 /// functions receive the object's lifecycle events, with the table as first argument.
 /// </summary>
+[ScriptClass]
 public class LuaBehaviour : View
 {
     private ScriptTable? luaTable;
@@ -45,6 +46,7 @@ public class LuaBehaviour : View
     protected override void OnApplicationQuit() => CallMethod("OnApplicationQuit");
 
     /// <summary>Loads the module named after the object (without "(Clone)") and asks its Create for the table.</summary>
+    [ScriptIgnore]
     public void Init()
     {
         if (LuaTable != null) return;
@@ -71,6 +73,7 @@ public class LuaBehaviour : View
     public void LoadLuaScript() => Init();
 
     /// <summary>Calls table.func(table, arg) when the table holds that function; otherwise nothing.</summary>
+    [ScriptIgnore]
     public void CallMethod(string func, object? arg = null)
     {
         var table = LuaTable;
@@ -85,9 +88,11 @@ public class LuaBehaviour : View
         foreach (var result in function.CallVariant(table, arg)) (result as IDisposable)?.Dispose();
     }
 
+    [ScriptIgnore]
     public void PrintLog(string format, params object?[] args) => Engine.Log.Info(string.Format(format, args));
 
     /// <summary>Releases the table; forwarded events do nothing afterwards and a later Init makes a new one.</summary>
+    [ScriptIgnore]
     public void ClearLua()
     {
         luaTable?.Dispose();
@@ -95,6 +100,7 @@ public class LuaBehaviour : View
     }
 
     /// <summary>The script table of the object's LuaBehaviour, or null.</summary>
+    [ScriptIgnore]
     public static ScriptTable? GetLuaTable(SceneObject? go) => go?.GetComponent<LuaBehaviour>()?.LuaTable;
 
     private static bool IsModuleName(string name) =>

@@ -7,6 +7,7 @@ namespace LuaFramework;
 /// The manager that owns the process's one script state. Its creation opens the state, registers the bindings,
 /// points the loader at the script folder and runs "Logic/Main.lua" "Main".
 /// </summary>
+[ScriptClass]
 public class LuaManager : Manager
 {
     private const string ClosedMessage = "the script state is closed";
@@ -17,12 +18,14 @@ public class LuaManager : Manager
     private static LuaManager? m_Instance;
 
     /// <summary>The live script host, or null once it is destroyed.</summary>
+    [ScriptIgnore]
     public static LuaManager? Instance => m_Instance;
 
     /// <summary>The script state, or null after <see cref="Close"/>.</summary>
     public ScriptState? LuaState => lua;
 
     /// <summary>The script loader, or null after <see cref="Close"/>.</summary>
+    [ScriptIgnore]
     public LuaLoader? Loader => loader;
 
     protected override void OnCreate()
@@ -75,12 +78,14 @@ public class LuaManager : Manager
     private void StartMain() => RunEntry("Logic/Main.lua", "Main");
 
     /// <summary>Runs "Logic/GameMain.lua" and its function "Start".</summary>
+    [ScriptIgnore]
     public void StartMyLua() => RunEntry("Logic/GameMain.lua", "Start");
 
     /// <summary>The same as <see cref="StartMyLua"/>.</summary>
     public void InitMyLua() => StartMyLua();
 
     /// <summary>Runs "Logic/GameMain.lua" and its function "OnHotUpdateDone".</summary>
+    [ScriptIgnore]
     public void OnHotUpdateDone() => RunEntry("Logic/GameMain.lua", "OnHotUpdateDone");
 
     // The file's top level runs every time; a missing function is only the runtime's log line.
@@ -99,6 +104,7 @@ public class LuaManager : Manager
     }
 
     /// <summary>The full path the loader resolves for a script file, or null.</summary>
+    [ScriptIgnore]
     public string? FindFile(string fileName) => loader?.FindFile(fileName);
 
     /// <summary>The function at a global (dotted) name, or null; the caller disposes it.</summary>
@@ -124,6 +130,7 @@ public class LuaManager : Manager
         (lua ?? throw new InvalidOperationException("NewTable: " + ClosedMessage)).NewTable();
 
     /// <summary>A new table of the live script host, or null.</summary>
+    [ScriptIgnore]
     public static ScriptTable? NewLuaTable()
     {
         var host = m_Instance;

@@ -2,10 +2,12 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Scripting;
 
 namespace LuaFramework;
 
 /// <summary>The framework's toolbox: paths, conversions, hashing, child lookup, memory and the call into scripts.</summary>
+[ScriptClass]
 public class Util
 {
     public static readonly string FormatColorStr = "<color={0}>{1}</color>";
