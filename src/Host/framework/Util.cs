@@ -101,11 +101,11 @@ public class Util
 
     // ---- memory ----
 
-    /// <summary>Collects managed memory, then the script state's garbage when a script host is registered.</summary>
+    /// <summary>Collects managed memory, lets go of unused assets, then collects the script state when a script host is registered.</summary>
     public static void ClearMemory()
     {
         GC.Collect();
-        GC.WaitForPendingFinalizers();
+        SceneManager.UnloadUnusedAssets();
         CallLuaGC();
     }
 
