@@ -27,7 +27,7 @@ public static class Tweens
 
     /// <summary>Tweens only the alpha of a colour, leaving red, green and blue as they are at every step.</summary>
     public static Tweener<float> ToAlpha(TweenGetter<Color> getter, TweenSetter<Color> setter, float endAlpha, float duration) =>
-        Manager.To(() => getter().A, a => { Color c = getter(); c.A = a; setter(c); }, endAlpha, duration);
+        Manager.To(() => getter().A, a => setter(getter() with { A = a }), endAlpha, duration);
 
     public static Sequence Sequence() => Manager.Sequence();
 

@@ -81,7 +81,7 @@ public sealed class TextLayout
         for (int i = 0; i < plain.Length; i++)
         {
             int n = char.IsHighSurrogate(plain[i]) && i + 1 < plain.Length ? 2 : 1;
-            float w = plain[i] == '\n' ? 0f : measurer.MeasureWidth(plain.AsSpan(i, n), size, settings.Font);
+            float w = plain[i] == '\n' ? 0f : CharWidth(measurer, plain, i, n, size);
             advances.Add(w);
             if (n == 2) { advances.Add(0f); i++; }
         }
@@ -96,7 +96,7 @@ public sealed class TextLayout
             p = end + 1;
         }
 
-        float lineHeight = measurer.LineHeight(size, settings.Font) * (settings.LineSpacing > 0 ? settings.LineSpacing : 1f);
+        float lineHeight = measurer.MeasureText("Ag", size).Y * (settings.LineSpacing > 0 ? settings.LineSpacing : 1f);
         int visible = lines.Count;
         if (settings.VerticalOverflow == VerticalWrapMode.Truncate && !float.IsInfinity(height) && lineHeight > 0)
             visible = Math.Max(0, Math.Min(lines.Count, (int)MathF.Floor(height / lineHeight + 1e-3f)));
@@ -134,6 +134,21 @@ public sealed class TextLayout
                 }
             }
         }
+    }
+
+    // One-character strings are cached so re-layout of changed texts does not allocate per character.
+    static readonly Dictionary<char, string> SingleChars = [];
+
+    static float CharWidth(IFontMeasurer measurer, string text, int index, int length, float size)
+    {
+        string s;
+        if (length == 1)
+        {
+            lock (SingleChars)
+                if (!SingleChars.TryGetValue(text[index], out s!)) SingleChars[text[index]] = s = text[index].ToString();
+        }
+        else s = text.Substring(index, length);
+        return measurer.MeasureText(s, size).X;
     }
 
     float Sum(int from, int to)

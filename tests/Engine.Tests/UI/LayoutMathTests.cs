@@ -119,14 +119,12 @@ public class TextLayoutTests
     /// <summary>Every character is half the font size wide, ideographs a full size; lines are 1.2 sizes high.</summary>
     sealed class FixedMeasurer : IFontMeasurer
     {
-        public float MeasureWidth(ReadOnlySpan<char> text, float size, FontRef? font)
+        public Vector2 MeasureText(string text, float size)
         {
             float w = 0;
             foreach (char c in text) w += c >= 0x2E80 ? size : size / 2;
-            return w;
+            return new Vector2(w, size * 1.2f);
         }
-
-        public float LineHeight(float size, FontRef? font) => size * 1.2f;
     }
 
     static TextLayout Lay(string text, float width, float height = 1000, TextAnchor align = TextAnchor.UpperLeft, bool wrap = true)

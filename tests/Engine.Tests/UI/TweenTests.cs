@@ -124,7 +124,7 @@ public class TweenTests
     {
         var m = new TweenManager();
         var b = new Box { C = new Color(1, 0.5f, 0, 1) };
-        var alpha = m.To(() => b.C.A, a => { var c = b.C; c.A = a; b.C = c; }, 0f, 1f).WithEase(Ease.Linear);
+        var alpha = m.To(() => b.C.A, a => b.C = b.C with { A = a }, 0f, 1f).WithEase(Ease.Linear);
         m.Update(0.5f, 0.5f);
         Assert.Equal(new Color(1, 0.5f, 0, 0.5f), b.C);
 
