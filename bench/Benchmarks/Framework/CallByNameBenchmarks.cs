@@ -3,11 +3,11 @@ using Engine;
 using LuaFramework;
 using Scripting;
 
-namespace Benchmarks;
+namespace Benchmarks.Framework;
 
 /// <summary>Host-to-script calls by name (the socket road) against a call through a held function reference.</summary>
 [MemoryDiagnoser]
-public class ScriptCallBenchmarks
+public class CallByNameBenchmarks
 {
     private EngineLoop engine = null!;
     private string root = null!;
