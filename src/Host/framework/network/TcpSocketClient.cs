@@ -148,12 +148,12 @@ public sealed class TcpSocketClient
         {
             if (connection != c) return;
             connection = null;
+            NetLog.Error("Connection was closed by the server:>" + message + " Distype:>" + kind);
             var buffer = new ByteBuffer();
             buffer.WriteShort((ushort)code);
             post(code, buffer);
         }
         c.Dispose();
-        NetLog.Error("Connection was closed by the server:>" + message + " Distype:>" + kind);
     }
 
     /// <summary>One connection attempt and its life: connect, read loop and send queue.</summary>
