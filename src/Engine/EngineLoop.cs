@@ -1,0 +1,367 @@
+using System.Collections.Concurrent;
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>One engine per main thread: owns the scenes, the hook lists and the frame loop.</summary>
+public sealed class EngineLoop : IDisposable
+{
+    [ThreadStatic] private static EngineLoop? current;
+
+    /// <summary>The engine of the calling main thread, if any.</summary>
+    public static EngineLoop? Current => current;
+
+    internal static EngineLoop Require() =>
+        current ?? throw new InvalidOperationException("No engine runs on this thread; create an EngineLoop first.");
+
+    private readonly int mainThreadId;
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly ConcurrentQueue<(string Obj, string Method, string Text)> messages = new();
+    private readonly ManualClock? manualClock;
+    private double lastNow;
+    private double fixedAccumulator;
+    private bool disposed;
+
+    // Hook lists, filled only with behaviours whose type overrides the hook.
+    internal readonly HookList Updates = new(0), LateUpdates = new(1), FixedUpdates = new(2);
+    internal readonly List<Behaviour> AppHooks = new();
+    internal readonly List<Behaviour> StartQueue = new();
+    internal readonly List<FrameTask> Tasks = new();
+    private readonly List<FrameTask> phaseTasks = new();
+    internal readonly List<DelayedCall> Calls = new();
+    internal readonly List<(object Target, double Due)> Destroys = new();
+    private readonly List<(object Target, double Due)> dueDestroys = new();
+
+    internal readonly SceneRegistry Scenes;
+    internal readonly PreferenceStore Prefs;
+    internal readonly DeviceFacts DeviceFacts;
+
+    // Time state, read through the Time facade.
+    internal float DeltaTime, UnscaledDeltaTime, FixedDeltaTime;
+    internal double ScaledTime, UnscaledTime, StartNow;
+    internal float TimeScale = 1f;
+    internal int FrameCount;
+    internal bool InFixedStep;
+
+    // Screen and application state, read through the facades.
+    internal int ScreenWidth, ScreenHeight;
+    internal float Dpi;
+    internal int SleepTimeout = Engine.SleepTimeout.SystemSetting;
+    internal ScreenOrientation Orientation = ScreenOrientation.Portrait;
+    internal int TargetFrameRate = -1;
+    internal bool RunInBackground;
+    internal bool IsQuitting;
+
+    public EngineOptions Options { get; }
+    public IClock Clock { get; }
+    /// <summary>Where backends and tests feed input.</summary>
+    public InputState Input { get; } = new();
+    /// <summary>The commands of the frame being drawn; cleared at the start of drawing.</summary>
+    public DrawList DrawList { get; } = new();
+    /// <summary>How layout measures text; backends set theirs.</summary>
+    public IFontMeasurer FontMeasurer { get; set; } = new ApproximateFontMeasurer();
+
+    /// <summary>True once <see cref="Quit"/> was called; the window loop stops.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>Raised in the scene-operations stage of each frame (scene loads advance here).</summary>
+    public event Action? SceneOperations;
+    /// <summary>Raised before drawing (layout and the cameras' "about to be drawn" hooks).</summary>
+    public event Action? BeforeDraw;
+    /// <summary>Raised to fill the frame's draw list.</summary>
+    public event Action<DrawList>? Draw;
+    /// <summary>Raised at the very end of the frame, after end-of-frame tasks (present).</summary>
+    public event Action? EndOfFrame;
+    /// <summary>Raised when <see cref="Quit"/> is called.</summary>
+    public event Action? QuitCalled;
+
+    public EngineLoop(EngineOptions options)
+    {
+        Options = options;
+        Clock = options.Clock ?? new SystemClock();
+        manualClock = Clock as ManualClock;
+        mainThreadId = Environment.CurrentManagedThreadId;
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        Dpi = options.Dpi;
+        FixedDeltaTime = (float)options.FixedStep;
+        StartNow = lastNow = Clock.Now;
+        current = this;
+        Scenes = new SceneRegistry();
+        DeviceFacts = new DeviceFacts(options.Device);
+        Prefs = new PreferenceStore(Path.Combine(options.DataPath, PreferenceStore.FileName));
+    }
+
+    /// <summary>An engine with a manual clock (created if the options have none) and no window.</summary>
+    public static EngineLoop CreateHeadless(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        options.Clock ??= new ManualClock();
+        return new EngineLoop(options);
+    }
+
+    /// <summary>Makes this engine the current one of the calling thread (for a main thread that changes).</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Queues work for the main thread; callable from any thread; runs at the start of the next frame.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        posted.Enqueue(action);
+    }
+
+    /// <summary>Delivers <paramref name="text"/> on the main thread to every component of the named active object
+    /// that has a public method <paramref name="methodName"/> taking one string. Callable from any thread.</summary>
+    public void PostMessage(string objectName, string methodName, string text) =>
+        messages.Enqueue((objectName, methodName, text));
+
+    /// <summary>Asks the window loop to stop.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        QuitCalled?.Invoke();
+    }
+
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n && !QuitRequested; i++) RunFrame();
+    }
+
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        current = this;
+        manualClock?.FrameStep();
+        double now = Clock.Now;
+        double dt = Math.Min(now - lastNow, 1.0 / 3.0); // a long stall must not become one giant step
+        lastNow = now;
+        FrameCount++;
+        UnscaledDeltaTime = (float)dt;
+        DeltaTime = (float)(dt * TimeScale);
+        UnscaledTime += dt;
+        ScaledTime += dt * TimeScale;
+
+        Input.Snapshot();
+        RunPosted();
+        RunFixedSteps(dt * TimeScale);
+        RunStarts();
+        RunUpdates(Updates, 0);
+        ResumeTasks();
+        RunCalls();
+        RunUpdates(LateUpdates, 1);
+        RunDestroys();
+        RaiseSafely(SceneOperations);
+        RaiseSafely(BeforeDraw);
+        DrawList.Clear();
+        if (Draw is { } draw)
+        {
+            try { draw(DrawList); } catch (Exception e) { Log.Exception(e); }
+        }
+        RunTasksOfKind(WaitKind.EndOfFrame);
+        RaiseSafely(EndOfFrame);
+        Prefs.SaveIfChanged(auto: true);
+    }
+
+    private static void RaiseSafely(Action? a)
+    {
+        if (a is null) return;
+        try { a(); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    private void RunPosted()
+    {
+        for (int n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
+        {
+            try { action(); } catch (Exception e) { Log.Exception(e); }
+        }
+        for (int n = messages.Count; n > 0 && messages.TryDequeue(out var m); n--) DeliverMessage(m.Obj, m.Method, m.Text);
+    }
+
+    private static void DeliverMessage(string objectName, string methodName, string text)
+    {
+        var target = SceneObject.Find(objectName);
+        if (target is null || target.Name != objectName)
+        {
+            Log.Warning($"Message \"{methodName}\" dropped: no active object named \"{objectName}\".");
+            return;
+        }
+        bool delivered = false;
+        foreach (var c in target.ComponentsSnapshot())
+        {
+            var call = MethodCache.StringMethod(c.GetType(), methodName);
+            if (call is null) continue;
+            delivered = true;
+            try { call(c, text); } catch (Exception e) { Log.Exception(e, c); }
+        }
+        if (!delivered) Log.Warning($"Message \"{methodName}\" dropped: no component of \"{objectName}\" has a public method of that name taking one string.", target);
+    }
+
+    private void RunFixedSteps(double scaledDt)
+    {
+        fixedAccumulator += scaledDt;
+        int steps = 0;
+        while (fixedAccumulator >= FixedDeltaTime && FixedDeltaTime > 0)
+        {
+            fixedAccumulator -= FixedDeltaTime;
+            if (++steps > 8) { fixedAccumulator = 0; break; } // do not spiral when frames are slow
+            InFixedStep = true;
+            try
+            {
+                RunUpdates(FixedUpdates, 2);
+                RunTasksOfKind(WaitKind.FixedStep);
+            }
+            finally { InFixedStep = false; }
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Starts may create behaviours that need starting this frame too.
+        for (int i = 0; i < StartQueue.Count; i++)
+        {
+            var b = StartQueue[i];
+            b.QueuedForStart = false;
+            if (b.Started || !b.EnabledState) continue;
+            b.Started = true;
+            try { b.RunStart(); } catch (Exception e) { LogHookError(e, b); }
+        }
+        StartQueue.Clear();
+    }
+
+    private static void RunUpdates(HookList list, int hook)
+    {
+        int n = list.Count;
+        list.Iterating++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var b = list.Items[i];
+                if (b is null || !b.Started) continue;
+                try
+                {
+                    switch (hook)
+                    {
+                        case 0: b.RunUpdate(); break;
+                        case 1: b.RunLateUpdate(); break;
+                        default: b.RunFixedUpdate(); break;
+                    }
+                }
+                catch (Exception e) { LogHookError(e, b); }
+            }
+        }
+        finally { list.Iterating--; }
+        list.CompactIfNeeded();
+    }
+
+    internal static void LogHookError(Exception e, object context) => Log.Exception(e, context);
+
+    private void ResumeTasks()
+    {
+        int n = Tasks.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = Tasks[i];
+            if (t.IsRunning && t.IsReady(this)) t.Step();
+        }
+        Tasks.RemoveAll(static t => !t.IsRunning);
+    }
+
+    private void RunTasksOfKind(WaitKind kind)
+    {
+        phaseTasks.Clear();
+        foreach (var t in Tasks) if (t.IsRunning && t.Kind == kind) phaseTasks.Add(t);
+        foreach (var t in phaseTasks) if (t.IsRunning && t.Kind == kind) t.Step();
+        phaseTasks.Clear();
+    }
+
+    private void RunCalls()
+    {
+        if (Calls.Count == 0) return;
+        int n = Calls.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Calls[i];
+            if (c.Cancelled) continue;
+            if (!c.Owner.IsAlive) { c.Cancelled = true; continue; }
+            if (ScaledTime < c.Due) continue;
+            if (c.Rate < 0) c.Cancelled = true;
+            else c.Due = c.Rate > 0 ? c.Due + c.Rate : ScaledTime;
+            try { c.Action(); } catch (Exception e) { Log.Exception(e, c.Owner); }
+        }
+        Calls.RemoveAll(static c => c.Cancelled);
+    }
+
+    private void RunDestroys()
+    {
+        if (Destroys.Count == 0) return;
+        dueDestroys.Clear();
+        for (int i = Destroys.Count - 1; i >= 0; i--)
+        {
+            if (Destroys[i].Due <= ScaledTime)
+            {
+                dueDestroys.Add(Destroys[i]);
+                Destroys.RemoveAt(i);
+            }
+        }
+        for (int i = dueDestroys.Count - 1; i >= 0; i--)
+        {
+            switch (dueDestroys[i].Target)
+            {
+                case SceneObject o: SceneObject.DestroyImmediate(o); break;
+                case Component c: SceneObject.DestroyImmediate(c); break;
+            }
+        }
+        dueDestroys.Clear();
+    }
+
+    /// <summary>Tells behaviours that the window gained or lost focus.</summary>
+    public void SetFocus(bool focused)
+    {
+        foreach (var b in AppHooks.ToArray())
+            if (b.IsAlive && b.SceneObject.ActiveInHierarchy)
+                try { b.RunApplicationFocus(focused); } catch (Exception e) { LogHookError(e, b); }
+    }
+
+    /// <summary>Tells behaviours that the application is paused or resumed; pausing flushes preferences.</summary>
+    public void SetPaused(bool paused)
+    {
+        foreach (var b in AppHooks.ToArray())
+            if (b.IsAlive && b.SceneObject.ActiveInHierarchy)
+                try { b.RunApplicationPause(paused); } catch (Exception e) { LogHookError(e, b); }
+        if (paused) Prefs.SaveIfChanged(auto: false);
+    }
+
+    /// <summary>Sets the window size seen through Screen.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    /// <summary>Ends the engine: quit hooks, destruction of every object, preference flush.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        var previous = current;
+        current = this;
+        try
+        {
+            IsQuitting = true;
+            foreach (var b in AppHooks.ToArray())
+                if (b.IsAlive)
+                    try { b.RunApplicationQuit(); } catch (Exception e) { LogHookError(e, b); }
+            foreach (var scene in Scenes.AllScenes())
+                foreach (var root in scene.Roots.ToArray()) SceneObject.DestroyImmediate(root);
+            Prefs.SaveIfChanged(auto: false);
+        }
+        finally
+        {
+            disposed = true;
+            current = previous == this ? null : previous;
+        }
+    }
+}

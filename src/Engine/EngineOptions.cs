@@ -1,0 +1,25 @@
+namespace Engine;
+
+/// <summary>Settings an engine is created with.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The persistent data folder (preferences, downloaded content).</summary>
+    public string DataPath { get; set; } = Path.Combine(Path.GetTempPath(), "gamehost-data");
+    public string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    /// <summary>The folder of the program's own data (Application.DataPath).</summary>
+    public string AppDataPath { get; set; } = AppContext.BaseDirectory;
+    /// <summary>Temporary cache; defaults to a "cache" folder under the data folder.</summary>
+    public string? TemporaryCachePath { get; set; }
+    public IClock? Clock { get; set; }
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public float Dpi { get; set; } = 96f;
+    public double FixedStep { get; set; } = 1.0 / 50.0;
+    public string Version { get; set; } = "1.0.0";
+    public string Identifier { get; set; } = "com.gamehost.app";
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.LinuxPlayer;
+    /// <summary>Initial device fact overrides (e.g. a device profile from the command line).</summary>
+    public DeviceProfile? Device { get; set; }
+    /// <summary>Opens an http/https address; null uses xdg-open. Tests replace it.</summary>
+    public Action<string>? UrlOpener { get; set; }
+}

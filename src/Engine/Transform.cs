@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Position, rotation and scale of an object, and its place in the hierarchy.</summary>
+public class Transform : Component
+{
+    private Transform? parent;
+    internal readonly List<Transform> ChildList = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    public Transform? Parent => parent;
+    public Transform Root { get { var t = this; while (t.parent is not null) t = t.parent; return t; } }
+    public int ChildCount => ChildList.Count;
+    public IReadOnlyList<Transform> Children => ChildList;
+    public Transform GetChild(int index) => ChildList[index];
+
+    /// <summary>The index among the parent's children (or the scene's roots).</summary>
+    public int SiblingIndex
+    {
+        get => parent is null ? SceneObject.Scene.Roots.IndexOf(SceneObject) : parent.ChildList.IndexOf(this);
+        set
+        {
+            if (parent is null)
+            {
+                var roots = SceneObject.Scene.Roots;
+                roots.Remove(SceneObject);
+                roots.Insert(Math.Clamp(value, 0, roots.Count), SceneObject);
+            }
+            else
+            {
+                parent.ChildList.Remove(this);
+                parent.ChildList.Insert(Math.Clamp(value, 0, parent.ChildList.Count), this);
+            }
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
+
+    /// <summary>Local translation, rotation and scale as one matrix (row vectors, as System.Numerics).</summary>
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 LocalToWorld => parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
+        set => LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent is null ? localRotation : Quaternion.Concatenate(localRotation, parent.Rotation);
+        set => LocalRotation = parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parent.Rotation));
+    }
+
+    /// <summary>World scale, ignoring skew.</summary>
+    public Vector3 LossyScale => parent is null ? localScale : localScale * parent.LossyScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    /// <summary>Called when local values or the parent change; specialised transforms re-lay out.</summary>
+    protected virtual void Changed() { }
+
+    /// <summary>Moves under <paramref name="newParent"/> (null: a root of the current scene), keeping the world
+    /// placement when <paramref name="keepWorld"/>.</summary>
+    public void SetParent(Transform? newParent, bool keepWorld = true)
+    {
+        if (newParent == parent) return;
+        for (var t = newParent; t is not null; t = t.parent)
+            if (t == this) throw new ArgumentException($"Cannot parent \"{Name}\" under its own descendant.", nameof(newParent));
+        if (newParent is not null && !newParent.IsAlive) throw new ArgumentException("The new parent is destroyed.", nameof(newParent));
+        var pos = Position; var rot = Rotation; var scale = LossyScale;
+        var obj = SceneObject;
+        if (parent is null) obj.SceneRef.Roots.Remove(obj);
+        else parent.ChildList.Remove(this);
+        parent = newParent;
+        if (newParent is null)
+        {
+            obj.SceneRef.Roots.Add(obj);
+        }
+        else
+        {
+            newParent.ChildList.Add(this);
+            if (newParent.SceneObject.SceneRef != obj.SceneRef) obj.SetSceneRecursive(newParent.SceneObject.SceneRef);
+        }
+        if (keepWorld)
+        {
+            Position = pos;
+            Rotation = rot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        Changed();
+        obj.RefreshActive();
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    /// <summary>Finds a descendant by path of child names ("a/b/c"), inactive ones included.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in t.ChildList) if (c.SceneObject.Name == part && c.IsAlive) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>The path from the root, e.g. "Canvas/Panel/Button".</summary>
+    public string GetPath() => parent is null ? SceneObject.Name : parent.GetPath() + "/" + SceneObject.Name;
+
+    internal void CopyLocal(Transform from)
+    {
+        localPosition = from.localPosition;
+        localRotation = from.localRotation;
+        localScale = from.localScale;
+        Changed();
+    }
+
+    internal void TakeOver(Transform old)
+    {
+        CopyLocal(old);
+        parent = old.parent;
+        if (parent is not null) parent.ChildList[parent.ChildList.IndexOf(old)] = this;
+        foreach (var c in old.ChildList) { c.parent = this; ChildList.Add(c); }
+        old.ChildList.Clear();
+        old.parent = null;
+        old.Destroyed = true;
+    }
+
+    internal void DetachForDestroy()
+    {
+        var obj = SceneObject;
+        if (parent is null) obj.SceneRef.Roots.Remove(obj);
+        else parent.ChildList.Remove(this);
+        parent = null;
+    }
+}
