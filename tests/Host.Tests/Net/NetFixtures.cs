@@ -1,3 +1,4 @@
+using Engine;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -89,11 +90,16 @@ internal sealed class LogCapture : IDisposable
 {
     private readonly ConcurrentQueue<string> lines = new();
 
-    public LogCapture() => NetLog.Written += OnWritten;
+    public LogCapture() => Log.Received += OnWritten;
 
-    private void OnWritten(string level, string message) => lines.Enqueue(level + ": " + message);
+    private void OnWritten(LogEntry e) => lines.Enqueue(e.Kind switch
+    {
+        LogKind.Log => "info",
+        LogKind.Warning => "warning",
+        _ => "error",
+    } + ": " + e.Message);
 
     public IReadOnlyCollection<string> Lines => lines;
 
-    public void Dispose() => NetLog.Written -= OnWritten;
+    public void Dispose() => Log.Received -= OnWritten;
 }

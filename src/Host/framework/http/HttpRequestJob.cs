@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -45,7 +46,7 @@ public sealed class HttpRequestJob
     /// <summary>Starts the request; the callback follows on another thread, exactly once.</summary>
     public void Start()
     {
-        NetLog.Info("Handle Http Request Start");
+        Log.Info("Handle Http Request Start");
         HttpClient client;
         try
         {
@@ -66,7 +67,7 @@ public sealed class HttpRequestJob
             Finish(-1, null, e.Message);
             return;
         }
-        NetLog.Error("!!!!!!!!!!!!!!!!!");
+        Log.Error("!!!!!!!!!!!!!!!!!");
         _ = RunAsync(client, request);
     }
 
@@ -107,7 +108,7 @@ public sealed class HttpRequestJob
     private void Finish(int code, byte[]? bytes, string text)
     {
         if (Interlocked.Exchange(ref finished, 1) != 0) return;
-        NetLog.Info(string.Format(CultureInfo.InvariantCulture, "Handle Http Callback, code:{0}", code));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Handle Http Callback, code:{0}", code));
         if (callback == null) return;
         try
         {
@@ -115,7 +116,7 @@ public sealed class HttpRequestJob
         }
         catch (Exception e)
         {
-            NetLog.Error($"HttpRequestJob callback for {url} failed: {e.Message}");
+            Log.Error($"HttpRequestJob callback for {url} failed: {e.Message}");
         }
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Net;
@@ -96,7 +97,7 @@ public sealed class TcpSocketClient
             lock (gate) c = connection;
             if (c is not { IsOpen: true })
             {
-                NetLog.Error("client.connected----->>false");
+                Log.Error("client.connected----->>false");
                 return;
             }
             int frameLength = payload.Length + 2;
@@ -148,7 +149,7 @@ public sealed class TcpSocketClient
         {
             if (connection != c) return;
             connection = null;
-            NetLog.Error("Connection was closed by the server:>" + message + " Distype:>" + kind);
+            Log.Error("Connection was closed by the server:>" + message + " Distype:>" + kind);
             var buffer = new ByteBuffer();
             buffer.WriteShort((ushort)code);
             post(code, buffer);
@@ -188,7 +189,7 @@ public sealed class TcpSocketClient
                     : await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
                 if (addresses.Length == 0)
                 {
-                    NetLog.Error("host invalid");
+                    Log.Error("host invalid");
                     owner.ReportClosed(this, CloseKind.Exception, "host invalid: " + host);
                     return;
                 }
@@ -292,7 +293,7 @@ public sealed class TcpSocketClient
                 }
                 catch (Exception e)
                 {
-                    if (Volatile.Read(ref disposed) == 0) NetLog.Error("OnWrite--->>>" + e.Message);
+                    if (Volatile.Read(ref disposed) == 0) Log.Error("OnWrite--->>>" + e.Message);
                     owner.ReportClosed(this, CloseKind.Exception, e.Message);
                     lock (sendQueue) writing = false;
                     return;
