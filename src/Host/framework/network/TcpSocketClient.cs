@@ -34,6 +34,9 @@ public sealed class TcpSocketClient
     private Connection? connection;
     private bool prepared;
 
+    /// <summary>A client that posts its events to the network manager's queue.</summary>
+    public TcpSocketClient() : this(NetworkManager.AddEvent) { }
+
     /// <summary>A client that posts its events through <paramref name="post"/> (any thread).</summary>
     public TcpSocketClient(Action<int, ByteBuffer> post)
     {
@@ -63,6 +66,9 @@ public sealed class TcpSocketClient
             lock (gate) return prepared;
         }
     }
+
+    /// <summary>Connects to the address and port the scripts configured in <see cref="AppConst"/>.</summary>
+    public void ConnectToConfiguredServer() => ConnectTo(AppConst.SocketAddress, AppConst.SocketPort);
 
     /// <summary>
     /// Opens a new connection, closing the current one first; the old connection's completions are dropped.
