@@ -63,6 +63,12 @@ public class NetworkManager : Manager
         }
     }
 
+    /// <summary>Drops every queued pair (tests share the process-wide queue).</summary>
+    internal static void ResetForTests()
+    {
+        lock (m_lockObject) mEvents.Clear();
+    }
+
     protected override void OnUpdate()
     {
         base.OnUpdate();
