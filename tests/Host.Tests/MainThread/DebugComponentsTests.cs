@@ -30,3 +30,31 @@ public sealed class DebugComponentsTests : IDisposable
         Assert.Equal((3L, long.MaxValue), seen);
     }
 }
+
+[Collection(MainThreadCollection.Name)]
+public sealed class BtnTestTests : IDisposable
+{
+    private readonly EngineRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private int LastCount(string prefix) =>
+        rig.Logs.Where(e => e.Message.StartsWith(prefix, StringComparison.Ordinal))
+            .Select(e => int.Parse(e.Message[prefix.Length..])).Last();
+
+    [Fact]
+    public void Each_new_BtnTest_raises_both_counters_by_one()
+    {
+        rig.Add<BtnTest>("first");
+        rig.Engine.RunFrame();
+        var (created, started) = (LastCount("BtnTest Awake acount = "), LastCount("BtnTest Start count = "));
+
+        var second = rig.Add<BtnTest>("second");
+        rig.Engine.RunFrame();
+        second.OnPress();
+
+        Assert.Equal(created + 1, LastCount("BtnTest Awake acount = "));
+        Assert.Equal(started + 1, LastCount("BtnTest Start count = "));
+        Assert.Contains(rig.Logs, e => e.Kind == Engine.LogKind.Error && e.Message == "OnPress");
+    }
+}
