@@ -125,6 +125,17 @@ public static unsafe class ScriptStack
         }
     }
 
+    /// <summary>Arrays and lists pushed untyped become sequences of variant values (use PushObject for identity).</summary>
+    private static void PushSequence(nint L, System.Collections.IList list)
+    {
+        Lua.lua_createtable(L, list.Count, 0);
+        for (int i = 0; i < list.Count; i++)
+        {
+            PushVariant(L, list[i]);
+            Lua.lua_rawseti(L, -2, i + 1);
+        }
+    }
+
     /// <summary>Pushes a value of a type known only at compile time of the caller, without boxing value types.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push<T>(nint L, T value)
@@ -179,13 +190,18 @@ public static unsafe class ScriptStack
             case Rect r: Push(L, r); return;
             case ScriptReference sr: sr.PushTo(L); return;
             case Enum e: ScriptState.From(L).PushHostObject(L, EnumBoxes.Box(e)); return;
+            case System.Collections.IList list: PushSequence(L, list); return;
             default: ScriptState.From(L).PushHostObject(L, o); return;
         }
     }
 
     // ---------------- type tests (for choosing an overload) ----------------
 
+    /// <summary>The number of values on the stack (a bound function's argument count).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int Top(nint L) => Lua.lua_gettop(L);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int TypeOf(nint L, int idx) => Lua.lua_type(L, idx);
+    /// <summary>Any value (object parameters accept everything).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsAny(nint L, int idx) => true;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsNumber(nint L, int idx) => Lua.lua_type(L, idx) == Lua.TNumber;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsBoolean(nint L, int idx) => Lua.lua_type(L, idx) == Lua.TBoolean;
     /// <summary>Strings, numbers (formatted) and nil (null) read as strings.</summary>
@@ -568,6 +584,12 @@ public static unsafe class ScriptStack
     public static int Raise(nint L, string message)
     {
         Lua.luaL_where(L, 1);
+        if (Lua.lua_objlen(L, -1) == 0)
+        {
+            // an accessor runs under the runtime's C __index/__newindex: the script is one level further up
+            Lua.lua_pop(L, 1);
+            Lua.luaL_where(L, 2);
+        }
         PushChars(L, message);
         Lua.lua_concat(L, 2);
         return Lua.Error;
