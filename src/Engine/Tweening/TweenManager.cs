@@ -26,6 +26,8 @@ public sealed class TweenManager
     /// <summary>Called with the tween and the exception when a tween's setter or callback throws; the tween is killed.</summary>
     public Action<Tween, Exception>? Error { get; set; }
 
+    internal TweenRunner? Runner;
+
     internal void Add(Tween tween)
     {
         tween.Manager = this;
@@ -46,6 +48,8 @@ public sealed class TweenManager
             {
                 Tween t = active[i];
                 if (!t.IsActive || t.Manager != this) continue;
+                // A tween of a destroyed component or object would write into something gone.
+                if (t.Target is Component { IsAlive: false } or SceneObject { IsAlive: false }) { t.Kill(); continue; }
                 try
                 {
                     t.Tick(t.Unscaled ? unscaledDeltaTime : deltaTime);

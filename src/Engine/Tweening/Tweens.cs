@@ -6,9 +6,27 @@ namespace Engine.Tweening;
 public static class Tweens
 {
     [ThreadStatic] static TweenManager? fallback;
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineLoop, TweenManager> PerEngine = new();
 
-    /// <summary>The tween manager of the calling main thread's engine.</summary>
-    public static TweenManager Manager => fallback ??= new TweenManager();
+    /// <summary>
+    /// The tween manager of the calling main thread's engine, ticked once per frame in the update stage by a
+    /// hidden object kept across scene loads; without an engine, a per-thread manager that nobody ticks.
+    /// </summary>
+    public static TweenManager Manager
+    {
+        get
+        {
+            if (EngineLoop.Current is not { } engine) return fallback ??= new TweenManager();
+            if (PerEngine.TryGetValue(engine, out var m) && m.Runner is { IsAlive: true }) return m;
+            m ??= new TweenManager { Error = static (t, e) => Log.Exception(e, t.Target) };
+            PerEngine.AddOrUpdate(engine, m);
+            var host = new SceneObject("[Tweens]");
+            SceneObject.KeepAcrossLoads(host);
+            m.Runner = host.AddComponent<TweenRunner>();
+            m.Runner.Manager = m;
+            return m;
+        }
+    }
 
     public static Tweener<T> To<T>(TweenGetter<T> getter, TweenSetter<T> setter, T end, float duration) =>
         Manager.To(getter, setter, end, duration);
