@@ -37,6 +37,7 @@ public class LuaManager : Manager
         // Includes "cjson" and "cjson.safe", both stored among the loaded modules for require.
         NativeModules.OpenStandard(lua);
         LuaBinder.Bind(lua);
+        ScriptDelegateFactory.Init();
         InitStart();
     }
 
