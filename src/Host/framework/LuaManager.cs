@@ -14,6 +14,7 @@ public class LuaManager : Manager
 
     private ScriptState? lua;
     private LuaLoader? loader;
+    private ScriptBeatDriver? loop;
     private bool init;
     private static LuaManager? m_Instance;
 
@@ -38,6 +39,8 @@ public class LuaManager : Manager
         NativeModules.OpenStandard(lua);
         LuaBinder.Bind(lua);
         ScriptDelegateFactory.Init();
+        // The scripts' waits (seconds, fixed step, end of frame) run as frame tasks of this component.
+        ScriptRoutines.Register(lua, this);
         InitStart();
     }
 
@@ -54,7 +57,14 @@ public class LuaManager : Manager
         InitLuaPath();
         InitLuaBundle();
         lua.Start();
+        StartLooper();
         StartMain();
+    }
+
+    private void StartLooper()
+    {
+        loop = SceneObject.AddComponent<ScriptBeatDriver>();
+        loop.Attach(lua!);
     }
 
     private void InitLuaPath()
@@ -144,6 +154,12 @@ public class LuaManager : Manager
     /// <summary>Ends the state. Afterwards calls return null or fail with a clear error; nothing reopens it.</summary>
     public void Close()
     {
+        if (loop != null && loop.IsAlive)
+        {
+            loop.Detach();
+            SceneObject.Destroy(loop);
+        }
+        loop = null;
         lua?.Dispose();
         lua = null;
         loader = null;
