@@ -92,7 +92,7 @@ public sealed class ByteBuffer
     public void WriteBytes(byte[]? v) => WriteBlock(v);
 
     /// <summary>Appends a script byte string in the same form as <see cref="WriteBytes"/>.</summary>
-    public void WriteBuffer(ReadOnlySpan<byte> v) => WriteBlock(v);
+    public void WriteBuffer(byte[]? v) => WriteBlock(v);
 
     /// <summary>Makes every written byte visible to <see cref="ToBytes"/> (writes are never held back).</summary>
     public void Flush() => CheckWrite();
