@@ -7,12 +7,18 @@ public class Base : Behaviour
     private GameFacade? facade;
     private LuaManager? luaManager;
     private LuaGameManager? gameManager;
+    private ResourceManager? resManager;
+    private PanelManager? panelManager;
 
     protected GameFacade GetFacade() => facade ??= GameFacade.Instance;
 
     protected LuaManager? GetLuaManager() => Cached(ref luaManager, ManagerName.Lua);
 
     protected LuaGameManager? GetGameManager() => Cached(ref gameManager, ManagerName.Game);
+
+    protected ResourceManager? GetResourceManager() => Cached(ref resManager, ManagerName.Resource);
+
+    protected PanelManager? GetPanelManager() => Cached(ref panelManager, ManagerName.Panel);
 
     /// <summary>
     /// The cached manager while it is alive; otherwise looks it up again (null until the boot attached it).

@@ -15,6 +15,8 @@ public class BootCommand : CommandBase
     internal static readonly (string Name, Func<FacadeBase, Component> Attach)[] Managers =
     [
         (ManagerName.Lua, f => f.AddManager<LuaManager>(ManagerName.Lua)),
+        (ManagerName.Panel, f => f.AddManager<PanelManager>(ManagerName.Panel)),
+        (ManagerName.Resource, f => f.AddManager<ResourceManager>(ManagerName.Resource)),
         (ManagerName.Game, f => f.AddManager<LuaGameManager>(ManagerName.Game)),
     ];
 
