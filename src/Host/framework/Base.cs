@@ -10,6 +10,8 @@ public class Base : Behaviour
     private LuaManager? luaManager;
     private LuaGameManager? gameManager;
     private TimerManager? timerManager;
+    private ResourceManager? resManager;
+    private PanelManager? panelManager;
 
     protected GameFacade GetFacade() => facade ??= GameFacade.Instance;
 
@@ -18,6 +20,10 @@ public class Base : Behaviour
     protected LuaGameManager? GetGameManager() => Cached(ref gameManager, ManagerName.Game);
 
     protected TimerManager? GetTimerManager() => Cached(ref timerManager, ManagerName.Timer);
+
+    protected ResourceManager? GetResourceManager() => Cached(ref resManager, ManagerName.Resource);
+
+    protected PanelManager? GetPanelManager() => Cached(ref panelManager, ManagerName.Panel);
 
     /// <summary>
     /// The cached manager while it is alive; otherwise looks it up again (null until the boot attached it).
