@@ -22,8 +22,7 @@ internal sealed class HookList(int hook)
         if (slot < 0) return;
         Items[slot] = null;
         b.HookSlots[hook] = -1;
-        holes++;
-        CompactIfNeeded();
+        holes++; // compacted after the next pass over the list, so mass removal stays linear
     }
 
     public void CompactIfNeeded()

@@ -61,7 +61,7 @@ public static class Log
     {
         null => null,
         SceneObject o => o.Name,
-        Component c => c.SceneObject?.Name ?? c.GetType().Name,
+        Component c => c.Owner?.Name ?? c.GetType().Name,
         _ => context.ToString(),
     };
 }

@@ -142,7 +142,9 @@ public static class Preferences
     public static int GetInt(string key, int defaultValue = 0) => S.TryGet(key, out var v) && v is int i ? i : defaultValue;
     public static void SetInt(string key, int value) => S.Set(key, value);
     public static float GetFloat(string key, float defaultValue = 0) => S.TryGet(key, out var v) && v is float f ? f : defaultValue;
-    public static void SetFloat(string key, float value) => S.Set(key, value);
+    /// <summary>Stores a finite float (JSON has no NaN or infinity).</summary>
+    public static void SetFloat(string key, float value) =>
+        S.Set(key, float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"Preference \"{key}\" must be a finite number."));
     public static bool HasKey(string key) => S.Has(key);
     public static void DeleteKey(string key) => S.Delete(key);
     public static void DeleteAll() => S.DeleteAll();

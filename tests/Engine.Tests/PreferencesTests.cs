@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Engine.Tests;
+
+public class PreferencesTests
+{
+    [Fact]
+    public void ValuesSurviveARestartAndKeepTheirTypes()
+    {
+        string dir;
+        using (var t = new TestEngine())
+        {
+            dir = t.DataPath;
+            Preferences.SetInt("level", 12);
+            Preferences.SetFloat("volume", 0.5f);
+            Preferences.SetString("name", "玩家 one");
+            Preferences.SetInt("gone", 1);
+            Preferences.DeleteKey("gone");
+            t.Engine.RunFrame(); // a frame with changes writes the file
+            Assert.True(File.Exists(Path.Combine(dir, "preferences.json")));
+        }
+        using (new TestEngine(dir))
+        {
+            Assert.Equal(12, Preferences.GetInt("level"));
+            Assert.Equal(0.5f, Preferences.GetFloat("volume"));
+            Assert.Equal("玩家 one", Preferences.GetString("name"));
+            Assert.False(Preferences.HasKey("gone"));
+            Assert.Equal(0, Preferences.GetInt("name")); // wrong type reads as the default
+            Assert.Equal("d", Preferences.GetString("missing", "d"));
+        }
+    }
+
+    [Theory]
+    [InlineData("dispose")]
+    [InlineData("quit")]
+    [InlineData("pause")]
+    public void QuitAndPauseFlushUnsavedChanges(string how)
+    {
+        var t = new TestEngine();
+        var file = Path.Combine(t.DataPath, "preferences.json");
+        Preferences.SetInt("k", 3);
+        switch (how)
+        {
+            case "quit": Application.Quit(); Assert.True(Application.IsQuitting); break;
+            case "pause": t.Engine.SetPaused(true); break;
+        }
+        if (how == "dispose") t.Dispose();
+        Assert.True(File.Exists(file));
+        if (how != "dispose") t.Dispose();
+        using (new TestEngine(t.DataPath)) Assert.Equal(3, Preferences.GetInt("k"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"k\": {\"type\": \"int\", \"value\": \"text\"}}")]
+    [InlineData("")]
+    public void ACorruptFileIsReportedKeptAsideAndReplacedByAnEmptyStore(string content)
+    {
+        var dir = Directory.CreateTempSubdirectory("engine-tests-").FullName;
+        var path = Path.Combine(dir, "preferences.json");
+        File.WriteAllText(path, content);
+        using var t = new TestEngine(dir);
+        Assert.False(Preferences.HasKey("k"));
+        var error = Assert.Single(t.LogsAbout(path));
+        Assert.Equal(LogKind.Error, error.Kind);
+        var aside = Assert.Single(Directory.GetFiles(dir, "preferences.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(aside, error.Message);
+        Preferences.SetInt("k", 1);
+        Preferences.Save();
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void AWriterKilledMidWriteLeavesTheOldOrTheNewFile()
+    {
+        var dir = Directory.CreateTempSubdirectory("engine-tests-").FullName;
+        var path = Path.Combine(dir, "preferences.json");
+        int previous = 0;
+        foreach (var saves in new[] { 3, 17, 40 })
+        {
+            int reported = RunWriterUntil(dir, saves);
+            // The file parses and holds one consistent save: at least the last reported one, at most one beyond.
+            var root = JsonDocument.Parse(File.ReadAllBytes(path)).RootElement;
+            int counter = root.GetProperty("counter").GetProperty("value").GetInt32();
+            string blob = root.GetProperty("blob").GetProperty("value").GetString()!;
+            Assert.InRange(counter, reported, reported + 1);
+            Assert.StartsWith(counter + ":", blob);
+            Assert.True(counter >= 1 && (previous == 0 || counter >= 1));
+            previous = counter;
+            Assert.Empty(Directory.GetFiles(dir, "preferences.json.corrupt-*"));
+        }
+        using (new TestEngine(dir)) Assert.True(Preferences.GetInt("counter") >= 1);
+        Assert.Empty(Directory.GetFiles(dir, "preferences.json.tmp-*")); // leftovers of killed writers are cleaned up
+    }
+
+    /// <summary>Runs this test assembly as a helper that saves in a loop, and kills it after it reported N saves.</summary>
+    private static int RunWriterUntil(string dir, int saves)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        psi.Environment[Program.WriterVariable] = dir;
+        using var p = Process.Start(psi)!;
+        int last = 0;
+        try
+        {
+            while (last < saves && p.StandardOutput.ReadLine() is { } line) last = int.Parse(line);
+        }
+        finally
+        {
+            p.Kill();
+            p.WaitForExit();
+        }
+        Assert.Equal(saves, last);
+        return last;
+    }
+}
