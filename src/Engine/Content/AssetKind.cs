@@ -16,10 +16,12 @@ public enum AssetKind
 /// <summary>Maps asset kinds to the runtime types callers ask for.</summary>
 public static class AssetKinds
 {
-    /// <summary>The kind a requested type stands for; null for "any kind" (object or null).</summary>
+    /// <summary>The kind a requested type stands for; null for "any kind" (object, Asset or null).
+    /// A scene object stands for a prefab, the template objects are made from.</summary>
     public static AssetKind? FromType(Type? type)
     {
-        if (type is null || type == typeof(object)) return null;
+        if (type is null || type == typeof(object) || type == typeof(Asset)) return null;
+        if (type == typeof(SceneObject)) return AssetKind.Prefab;
         if (type == typeof(TextAsset)) return AssetKind.TextAsset;
         if (type == typeof(Rendering.Texture)) return AssetKind.Texture;
         if (type == typeof(Sprite)) return AssetKind.Sprite;

@@ -334,6 +334,9 @@ public sealed class Bundle
         Close();
     }
 
+    /// <summary>Drops the cache of loaded assets; the objects stay valid and later loads decode them again.</summary>
+    internal void ForgetLoadedAssets() => _cache.Clear();
+
     /// <summary>Unloads every bundle of the current engine.</summary>
     public static void UnloadAll(bool unloadLoadedObjects)
     {

@@ -28,11 +28,18 @@ public sealed class WebRequest : IDisposable
     private long _received;
     private long _expected = -1;
 
+    // Streamed chunks wait here for the main thread; a bounded number keeps a stalled frame loop from buffering a whole body.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(byte[] Buffer, int Length)> _chunks = new();
+    private readonly SemaphoreSlim _slots = new(MaxChunksInFlight);
+    private readonly Action _drain;
+    private int _drainPosted;
+
     public WebRequest(string url, string method = "GET")
     {
         ArgumentNullException.ThrowIfNull(url);
         Url = url;
         Method = (method ?? throw new ArgumentNullException(nameof(method))).ToUpperInvariant();
+        _drain = DrainChunks;
     }
 
     /// <summary>A GET request with a buffering download handler.</summary>
@@ -315,29 +322,37 @@ public sealed class WebRequest : IDisposable
         if (handler is StreamingDownloadHandler) SafeHandlerCall(() => handler.ReceiveContentLength(length));
     }
 
-    /// <summary>Runs on the main thread for a streaming handler; returns the buffer to the pool.</summary>
-    private void Deliver(StreamingDownloadHandler handler, byte[] buffer, int length, SemaphoreSlim slots)
+    /// <summary>Runs on the main thread: hands every queued chunk to the streaming handler and returns the buffers.</summary>
+    private void DrainChunks()
     {
-        try
+        Volatile.Write(ref _drainPosted, 0);
+        while (_chunks.TryDequeue(out var chunk))
         {
-            if (_finished) return;
-            bool go;
-            try { go = handler.ReceiveData(buffer, length); }
-            catch (Exception e)
+            try
             {
-                Log.Error($"{Url}: download handler failed: {e.Message}");
-                go = false;
+                if (_finished || DownloadHandler is not StreamingDownloadHandler handler) continue;
+                bool go;
+                try { go = handler.ReceiveData(chunk.Buffer, chunk.Length); }
+                catch (Exception e)
+                {
+                    Log.Error($"{Url}: download handler failed: {e.Message}");
+                    go = false;
+                }
+                if (!go) Finish(WebRequestResult.ConnectionError, "Request aborted", null);
             }
-            if (!go)
+            finally
             {
-                Finish(WebRequestResult.ConnectionError, "Request aborted", null);
+                ArrayPool<byte>.Shared.Return(chunk.Buffer);
+                _slots.Release();
             }
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-            slots.Release();
-        }
+    }
+
+    /// <summary>I/O side: queues a chunk and posts one drain for however many chunks arrive before it runs.</summary>
+    private void QueueChunk(byte[] buffer, int length)
+    {
+        _chunks.Enqueue((buffer, length));
+        if (Interlocked.Exchange(ref _drainPosted, 1) == 0) OnMain(_drain);
     }
 
     private void SafeHandlerCall(Action a)
@@ -349,6 +364,8 @@ public sealed class WebRequest : IDisposable
     private void Finish(WebRequestResult result, string? error, byte[]? data)
     {
         if (_finished) return;
+        if (result == WebRequestResult.Success) DrainChunks(); // every chunk reaches the handler before the end
+        if (_finished) return; // the handler stopped the transfer while draining
         _finished = true;
         if (result == WebRequestResult.ConnectionError && error == "Request timeout") _timedOut = true;
         Result = result;
@@ -377,24 +394,23 @@ public sealed class WebRequest : IDisposable
     {
         private byte[] _buffer = handler is DownloadHandlerBuffer ? new byte[declared is > 0 and < 64 << 20 ? declared : ChunkSize] : [];
         private int _count;
-        private readonly SemaphoreSlim _slots = new(MaxChunksInFlight);
-
         public byte[]? Collected() => handler is DownloadHandlerBuffer ? _buffer.AsSpan(0, _count).ToArray() : null;
 
         public async Task PumpAsync(Stream body, CancellationToken token)
         {
-            if (handler is StreamingDownloadHandler streaming)
+            if (handler is StreamingDownloadHandler)
             {
+                var slots = request._slots;
                 while (true)
                 {
-                    await _slots.WaitAsync(token).ConfigureAwait(false);
+                    await slots.WaitAsync(token).ConfigureAwait(false);
                     byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
                     int n;
                     try { n = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false); }
-                    catch { ArrayPool<byte>.Shared.Return(chunk); _slots.Release(); throw; }
-                    if (n == 0) { ArrayPool<byte>.Shared.Return(chunk); _slots.Release(); return; }
+                    catch { ArrayPool<byte>.Shared.Return(chunk); slots.Release(); throw; }
+                    if (n == 0) { ArrayPool<byte>.Shared.Return(chunk); slots.Release(); return; }
                     Interlocked.Add(ref request._received, n);
-                    request.OnMain(() => request.Deliver(streaming, chunk, n, _slots));
+                    request.QueueChunk(chunk, n);
                 }
             }
             while (true)

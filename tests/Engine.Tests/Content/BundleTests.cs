@@ -11,6 +11,7 @@ public sealed class BundleTests : IDisposable
     public void Dispose()
     {
         Bundle.UnloadAll(false);
+        _engine.Dispose();
         _content.Dispose();
     }
 

@@ -115,7 +115,34 @@ internal static class Pump
 
 internal static class Engines
 {
-    public static EngineLoop Headless() => EngineLoop.CreateHeadless();
+    /// <summary>A headless engine whose data folder is a fresh temp folder (engines hold no files open, so none is removed).</summary>
+    public static EngineLoop Headless() =>
+        EngineLoop.CreateHeadless(new EngineOptions { DataPath = Directory.CreateTempSubdirectory("gh-content-engine-").FullName });
+}
+
+/// <summary>A component the fixture descriptions name; records what it saw at creation.</summary>
+public sealed class Icon : Behaviour
+{
+    public Engine.Content.Sprite? Sprite;
+    public Engine.Content.Material? Material;
+    public float Speed;
+    public SceneObject? Target;
+    public float SpeedAtCreate = -1;
+    public int Starts;
+
+    protected override void OnCreate() => SpeedAtCreate = Speed;
+    protected override void OnStart() => Starts++;
+}
+
+internal static class TestComponents
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() =>
+        Engine.Content.ComponentRegistry.Register<Icon>("ContentTests.Icon")
+            .Asset<Engine.Content.Sprite>("sprite", (c, v) => c.Sprite = v)
+            .Asset<Engine.Content.Material>("material", (c, v) => c.Material = v)
+            .Float("speed", (c, v) => c.Speed = v)
+            .Object("target", (c, v) => c.Target = v);
 }
 
 /// <summary>A small source folder built by the content tool into bundles.</summary>

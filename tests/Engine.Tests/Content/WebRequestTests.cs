@@ -8,7 +8,11 @@ public sealed class WebRequestTests : IDisposable
     private readonly EngineLoop _engine = Engines.Headless();
     private readonly LoopbackServer _server = new();
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose()
+    {
+        _server.Dispose();
+        _engine.Dispose();
+    }
 
     private WebRequest Run(WebRequest request)
     {
