@@ -7,12 +7,15 @@ public class Base : Behaviour
     private GameFacade? facade;
     private LuaManager? luaManager;
     private LuaGameManager? gameManager;
+    private TimerManager? timerManager;
 
     protected GameFacade GetFacade() => facade ??= GameFacade.Instance;
 
     protected LuaManager? GetLuaManager() => Cached(ref luaManager, ManagerName.Lua);
 
     protected LuaGameManager? GetGameManager() => Cached(ref gameManager, ManagerName.Game);
+
+    protected TimerManager? GetTimerManager() => Cached(ref timerManager, ManagerName.Timer);
 
     /// <summary>
     /// The cached manager while it is alive; otherwise looks it up again (null until the boot attached it).

@@ -15,6 +15,8 @@ public class BootCommand : CommandBase
     internal static readonly (string Name, Func<FacadeBase, Component> Attach)[] Managers =
     [
         (ManagerName.Lua, f => f.AddManager<LuaManager>(ManagerName.Lua)),
+        (ManagerName.Timer, f => f.AddManager<TimerManager>(ManagerName.Timer)),
+        (ManagerName.ObjectPool, f => f.AddManager<ObjectPoolManager>(ManagerName.ObjectPool)),
         (ManagerName.Game, f => f.AddManager<LuaGameManager>(ManagerName.Game)),
     ];
 

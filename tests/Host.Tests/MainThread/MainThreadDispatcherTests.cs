@@ -203,8 +203,8 @@ public sealed class MainThreadDispatcherTests : IDisposable
             rig.Clock.Advance(0.125);
             rig.Engine.RunFrame();
         }
-        Assert.True(ranAt >= 1.5, $"ran at {ranAt}");
-        Assert.True(ranAt <= 1.625 + 1e-9, $"ran at {ranAt}");
+        // Posted at 1.0 s: due at the first pass from 1.5 s on.
+        Assert.Equal(1.5, ranAt, 1e-6);
     }
 
     /// <summary>Delay, time scale, seconds advanced per frame, whether the dispatcher is deactivated, and the

@@ -12,4 +12,7 @@ public sealed class ActionInfo
 
     /// <summary>The entry's delay.</summary>
     public TimeProcess time;
+
+    /// <summary>Set once the entry has run; the pass then drops it.</summary>
+    internal bool done;
 }

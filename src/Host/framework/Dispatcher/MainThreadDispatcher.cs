@@ -13,7 +13,8 @@ public class MainThreadDispatcher : Behaviour
     /// <summary>The queue in posting order; the list itself is the lock that guards it.</summary>
     private readonly List<ActionInfo> actions = new();
 
-    private bool discarded;
+    private ActionInfo[] pass = new ActionInfo[16];
+    private volatile bool discarded;
     private EngineLoop? engine;
     private double clockOrigin;
 
@@ -93,23 +94,24 @@ public class MainThreadDispatcher : Behaviour
 
     protected override void OnUpdate()
     {
+        // One lock to take the entries present now (later posts wait for the next frame) and one to drop the
+        // entries that ran; posters only append, so the snapshot stays valid while callbacks run unlocked.
         int count;
-        lock (actions) count = actions.Count;
-        if (count == 0) return;
-        var now = RealTimeNow();
-
-        // Newest first; entries added during the pass wait for the next frame. Only the pass removes entries,
-        // so position i still holds the entry read from it.
-        for (var i = count - 1; i >= 0; i--)
+        lock (actions)
         {
-            ActionInfo info;
-            lock (actions)
-            {
-                if (discarded) return;
-                info = actions[i];
-            }
-            if (info.time.LeftTimeAt(now) > 0) continue;
+            count = actions.Count;
+            if (count == 0) return;
+            if (pass.Length < count) pass = new ActionInfo[Math.Max(count, pass.Length * 2)];
+            actions.CopyTo(0, pass, 0, count);
+        }
 
+        var now = RealTimeNow();
+        var ran = 0;
+        // Newest first.
+        for (var i = count - 1; i >= 0 && !discarded; i--)
+        {
+            var info = pass[i];
+            if (info.time.LeftTimeAt(now) > 0) continue;
             try
             {
                 Run(info);
@@ -119,16 +121,16 @@ public class MainThreadDispatcher : Behaviour
                 // A failing entry would otherwise run again every frame and starve the older ones.
                 Log.Exception(e, this);
             }
-            finally
-            {
-                Release(info);
-            }
+            info.done = true;
+            ran++;
+            Release(info);
+        }
+        Array.Clear(pass, 0, count);
 
-            lock (actions)
-            {
-                if (discarded) return;
-                actions.RemoveAt(i);
-            }
+        if (ran == 0) return;
+        lock (actions)
+        {
+            if (!discarded) actions.RemoveAll(static info => info.done);
         }
     }
 
