@@ -6,9 +6,18 @@ public static class ScriptLog
     /// <summary>Receives (level, message); by default lines go to the engine log.</summary>
     public static Action<ScriptLogLevel, string> Sink { get; set; } = DefaultSink;
 
-    public static void Info(string message) => Sink(ScriptLogLevel.Info, message);
-    public static void Warning(string message) => Sink(ScriptLogLevel.Warning, message);
-    public static void Error(string message) => Sink(ScriptLogLevel.Error, message);
+    /// <summary>Raised for every line, after the sink (for tests and tools).</summary>
+    public static event Action<ScriptLogLevel, string>? Received;
+
+    public static void Info(string message) => Write(ScriptLogLevel.Info, message);
+    public static void Warning(string message) => Write(ScriptLogLevel.Warning, message);
+    public static void Error(string message) => Write(ScriptLogLevel.Error, message);
+
+    private static void Write(ScriptLogLevel level, string message)
+    {
+        Sink(level, message);
+        Received?.Invoke(level, message);
+    }
 
     private static void DefaultSink(ScriptLogLevel level, string message)
     {

@@ -185,7 +185,11 @@ public static unsafe class ScriptStack
 
     // ---------------- type tests (for choosing an overload) ----------------
 
+    /// <summary>The number of values on the stack (a bound function's argument count).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int Top(nint L) => Lua.lua_gettop(L);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int TypeOf(nint L, int idx) => Lua.lua_type(L, idx);
+    /// <summary>Any value (object parameters accept everything).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsAny(nint L, int idx) => true;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsNumber(nint L, int idx) => Lua.lua_type(L, idx) == Lua.TNumber;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsBoolean(nint L, int idx) => Lua.lua_type(L, idx) == Lua.TBoolean;
     /// <summary>Strings, numbers (formatted) and nil (null) read as strings.</summary>
@@ -568,6 +572,12 @@ public static unsafe class ScriptStack
     public static int Raise(nint L, string message)
     {
         Lua.luaL_where(L, 1);
+        if (Lua.lua_objlen(L, -1) == 0)
+        {
+            // an accessor runs under the runtime's C __index/__newindex: the script is one level further up
+            Lua.lua_pop(L, 1);
+            Lua.luaL_where(L, 2);
+        }
         PushChars(L, message);
         Lua.lua_concat(L, 2);
         return Lua.Error;

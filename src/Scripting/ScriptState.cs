@@ -265,8 +265,7 @@ public sealed unsafe partial class ScriptState : IDisposable
             int t = Lua.lua_type(L, -1);
             if (t != Lua.TTable && t != Lua.TUserdata) return false;
             ScriptStack.Push(L, part);
-            if (Lua.gh_pgettable(L) != 0) throw TakeError(L, top);
-            Lua.lua_remove(L, -2);
+            if (Lua.gh_pgettable(L) != 0) throw TakeError(L, top); // replaces the table with the value
             if (dot < 0) return true;
             start = dot + 1;
         }

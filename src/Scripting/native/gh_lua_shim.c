@@ -140,7 +140,7 @@ static int gh_settable_k(lua_State *L) {
     return 0;
 }
 
-/* t[k] with metamethods, protected: expects table, key on the stack; leaves the value (or the error). */
+/* t[k] with metamethods, protected: table and key on the stack are replaced by the value (or the error). */
 GH_EXPORT int gh_pgettable(lua_State *L) {
     lua_pushcfunction(L, gh_gettable_k);
     lua_insert(L, -3);
@@ -239,6 +239,13 @@ GH_EXPORT void gh_pushnew(lua_State *L, int weakref, int handle, int classref) {
     lua_remove(L, -2);
 }
 
+/* t[k] without metamethods, for the runtime's own hidden fields. */
+static void gh_rawfield(lua_State *L, int idx, const char *k) {
+    if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+    lua_pushstring(L, k);
+    lua_rawget(L, idx);
+}
+
 /*
  * Member lookup of an instance: the class table (the metatable), its getters, then the base chain.
  * Class tables keep getters in [".get"], setters in [".set"] and the base class table in [".base"].
@@ -250,7 +257,7 @@ static int gh_instance_index(lua_State *L) {
         lua_rawget(L, -2);
         if (!lua_isnil(L, -1)) return 1;
         lua_pop(L, 1);
-        lua_getfield(L, -1, ".get");
+        gh_rawfield(L, -1, ".get");
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
@@ -262,7 +269,7 @@ static int gh_instance_index(lua_State *L) {
             lua_pop(L, 1);
         }
         lua_pop(L, 1);
-        lua_getfield(L, -1, ".base");
+        gh_rawfield(L, -1, ".base");
         if (!lua_istable(L, -1)) return 0;
         lua_remove(L, -2);
     }
@@ -270,18 +277,16 @@ static int gh_instance_index(lua_State *L) {
 
 static const char *gh_class_name(lua_State *L, int tidx) {
     const char *name;
-    lua_getfield(L, tidx, ".name");
+    gh_rawfield(L, tidx, ".name");
     name = lua_isstring(L, -1) ? lua_tostring(L, -1) : "object";
     lua_pop(L, 1);
     return name;
 }
 
 static int gh_instance_newindex(lua_State *L) {
-    int top;
     if (!lua_getmetatable(L, 1)) return 0;
-    top = lua_gettop(L);
     for (;;) {
-        lua_getfield(L, -1, ".set");
+        gh_rawfield(L, -1, ".set");
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
@@ -294,19 +299,21 @@ static int gh_instance_newindex(lua_State *L) {
             lua_pop(L, 1);
         }
         lua_pop(L, 1);
-        lua_getfield(L, -1, ".base");
+        gh_rawfield(L, -1, ".base");
         if (!lua_istable(L, -1)) break;
         lua_remove(L, -2);
     }
+    lua_settop(L, 3);
+    lua_getmetatable(L, 1);
     return luaL_error(L, "field or property %s does not exist or is read-only on %s",
-                      lua_isstring(L, 2) ? lua_tostring(L, 2) : "?", gh_class_name(L, top));
+                      lua_isstring(L, 2) ? lua_tostring(L, 2) : "?", gh_class_name(L, 4));
 }
 
 /* Static lookup on a class table: static getters (".sget") along the base chain; raw fields come first. */
 static int gh_static_index(lua_State *L) {
     lua_pushvalue(L, 1);
     for (;;) {
-        lua_getfield(L, -1, ".sget");
+        gh_rawfield(L, -1, ".sget");
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
@@ -317,7 +324,7 @@ static int gh_static_index(lua_State *L) {
             lua_pop(L, 1);
         }
         lua_pop(L, 1);
-        lua_getfield(L, -1, ".base");
+        gh_rawfield(L, -1, ".base");
         if (!lua_istable(L, -1)) return 0;
         lua_pushvalue(L, 2);
         lua_rawget(L, -2);
@@ -331,7 +338,7 @@ static int gh_static_index(lua_State *L) {
 static int gh_static_newindex(lua_State *L) {
     lua_pushvalue(L, 1);
     for (;;) {
-        lua_getfield(L, -1, ".sset");
+        gh_rawfield(L, -1, ".sset");
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
@@ -343,7 +350,7 @@ static int gh_static_newindex(lua_State *L) {
             lua_pop(L, 1);
         }
         lua_pop(L, 1);
-        lua_getfield(L, -1, ".base");
+        gh_rawfield(L, -1, ".base");
         if (!lua_istable(L, -1)) break;
         lua_remove(L, -2);
     }
@@ -354,7 +361,7 @@ static int gh_static_newindex(lua_State *L) {
 
 /* Calling a class table constructs: Class(...) is Class.New(...). */
 static int gh_static_call(lua_State *L) {
-    lua_getfield(L, 1, "New");
+    gh_rawfield(L, 1, "New");
     if (!lua_isfunction(L, -1))
         return luaL_error(L, "%s has no constructor", gh_class_name(L, 1));
     lua_replace(L, 1);
