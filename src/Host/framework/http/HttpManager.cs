@@ -1,8 +1,10 @@
 using WebRequest = Engine.Net.WebRequest;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine;
 using Engine.Net;
+using Scripting;
 
 /// <summary>
 /// The scripts' general HTTP client: GET without a body, POST with one; the callback gets (success, text) once,
@@ -48,7 +50,23 @@ public class HttpManager : Behaviour
         foreach (var request in running.ToArray()) request.Abort();
     }
 
+    /// <summary>Script form: requests <paramref name="url"/>; <paramref name="func"/>(success, text) is called once, then released.</summary>
+    public static void Request(string url, string? content, ScriptFunction? func) => Request(url, content, (ScriptTable?)null, func);
+
+    /// <summary>Script form with a table of header names to values (nil: no headers).</summary>
+    public static void Request(string url, string? content, ScriptTable? headers, ScriptFunction? func)
+    {
+        var live = Instance;
+        if (live == null)
+        {
+            func?.Dispose();
+            return;
+        }
+        live._Request(url, content, HeadersOf(headers), Wrap(func));
+    }
+
     /// <summary>Requests <paramref name="url"/> with the headers of a JSON object text; nothing without a live instance.</summary>
+    [ScriptIgnore]
     /// <exception cref="JsonException"><paramref name="jsonHeaders"/> is not valid JSON; no request starts.</exception>
     public static void Request(string url, string? content, string? jsonHeaders, Action<bool, string>? func)
     {
@@ -58,16 +76,65 @@ public class HttpManager : Behaviour
     }
 
     /// <summary>Requests <paramref name="url"/> without headers; nothing without a live instance.</summary>
+    [ScriptIgnore]
     public static void Request(string url, string? content, Action<bool, string>? func) =>
         Request(url, content, (string?)null, func);
 
     /// <summary>Requests <paramref name="url"/> with a header map; nothing without a live instance.</summary>
+    [ScriptIgnore]
     public static void Request(string url, string? content, IReadOnlyList<KeyValuePair<string, string>>? headers, Action<bool, string>? func)
     {
         var live = Instance;
         if (live == null) return;
         live._Request(url, content, headers, func);
     }
+
+    private static Action<bool, string>? Wrap(ScriptFunction? func)
+    {
+        if (func == null) return null;
+        return (success, text) =>
+        {
+            try
+            {
+                if (func.IsAlive) func.Call(success, text);
+            }
+            finally
+            {
+                func.Dispose();
+            }
+        };
+    }
+
+    /// <summary>The entries of a script table as header names and texts; the table itself is released.</summary>
+    internal static List<KeyValuePair<string, string>>? HeadersOf(ScriptTable? table)
+    {
+        if (table == null) return null;
+        try
+        {
+            var headers = new List<KeyValuePair<string, string>>();
+            foreach (var (key, value) in table.Pairs())
+            {
+                headers.Add(new KeyValuePair<string, string>(ScriptText(key), ScriptText(value)));
+                (value as IDisposable)?.Dispose();
+            }
+            return headers;
+        }
+        finally
+        {
+            table.Dispose();
+        }
+    }
+
+    // As the script's tostring would write the value.
+    private static string ScriptText(object? v) => v switch
+    {
+        null => string.Empty,
+        string s => s,
+        bool b => b ? "true" : "false",
+        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => v.ToString() ?? string.Empty,
+    };
 
     internal static List<KeyValuePair<string, string>>? ParseJsonHeaders(string? jsonHeaders)
     {

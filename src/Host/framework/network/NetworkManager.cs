@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Scripting;
 
 namespace LuaFramework;
 
@@ -116,6 +117,7 @@ public class NetworkManager : Manager
     /// <paramref name="callback"/> once, on the main thread, with (reply body, success, status code or -1, error text).
     /// </summary>
     /// <remarks>The body is an empty array when the request failed or the status was not a success.</remarks>
+    [ScriptIgnore]
     public HttpRequestJob CreateHTTPRequest(string url, string method, Action<byte[], bool, int, string?>? callback)
     {
         Log.Error(string.Format(CultureInfo.InvariantCulture, "1 CreateHTTPRequest cs callback = {0}", callback));
@@ -128,6 +130,27 @@ public class NetworkManager : Manager
         });
         job.Start();
         return job;
+    }
+
+    /// <summary>Script form of <see cref="CreateHTTPRequest(string, string, Action{byte[], bool, int, string})"/>; the function is released after its call.</summary>
+    public HttpRequestJob CreateHTTPRequest(string url, string method, ScriptFunction? callback)
+    {
+        Action<byte[], bool, int, string?>? action = null;
+        if (callback != null)
+        {
+            action = (body, success, code, error) =>
+            {
+                try
+                {
+                    if (callback.IsAlive) callback.Call(body, success, code, error);
+                }
+                finally
+                {
+                    callback.Dispose();
+                }
+            };
+        }
+        return CreateHTTPRequest(url, method, action);
     }
 
     protected override void OnDestroy()

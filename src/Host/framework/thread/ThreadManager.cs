@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Scripting;
 
 namespace LuaFramework;
 
@@ -60,7 +61,29 @@ public class ThreadManager : Manager
         base.OnDestroy();
     }
 
+    /// <summary>Script form: the function gets every notification of this event and is released after the completion.</summary>
+    public void AddEvent(ThreadEvent ev, ScriptFunction? func)
+    {
+        Action<NotiData>? callback = null;
+        if (func != null)
+        {
+            callback = data =>
+            {
+                try
+                {
+                    if (func.IsAlive) func.Call(data);
+                }
+                finally
+                {
+                    if (data.eventName == FacadeNameSet.UpdateDownload) func.Dispose();
+                }
+            };
+        }
+        AddEvent(ev, callback);
+    }
+
     /// <summary>Queues <paramref name="ev"/>; its notifications go to <paramref name="func"/>. Any thread.</summary>
+    [ScriptIgnore]
     public void AddEvent(ThreadEvent ev, Action<NotiData>? func)
     {
         ArgumentNullException.ThrowIfNull(ev);
