@@ -1,13 +1,16 @@
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using Engine;
 using LuaFramework;
+using Scripting;
 
 namespace Benchmarks;
 
 /// <summary>
 /// Frames per second from a loopback server: through the framed TCP client (frame cutting, one buffer per
-/// frame, posting), against a raw socket loop that only cuts the same frames.
+/// frame, posting), and on through the network manager's queue and drain to a script function, against a raw
+/// socket loop that only cuts the same frames.
 /// </summary>
 [MemoryDiagnoser]
 public class SocketFrameBenchmarks
@@ -22,6 +25,12 @@ public class SocketFrameBenchmarks
     private TcpSocketClient client = null!;
     private readonly SemaphoreSlim arrived = new(0);
     private int received;
+
+    private EngineLoop engine = null!;
+    private ScriptState lua = null!;
+    private ScriptFunction onSocket = null!;
+    private NetworkManager manager = null!;
+    private Socket managerServer = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -55,6 +64,27 @@ public class SocketFrameBenchmarks
         clientServer.NoDelay = true;
         arrived.Wait(); // the connected event
         received = 0;
+
+        engine = EngineLoop.CreateHeadless();
+        lua = new ScriptState();
+        onSocket = lua.DoString<ScriptFunction>("count = 0; return function(code, buffer) count = count + 1 end");
+        manager = new SceneObject("LuaFramework").AddComponent<NetworkManager>();
+        manager.dispatchOverride = body =>
+        {
+            var pair = (KeyValuePair<int, ByteBuffer>)body;
+            onSocket.Call(pair.Key, pair.Value);
+        };
+        manager.SocketClient.ConnectTo("127.0.0.1", port);
+        managerServer = listener.AcceptSocket();
+        managerServer.NoDelay = true;
+        WaitQueued(1);
+        manager.Drain();
+    }
+
+    private static void WaitQueued(int count)
+    {
+        var spin = new SpinWait();
+        while (NetworkManager.PendingCount < count) spin.SpinOnce();
     }
 
     private void OnEvent(int code, ByteBuffer buffer)
@@ -98,9 +128,22 @@ public class SocketFrameBenchmarks
         arrived.Wait();
     }
 
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void ManagerDrainToScript()
+    {
+        managerServer.Send(block);
+        WaitQueued(Frames);
+        manager.Drain();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        manager.SocketClient.Shutdown();
+        managerServer.Dispose();
+        onSocket.Dispose();
+        lua.Dispose();
+        engine.Dispose();
         client.Shutdown();
         rawClient.Dispose();
         rawServer.Dispose();

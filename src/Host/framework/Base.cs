@@ -8,10 +8,16 @@ public class Base : Behaviour
     private LuaManager? luaManager;
     private LuaGameManager? gameManager;
     private TimerManager? timerManager;
+    private NetworkManager? netManager;
+    private ThreadManager? threadManager;
 
     protected GameFacade GetFacade() => facade ??= GameFacade.Instance;
 
     protected LuaManager? GetLuaManager() => Cached(ref luaManager, ManagerName.Lua);
+
+    protected NetworkManager? GetNetworkManager() => Cached(ref netManager, ManagerName.Network);
+
+    protected ThreadManager? GetThreadManager() => Cached(ref threadManager, ManagerName.Thread);
 
     protected LuaGameManager? GetGameManager() => Cached(ref gameManager, ManagerName.Game);
 

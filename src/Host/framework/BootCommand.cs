@@ -16,6 +16,8 @@ public class BootCommand : CommandBase
     [
         (ManagerName.Lua, f => f.AddManager<LuaManager>(ManagerName.Lua)),
         (ManagerName.Timer, f => f.AddManager<TimerManager>(ManagerName.Timer)),
+        (ManagerName.Network, f => f.AddManager<NetworkManager>(ManagerName.Network)),
+        (ManagerName.Thread, f => f.AddManager<ThreadManager>(ManagerName.Thread)),
         (ManagerName.ObjectPool, f => f.AddManager<ObjectPoolManager>(ManagerName.ObjectPool)),
         (ManagerName.Game, f => f.AddManager<LuaGameManager>(ManagerName.Game)),
     ];

@@ -4,4 +4,6 @@ namespace LuaFramework;
 public static class LuaHelper
 {
     public static LuaGameManager? GetLuaGameManager() => GameFacade.Instance.GetManager<LuaGameManager>(ManagerName.Game);
+
+    public static NetworkManager? GetNetManager() => GameFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
 }
