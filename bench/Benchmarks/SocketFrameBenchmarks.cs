@@ -84,7 +84,7 @@ public class SocketFrameBenchmarks
     private static void WaitQueued(int count)
     {
         var spin = new SpinWait();
-        while (NetworkManager.PendingCount < count) spin.SpinOnce();
+        while (NetworkManager.PendingCount < count) spin.SpinOnce(sleep1Threshold: -1);
     }
 
     private void OnEvent(int code, ByteBuffer buffer)
@@ -134,6 +134,20 @@ public class SocketFrameBenchmarks
         managerServer.Send(block);
         WaitQueued(Frames);
         manager.Drain();
+    }
+
+    // The same path with a host handler in place of the script, to separate the queue's cost from the script call's.
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int ManagerDrainToHost()
+    {
+        var scriptDispatch = manager.dispatchOverride;
+        int sum = 0;
+        manager.dispatchOverride = body => sum += ((KeyValuePair<int, ByteBuffer>)body).Key;
+        managerServer.Send(block);
+        WaitQueued(Frames);
+        manager.Drain();
+        manager.dispatchOverride = scriptDispatch;
+        return sum;
     }
 
     [GlobalCleanup]

@@ -19,6 +19,8 @@ public class NetworkManager : Manager
     // The drain swaps this in for mEvents, so it handles only what was queued when it began.
     private static Queue<KeyValuePair<int, ByteBuffer>>? spareEvents = new();
 
+    private static int queued;
+
     private TcpSocketClient? socket;
 
     /// <summary>Where drained pairs go; the facade's "DispatchMessage" unless a host test replaces it.</summary>
@@ -52,22 +54,24 @@ public class NetworkManager : Manager
     /// <summary>Queues a socket event or message for the next drain. Any thread.</summary>
     public static void AddEvent(int code, ByteBuffer data)
     {
-        lock (m_lockObject) mEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(code, data));
-    }
-
-    /// <summary>Number of pairs waiting for the next drain.</summary>
-    internal static int PendingCount
-    {
-        get
+        lock (m_lockObject)
         {
-            lock (m_lockObject) return mEvents.Count;
+            mEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(code, data));
+            queued = mEvents.Count;
         }
     }
+
+    /// <summary>Number of pairs waiting for the next drain; read without the lock.</summary>
+    internal static int PendingCount => Volatile.Read(ref queued);
 
     /// <summary>Drops every queued pair (tests share the process-wide queue).</summary>
     internal static void ResetForTests()
     {
-        lock (m_lockObject) mEvents.Clear();
+        lock (m_lockObject)
+        {
+            mEvents.Clear();
+            queued = 0;
+        }
     }
 
     protected override void OnUpdate()
@@ -79,6 +83,7 @@ public class NetworkManager : Manager
     /// <summary>Delivers, in order, the pairs queued before it began; pairs posted meanwhile wait for the next frame.</summary>
     internal void Drain()
     {
+        if (Volatile.Read(ref queued) == 0) return; // the common frame: nothing arrived, no lock taken
         Queue<KeyValuePair<int, ByteBuffer>> batch;
         lock (m_lockObject)
         {
@@ -86,6 +91,7 @@ public class NetworkManager : Manager
             batch = mEvents;
             mEvents = spareEvents ?? new Queue<KeyValuePair<int, ByteBuffer>>();
             spareEvents = null;
+            queued = 0;
         }
         var dispatch = dispatchOverride;
         var facade = dispatch == null ? GameFacade.Instance : null;
