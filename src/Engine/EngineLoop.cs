@@ -117,11 +117,13 @@ public sealed class EngineLoop : IDisposable
     public void PostMessage(string objectName, string methodName, string text) =>
         messages.Enqueue((objectName, methodName, text));
 
-    /// <summary>Asks the window loop to stop.</summary>
+    /// <summary>Asks the window loop to stop; flushes preferences now. Quit hooks run in <see cref="Dispose"/>.</summary>
     public void Quit()
     {
         if (QuitRequested) return;
         QuitRequested = true;
+        IsQuitting = true;
+        Prefs.SaveIfChanged(auto: false); // nothing is lost if the window loop dies before Dispose
         QuitCalled?.Invoke();
     }
 
@@ -148,10 +150,10 @@ public sealed class EngineLoop : IDisposable
         RunPosted();
         RunFixedSteps(dt * TimeScale);
         RunStarts();
-        RunUpdates(Updates, 0);
+        RunUpdates<UpdateCall>(Updates);
         ResumeTasks();
         RunCalls();
-        RunUpdates(LateUpdates, 1);
+        RunUpdates<LateUpdateCall>(LateUpdates);
         RunDestroys();
         RaiseSafely(SceneOperations);
         RaiseSafely(BeforeDraw);
@@ -210,7 +212,7 @@ public sealed class EngineLoop : IDisposable
             InFixedStep = true;
             try
             {
-                RunUpdates(FixedUpdates, 2);
+                RunUpdates<FixedUpdateCall>(FixedUpdates);
                 RunTasksOfKind(WaitKind.FixedStep);
             }
             finally { InFixedStep = false; }
@@ -231,9 +233,16 @@ public sealed class EngineLoop : IDisposable
         StartQueue.Clear();
     }
 
-    private static void RunUpdates(HookList list, int hook)
+    private interface IHookCall { void Call(Behaviour b); }
+    private struct UpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.RunUpdate(); }
+    private struct LateUpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.RunLateUpdate(); }
+    private struct FixedUpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.RunFixedUpdate(); }
+
+    // Generic over a struct so the JIT emits one tight loop per hook.
+    private static void RunUpdates<THook>(HookList list) where THook : struct, IHookCall
     {
         int n = list.Count;
+        if (n == 0) return;
         list.Iterating++;
         try
         {
@@ -241,15 +250,7 @@ public sealed class EngineLoop : IDisposable
             {
                 var b = list.Items[i];
                 if (b is null || !b.Started) continue;
-                try
-                {
-                    switch (hook)
-                    {
-                        case 0: b.RunUpdate(); break;
-                        case 1: b.RunLateUpdate(); break;
-                        default: b.RunFixedUpdate(); break;
-                    }
-                }
+                try { default(THook).Call(b); }
                 catch (Exception e) { LogHookError(e, b); }
             }
         }

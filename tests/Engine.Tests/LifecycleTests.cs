@@ -31,9 +31,53 @@ public class LifecycleTests
         TestEngine.Write("outer-b");
     }
 
+    private sealed class FixedProbe : Behaviour
+    {
+        protected override void OnStart() => TestEngine.Write("start");
+        protected override void OnFixedUpdate() => TestEngine.Write("fixed");
+        protected override void OnUpdate() => TestEngine.Write("update");
+        protected override void OnLateUpdate() => TestEngine.Write("late");
+        protected override void OnDestroy() => TestEngine.Write("destroy");
+    }
+
+    private static IEnumerator FrameOrderTask()
+    {
+        TestEngine.Write("task-first");
+        yield return null;
+        TestEngine.Write("task");
+        yield return Wait.EndOfFrame;
+        TestEngine.Write("end-of-frame");
+    }
+
     /// <summary>Each case drives an engine and returns what it observed; the table pairs it with what must happen.</summary>
     private static readonly Dictionary<string, Func<TestEngine, string>> Cases = new()
     {
+        ["one frame runs its stages in order"] = t =>
+        {
+            t.Clock.AutoStep = 0;
+            var o = new SceneObject(t.Name("o"));
+            var p = o.AddComponent<FixedProbe>();
+            t.Engine.RunFrame();
+            TestEngine.Journal!.Clear();
+            p.StartTask(FrameOrderTask());
+            SceneObject.Destroy(p);
+            t.Engine.Post(() => TestEngine.Write("posted"));
+            t.Engine.SceneOperations += () => TestEngine.Write("scene-ops");
+            t.Engine.BeforeDraw += () => TestEngine.Write("before-draw");
+            t.Engine.Draw += list => { list.FillRect(new Rect(0, 0, 1, 1), Color.White); TestEngine.Write($"draw{list.Count}"); };
+            t.Engine.EndOfFrame += () => TestEngine.Write("present");
+            t.Clock.Advance(0.02);
+            t.Engine.RunFrame();
+            return t.JournalText;
+        },
+        ["fixed steps accumulate scaled time and begin after start"] = t =>
+        {
+            t.Clock.AutoStep = 0;
+            new SceneObject(t.Name("o")).AddComponent<FixedProbe>().Enabled = true;
+            TestEngine.Journal!.Clear();
+            foreach (var dt in new[] { 0.05, 0.03, 0.01 }) { t.Clock.Advance(dt); t.Engine.RunFrame(); TestEngine.Write("|"); }
+            return t.JournalText;
+        },
         ["creation and enable run inside AddComponent"] = t =>
         {
             new SceneObject(t.Name("o")).AddComponent<Probe>();
@@ -256,6 +300,10 @@ public class LifecycleTests
     };
 
     [Theory]
+    [InlineData("one frame runs its stages in order",
+        "task-first posted fixed update task late destroy scene-ops before-draw draw1 present")]
+    [InlineData("fixed steps accumulate scaled time and begin after start",
+        "start update late | fixed fixed update late | update late |")]
     [InlineData("creation and enable run inside AddComponent", "create enable")]
     [InlineData("start runs once, before the first update", "create enable start update late update late")]
     [InlineData("inactive object: no enable or start until activated", "create | enable start update late")]

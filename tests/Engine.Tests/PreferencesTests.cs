@@ -31,12 +31,24 @@ public class PreferencesTests
         }
     }
 
-    [Fact]
-    public void QuitFlushesUnsavedChanges()
+    [Theory]
+    [InlineData("dispose")]
+    [InlineData("quit")]
+    [InlineData("pause")]
+    public void QuitAndPauseFlushUnsavedChanges(string how)
     {
-        string dir;
-        using (var t = new TestEngine()) { dir = t.DataPath; Preferences.SetInt("k", 3); }
-        using (new TestEngine(dir)) Assert.Equal(3, Preferences.GetInt("k"));
+        var t = new TestEngine();
+        var file = Path.Combine(t.DataPath, "preferences.json");
+        Preferences.SetInt("k", 3);
+        switch (how)
+        {
+            case "quit": Application.Quit(); Assert.True(Application.IsQuitting); break;
+            case "pause": t.Engine.SetPaused(true); break;
+        }
+        if (how == "dispose") t.Dispose();
+        Assert.True(File.Exists(file));
+        if (how != "dispose") t.Dispose();
+        using (new TestEngine(t.DataPath)) Assert.Equal(3, Preferences.GetInt("k"));
     }
 
     [Theory]
