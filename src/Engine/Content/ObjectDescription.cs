@@ -125,18 +125,19 @@ internal sealed class Instantiation
     /// <summary>The object a path is resolved against (the prefab's root, or the scene's roots by first name).</summary>
     private SceneObject? _root;
 
+    /// <summary>Builds the trees. For a prefab (<paramref name="scene"/> null) paths start below its one root; in a
+    /// scene the first segment of a path names one of its roots.</summary>
     public SceneObject[] Build(IReadOnlyList<ObjectDescription> roots, Transform? parent, Scene? scene, string? rootName)
     {
         try
         {
             foreach (var d in roots)
             {
-                var o = Create(d, parent);
+                var o = Create(d, parent, root: true);
                 if (rootName is not null) o.Name = rootName;
                 if (scene is not null && parent is null) o.MoveToScene(scene);
-                _roots.Add(o);
             }
-            _root = _roots.Count == 1 ? _roots[0] : null;
+            _root = scene is null && _roots.Count == 1 ? _roots[0] : null;
             foreach (var (component, desc) in _made)
                 foreach (var (set, value, at) in desc.Fields)
                 {
@@ -147,6 +148,8 @@ internal sealed class Instantiation
         }
         catch
         {
+            // The components never saw their creation hook, so they must not see a destroy hook either.
+            foreach (var (component, _) in _made) component.Destroyed = true;
             foreach (var o in _roots) SceneObject.DestroyImmediate(o);
             throw;
         }
@@ -158,9 +161,10 @@ internal sealed class Instantiation
         return [.. _roots];
     }
 
-    private SceneObject Create(ObjectDescription d, Transform? parent)
+    private SceneObject Create(ObjectDescription d, Transform? parent, bool root)
     {
         var o = new SceneObject(d.Name);
+        if (root) _roots.Add(o); // from here on a failure cleans it up
         o.ActiveInHierarchyCached = false;
         o.SetActiveRaw(d.Active);
         if (parent is not null) o.Transform.SetParent(parent, false);
@@ -176,7 +180,7 @@ internal sealed class Instantiation
             if (c.Enabled is bool en && component is Behaviour b) b.SetEnabledRaw(en);
             _made.Add((component, c));
         }
-        foreach (var child in d.Children) Create(child, o.Transform);
+        foreach (var child in d.Children) Create(child, o.Transform, root: false);
         return o;
     }
 

@@ -392,7 +392,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>Moves body bytes from the I/O side to the handler.</summary>
     private sealed class Sink(WebRequest request, DownloadHandler? handler, long declared)
     {
-        private byte[] _buffer = handler is DownloadHandlerBuffer ? new byte[declared is > 0 and < 64 << 20 ? declared : ChunkSize] : [];
+        private byte[] _buffer = handler is DownloadHandlerBuffer ? new byte[declared is > 0 and <= 1 << 20 ? declared : ChunkSize] : [];
         private int _count;
         public byte[]? Collected() => handler is DownloadHandlerBuffer ? _buffer.AsSpan(0, _count).ToArray() : null;
 

@@ -1,8 +1,10 @@
 using Engine;
+using Scripting;
 
 namespace LuaFramework;
 
 /// <summary>The framework's configuration constants and the script folder.</summary>
+[ScriptClass]
 public static class AppConst
 {
     public const bool DebugMode = false;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Scripting;
 
 namespace LuaFramework;
 
@@ -7,6 +8,7 @@ namespace LuaFramework;
 /// Prepares the device and the script files, starts the game's entry script, and loads script modules on
 /// demand for script-driven objects from folders the scripts configure.
 /// </summary>
+[ScriptClass]
 public class LuaGameManager : Manager
 {
     private const string IndexFile = "files.txt";
@@ -17,22 +19,30 @@ public class LuaGameManager : Manager
     private readonly List<string> defaultLuaPath = new();
     private readonly List<string> requiredLua = new();
 
+    // The script host seen at creation: at teardown it may be destroyed before this manager, and its state
+    // must still be closed.
+    private LuaManager? scriptHost;
+
     /// <summary>Whether the game's entry script has been started in this process.</summary>
+    [ScriptIgnore]
     public static bool Initialized => initialize;
 
     protected override void OnCreate()
     {
         Register(ManagerName.Game);
+        scriptHost = GetLuaManager();
         Init();
     }
 
     protected override void OnDestroy()
     {
-        GetLuaManager()?.Close();
+        (GetLuaManager() ?? scriptHost)?.Close();
+        scriptHost = null;
         Engine.Log.Info("~GameManager was destroyed");
     }
 
     /// <summary>Keeps the screen awake, fixes the frame rate and keeps this object across scene loads.</summary>
+    [ScriptIgnore]
     public void Init()
     {
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
@@ -50,6 +60,7 @@ public class LuaGameManager : Manager
         StartTask(complete ? OnUpdateResource() : OnExtractResource());
     }
 
+    [ScriptIgnore]
     public void Reboot() => CheckExtractResource();
 
     private IEnumerator OnExtractResource()
@@ -105,6 +116,7 @@ public class LuaGameManager : Manager
     }
 
     /// <summary>Initialises the resources, then starts the game's entry script.</summary>
+    [ScriptIgnore]
     public void OnResourceInited()
     {
         Engine.Log.Info("Initialize OK!!!");
@@ -112,6 +124,7 @@ public class LuaGameManager : Manager
     }
 
     /// <summary>Runs "Logic/GameMain.lua" and its function "Start".</summary>
+    [ScriptIgnore]
     public void OnInitialize()
     {
         var lua = GetLuaManager()
@@ -121,6 +134,7 @@ public class LuaGameManager : Manager
     }
 
     /// <summary>Runs the script module of that name once per process; false when no configured folder holds it.</summary>
+    [ScriptIgnore]
     public bool RequireLuaFile(string name)
     {
         if (requiredLua.Contains(name)) return true;
@@ -164,8 +178,10 @@ public class LuaGameManager : Manager
 
     // ---- download bookkeeping (no host code uses these) ----
 
+    [ScriptIgnore]
     public bool IsDownOK(string file) => downloadFiles.Contains(file);
 
+    [ScriptIgnore]
     public void OnUpdateFailed(string file) =>
         GetFacade().SendMessageCommand(FacadeNameSet.UpdateMessage, "更新失败!>" + file);
 
@@ -177,7 +193,47 @@ public class LuaGameManager : Manager
         byModule = new();
         defaults = new();
         problem = null;
-        return false;
+        if (result is not ScriptTable table)
+        {
+            (result as IDisposable)?.Dispose();
+            return false;
+        }
+        using (table)
+        {
+            var first = table[1];
+            var second = table[2];
+            try
+            {
+                if (first is not ScriptTable modules)
+                {
+                    problem = "element 1 is not a table of module folders";
+                    return false;
+                }
+                if (second is not ScriptTable folders)
+                {
+                    problem = "element 2 is not a list of folders";
+                    return false;
+                }
+                foreach (var (key, value) in modules.Pairs())
+                {
+                    if (key is string name && value is string folder) byModule[name] = folder;
+                    else problem ??= "a module entry is not text = text";
+                    (value as IDisposable)?.Dispose();
+                }
+                foreach (var folder in folders.ToArray<object?>())
+                {
+                    if (folder is string or double or long) defaults.Add(Convert.ToString(folder, System.Globalization.CultureInfo.InvariantCulture)!);
+                    else problem ??= "a folder is not text";
+                    (folder as IDisposable)?.Dispose();
+                }
+                return problem == null;
+            }
+            finally
+            {
+                (first as IDisposable)?.Dispose();
+                (second as IDisposable)?.Dispose();
+            }
+        }
     }
 
     private static string Join(string folder, string name) => folder.EndsWith('/') ? folder + name : folder + "/" + name;

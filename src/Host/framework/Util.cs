@@ -2,10 +2,12 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Scripting;
 
 namespace LuaFramework;
 
 /// <summary>The framework's toolbox: paths, conversions, hashing, child lookup, memory and the call into scripts.</summary>
+[ScriptClass]
 public class Util
 {
     public static readonly string FormatColorStr = "<color={0}>{1}</color>";
@@ -99,11 +101,11 @@ public class Util
 
     // ---- memory ----
 
-    /// <summary>Collects managed memory, then the script state's garbage when a script host is registered.</summary>
+    /// <summary>Collects managed memory, lets go of unused assets, then collects the script state when a script host is registered.</summary>
     public static void ClearMemory()
     {
         GC.Collect();
-        GC.WaitForPendingFinalizers();
+        SceneManager.UnloadUnusedAssets();
         CallLuaGC();
     }
 

@@ -110,6 +110,24 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void Unused_assets_are_forgotten_but_stay_valid_and_unloaded_prefabs_refuse_to_instantiate()
+    {
+        var b = Bundle.Open(_content.PathOf("greeting"));
+        var first = b.LoadAsset<TextAsset>("greeting")!;
+        Assert.True(SceneManager.UnloadUnusedAssets().IsDone);
+        var again = b.LoadAsset<TextAsset>("greeting")!;
+        Assert.NotSame(first, again);
+        Assert.True(first.IsAlive);
+        Assert.Equal(first.Text, again.Text);
+
+        var chest = Bundle.Open(_content.PathOf("chest"));
+        var prefab = chest.LoadAsset<Prefab>("chest")!;
+        Assert.Same(prefab, chest.LoadAsset("Chest", typeof(SceneObject)));
+        chest.Unload(true);
+        Assert.Throws<InvalidOperationException>(() => prefab.Instantiate());
+    }
+
+    [Fact]
     public void A_loaded_file_cannot_be_loaded_twice()
     {
         Bundle.Open(_content.PathOf("hero"));

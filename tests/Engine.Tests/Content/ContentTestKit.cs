@@ -167,7 +167,7 @@ internal sealed class BuiltContent : IDisposable
              "children":[{"name":"Lid","children":[{"name":"Hinge"}]}]}
             """);
         Temp.File("src/Level1.scene.json", """
-            {"objects":[{"name":"Ground"},{"name":"Spawner","components":[{"type":"ContentTests.Icon","fields":{"sprite":{"asset":"Icon_Gem"}}}]}]}
+            {"objects":[{"name":"Ground","children":[{"name":"Pad"}]},{"name":"Spawner","components":[{"type":"ContentTests.Icon","fields":{"sprite":{"asset":"Icon_Gem"},"target":{"path":"Ground/Pad"}}}]}]}
             """);
         extra?.Invoke(Temp);
         Bundles = ContentBuilder.Builder.Build(new ContentBuilder.BuildOptions { Source = Src, Out = Out });

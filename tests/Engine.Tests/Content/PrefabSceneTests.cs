@@ -93,6 +93,7 @@ public sealed class PrefabSceneTests : IDisposable
         Assert.Equal(1, SceneManager.SceneCount);
         Assert.Equal(["Ground", "Spawner"], level.RootObjects.Select(o => o.Name));
         Assert.Equal("Icon_Gem", level.RootObjects[1].GetComponent<Icon>()!.Sprite!.Name);
+        Assert.Same(level.RootObjects[0].Transform.GetChild(0).SceneObject, level.RootObjects[1].GetComponent<Icon>()!.Target);
         Assert.False(stray.IsAlive);
         Assert.True(kept.IsAlive);
 

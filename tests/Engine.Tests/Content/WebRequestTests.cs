@@ -45,7 +45,11 @@ public sealed class WebRequestTests : IDisposable
         var req = WebRequest.Get(_server.Url("/hello"));
         req.SetRequestHeader("X-Test", "one");
         req.SetRequestHeader("x-test", "two"); // a second set replaces the first
-        using var r = Run(req);
+        int completedOn = -1;
+        req.Send().Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        Pump.Until(_engine, () => req.IsDone);
+        using var r = req;
+        Assert.Equal(Environment.CurrentManagedThreadId, completedOn);
         Assert.Equal("two", r.GetResponseHeader("x-echo"));
         Assert.Equal("11", r.GetResponseHeader("Content-Length"));
     }

@@ -64,6 +64,7 @@ public sealed class HostScope : IDisposable
     public static void ResetProcessState()
     {
         GameFacade.ResetForTests();
+        LuaBinder.AfterBind = null;
         Qz.Debugger.ResetForTests();
         SingletonInstanceController.ResetForTests();
         AppConst.ResetForTests();
