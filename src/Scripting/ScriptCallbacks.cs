@@ -22,6 +22,32 @@ public static class ScriptCallbacks<T> where T : Delegate
     public static Action<nint, T>? Pusher { get; set; }
 
     /// <summary>
+    /// The body of a callback constructor: (function or nil [, self table or nil]) → a host callback of type T.
+    /// With one argument the callback calls the function alone; with two it passes the self table first.
+    /// Use: <c>[UnmanagedCallersOnly] static int New(nint L) => ScriptCallbacks&lt;T&gt;.Construct(L, "Name");</c>
+    /// </summary>
+    public static int Construct(nint L, string name)
+    {
+        try
+        {
+            int n = Lua.lua_gettop(L);
+            int t1 = Lua.lua_type(L, 1);
+            if (t1 != Lua.TFunction && t1 != Lua.TNil) throw ScriptStack.ArgError(L, 1, "function");
+            T callback;
+            if (n <= 1) callback = Create(L, 1, 0);
+            else
+            {
+                int t2 = Lua.lua_type(L, 2);
+                if (t2 != Lua.TTable && t2 != Lua.TNil) throw ScriptStack.ArgError(L, 2, "table");
+                callback = Create(L, 1, 2);
+            }
+            ScriptStack.PushDelegate(L, callback);
+            return 1;
+        }
+        catch (Exception e) { return ScriptStack.Raise(L, e, name); }
+    }
+
+    /// <summary>
     /// The callback for the function at funcIdx (and, with selfIdx &gt; 0, the self table there): a live target
     /// cached under the same function (and self) is reused with a new callback; otherwise the creator makes one.
     /// </summary>

@@ -125,6 +125,17 @@ public static unsafe class ScriptStack
         }
     }
 
+    /// <summary>Arrays and lists pushed untyped become sequences of variant values (use PushObject for identity).</summary>
+    private static void PushSequence(nint L, System.Collections.IList list)
+    {
+        Lua.lua_createtable(L, list.Count, 0);
+        for (int i = 0; i < list.Count; i++)
+        {
+            PushVariant(L, list[i]);
+            Lua.lua_rawseti(L, -2, i + 1);
+        }
+    }
+
     /// <summary>Pushes a value of a type known only at compile time of the caller, without boxing value types.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push<T>(nint L, T value)
@@ -179,6 +190,7 @@ public static unsafe class ScriptStack
             case Rect r: Push(L, r); return;
             case ScriptReference sr: sr.PushTo(L); return;
             case Enum e: ScriptState.From(L).PushHostObject(L, EnumBoxes.Box(e)); return;
+            case System.Collections.IList list: PushSequence(L, list); return;
             default: ScriptState.From(L).PushHostObject(L, o); return;
         }
     }
