@@ -10,6 +10,7 @@ using Scripting;
 /// The scripts' general HTTP client: GET without a body, POST with one; the callback gets (success, text) once,
 /// on the main thread. Works while one instance stands in the scene.
 /// </summary>
+[ScriptClass]
 public class HttpManager : Behaviour
 {
     private static HttpManager? _instance;

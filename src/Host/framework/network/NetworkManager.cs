@@ -8,6 +8,7 @@ namespace LuaFramework;
 /// Joins the socket client to the scripts: events and messages posted from socket threads are queued and, once
 /// per frame, handed in arrival order to the script function Network.OnSocket through "DispatchMessage".
 /// </summary>
+[ScriptClass]
 public class NetworkManager : Manager
 {
     /// <summary>Seconds a <see cref="CreateHTTPRequest"/> may take.</summary>

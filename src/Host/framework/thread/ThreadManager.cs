@@ -9,6 +9,7 @@ namespace LuaFramework;
 /// "UpdateExtract" only reports. Progress and completion come back on the main thread as <see cref="NotiData"/>,
 /// to the event's own callback and as facade messages of the same name.
 /// </summary>
+[ScriptClass]
 public class ThreadManager : Manager
 {
     private readonly object m_lockObject = new();
@@ -144,13 +145,13 @@ public class ThreadManager : Manager
         }
     }
 
-    private void OnExtractFile(List<object?> parameters, Action<NotiData>? callback)
+    private void OnExtractFile(List<object> parameters, Action<NotiData>? callback)
     {
         Log.Warning("Thread evParams: >>" + parameters.Count);
         Notify(new NotiData(FacadeNameSet.UpdateDownload, null), callback);
     }
 
-    private void OnDownloadFile(List<object?> parameters, Action<NotiData>? callback, CancellationToken token)
+    private void OnDownloadFile(List<object> parameters, Action<NotiData>? callback, CancellationToken token)
     {
         if (parameters.Count < 2)
             throw new ArgumentException($"UpdateDownload needs a URL and a local path; {parameters.Count} parameter(s) given.");
