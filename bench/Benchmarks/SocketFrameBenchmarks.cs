@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using LuaFramework;
-using Scripting;
 
 namespace Benchmarks;
 
@@ -27,8 +26,7 @@ public class SocketFrameBenchmarks
     private int received;
 
     private EngineLoop engine = null!;
-    private ScriptState lua = null!;
-    private ScriptFunction onSocket = null!;
+    private string root = null!;
     private NetworkManager manager = null!;
     private Socket managerServer = null!;
 
@@ -65,20 +63,35 @@ public class SocketFrameBenchmarks
         arrived.Wait(); // the connected event
         received = 0;
 
-        engine = EngineLoop.CreateHeadless();
-        lua = new ScriptState();
-        onSocket = lua.DoString<ScriptFunction>("count = 0; return function(code, buffer) count = count + 1 end");
-        manager = new SceneObject("LuaFramework").AddComponent<NetworkManager>();
-        manager.dispatchOverride = body =>
+        // The real path: boot, the scripts' network module, the "DispatchMessage" command and Network.OnSocket.
+        root = Path.Combine(Path.GetTempPath(), "netbench-" + Guid.NewGuid().ToString("N"));
+        engine = EngineLoop.CreateHeadless(new EngineOptions
         {
-            var pair = (KeyValuePair<int, ByteBuffer>)body;
-            onSocket.Call(pair.Key, pair.Value);
-        };
+            DataPath = Path.Combine(root, "data"),
+            StreamingAssetsPath = Path.Combine(root, "streaming"),
+            AppDataPath = root,
+        });
+        _ = new SceneObject(FacadeBase.FrameworkObjectName);
+        WriteScript("Logic/Main.lua", "function Main() end");
+        WriteScript("Logic/Custom/Network/Network.lua",
+            "Network = { count = 0 }\nfunction Network.Start() end\nfunction Network.OnSocket(code, buffer) Network.count = Network.count + 1 end");
+        GameFacade.Instance.StartUp();
+        manager = LuaHelper.GetNetManager()!;
+        manager.OnInit();
         manager.SocketClient.ConnectTo("127.0.0.1", port);
         managerServer = listener.AcceptSocket();
         managerServer.NoDelay = true;
         WaitQueued(1);
         manager.Drain();
+        if (LuaManager.Instance?.LuaState?.GetGlobal<double>("Network.count") != 1)
+            throw new InvalidOperationException("the connected event did not reach Network.OnSocket");
+    }
+
+    private static void WriteScript(string relative, string text)
+    {
+        var path = Path.Combine(AppConst.MyLuaDir, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
     }
 
     private static void WaitQueued(int count)
@@ -155,9 +168,8 @@ public class SocketFrameBenchmarks
     {
         manager.SocketClient.Shutdown();
         managerServer.Dispose();
-        onSocket.Dispose();
-        lua.Dispose();
         engine.Dispose();
+        try { Directory.Delete(root, true); } catch (IOException) { }
         client.Shutdown();
         rawClient.Dispose();
         rawServer.Dispose();
