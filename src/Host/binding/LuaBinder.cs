@@ -34,8 +34,9 @@ public static class LuaBinder
         // 4
         R(nameof(PinchGesture), PinchGestureWrap.Register),
         // 5: SystemSafety comes with its class.
-        // 6: HttpManager, AsyncSceneManager come with their classes.
-        R(nameof(MainThreadDispatcher), Bare<MainThreadDispatcher>()),
+        // 6: AsyncSceneManager comes with its class.
+        R(nameof(HttpManager), HttpManagerWrap.Register),
+        R(nameof(MainThreadDispatcher), MainThreadDispatcherWrap.Register),
         // ImageTween, LuaLocalizationManager, LuaText, TextTween, ButtonExtent, ButtonExtentExtendAlpha come with their classes.
         // 7: (no drag recogniser in our gesture types)
         R(nameof(DragGesture), DragGestureWrap.Register),
@@ -218,13 +219,16 @@ public static class LuaBinder
             R(nameof(Util), UtilWrap.Register),
             R(nameof(AppConst), AppConstWrap.Register),
             R(nameof(LuaHelper), LuaHelperWrap.Register),
-            R(nameof(ByteBuffer), Bare<ByteBuffer>()),
+            R(nameof(ByteBuffer), ByteBufferWrap.Register),
+            R(nameof(NetworkManager), NetworkManagerWrap.Register),
+            R(nameof(ThreadEvent), ThreadEventWrap.Register),
+            R(nameof(NotiData), NotiDataWrap.Register),
             R(nameof(LuaBehaviour), LuaBehaviourWrap.Register),
             R(nameof(LuaGameManager), LuaGameManagerWrap.Register),
             R(nameof(LuaManager), LuaManagerWrap.Register),
             // PanelManager comes with its class.
-            R(nameof(TimerManager), Bare<TimerManager>(typeof(Manager))),
-            R(nameof(ThreadManager), Bare<ThreadManager>(typeof(Manager))),
+            R(nameof(TimerManager), TimerManagerWrap.Register),
+            R(nameof(ThreadManager), ThreadManagerWrap.Register),
             // ResourceManager comes with its class.
             M(nameof(LuaBehaviour), C<LuaButtonAction>(nameof(LuaButtonAction)))),
 

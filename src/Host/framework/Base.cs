@@ -12,10 +12,16 @@ public class Base : Behaviour
     private TimerManager? timerManager;
     private ResourceManager? resManager;
     private PanelManager? panelManager;
+    private NetworkManager? netManager;
+    private ThreadManager? threadManager;
 
     protected GameFacade GetFacade() => facade ??= GameFacade.Instance;
 
     protected LuaManager? GetLuaManager() => Cached(ref luaManager, ManagerName.Lua);
+
+    protected NetworkManager? GetNetworkManager() => Cached(ref netManager, ManagerName.Network);
+
+    protected ThreadManager? GetThreadManager() => Cached(ref threadManager, ManagerName.Thread);
 
     protected LuaGameManager? GetGameManager() => Cached(ref gameManager, ManagerName.Game);
 

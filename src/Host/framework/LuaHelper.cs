@@ -25,6 +25,8 @@ public static class LuaHelper
 
     public static ResourceManager? GetResManager() => GameFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
 
+    public static NetworkManager? GetNetManager() => GameFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
+
     /// <summary>Calls func with the bytes (a byte string in the script), then logs their count.</summary>
     public static void OnCallLuaFunc(byte[]? data, ScriptFunction? func)
     {

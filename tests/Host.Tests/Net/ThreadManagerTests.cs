@@ -79,10 +79,19 @@ public class ThreadManagerTests
         });
     }
 
+    private sealed class Observer : IMessageView
+    {
+        public readonly List<(string Name, object? Body)> Seen = new();
+
+        public void OnMessage(IFacadeMessage message) => Seen.Add((message.Name, message.Body));
+    }
+
     [Fact]
     public void Two_downloads_at_once_report_to_their_own_callbacks()
     {
         using var f = new Fixture();
+        var view = new Observer();
+        CommandController.Instance.RegisterViewCommands(view, ["UpdateDownload", "UpdateProgress"]);
         var (a, onA) = f.Listener();
         var (b, onB) = f.Listener();
         f.Download("/a.bin", "a.bin", onA);
@@ -94,6 +103,10 @@ public class ThreadManagerTests
         Assert.Equal(FileA, File.ReadAllBytes(Path.Combine(f.Folder, "a.bin")));
         Assert.Equal(FileB, File.ReadAllBytes(Path.Combine(f.Folder, "sub/b.bin")));
         Assert.Empty(Directory.GetFiles(f.Folder, "*.part", SearchOption.AllDirectories));
+        // Views registered for the names see the same notices as facade messages.
+        Assert.Equal(a.Count + b.Count, view.Seen.Count);
+        Assert.Equal(2, view.Seen.Count(m => m.Name == "UpdateDownload"));
+        CommandController.Instance.RemoveViewCommands(view, ["UpdateDownload", "UpdateProgress"]);
     }
 
     [Theory]
