@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using App.Logging;
 using Engine;
 using Engine.Raylib;
+using LuaFramework;
 
 namespace App;
 
@@ -74,6 +75,7 @@ public static class GameHost
         RaylibWindow window;
         try
         {
+            int frame = 0;
             window = new RaylibWindow(new WindowSettings
             {
                 Width = options.Width,
@@ -81,6 +83,7 @@ public static class GameHost
                 Hidden = options.Headless,
                 ScreenshotFolder = Path.Combine(options.DataDir, "screenshots"),
                 VerboseNativeLog = options.LogLevel == Verbosity.Trace,
+                InputSource = options.InputScript is { } script ? input => script.Apply(++frame, input) : null,
             });
         }
         catch (InvalidOperationException e)
@@ -100,9 +103,10 @@ public static class GameHost
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
 
-            BootScreen.Create();
+            UseScripts(options);
+            BootScene.Load();
             Log.Info($"Window open at {Screen.Width}x{Screen.Height}");
-            int frames = window.Run(engine, options.Frames);
+            int frames = RunFrames(window, engine, options);
             if (options.Screenshot != null)
             {
                 window.SaveScreenshot(options.Screenshot);
@@ -112,6 +116,40 @@ public static class GameHost
             Log.Info($"gamehost stopped after {frames} frames");
         }
         return 0;
+    }
+
+    // The shipped scripts come with the packaged content; --scripts reads a source folder instead, so an edited
+    // script shows at the next start without rebuilding the content.
+    private static void UseScripts(HostOptions options)
+    {
+        var folder = options.ScriptsDir ?? Path.Combine(options.StreamingAssets, "lua");
+        AppConst.MyLuaDir = Path.TrimEndingDirectorySeparator(folder);
+        Log.Info($"Scripts are read from {AppConst.MyLuaDir}");
+        if (!File.Exists(Path.Combine(folder, "Logic", "Main.lua")))
+            Log.Error($"No entry script: {Path.Combine(folder, "Logic", "Main.lua")} does not exist.");
+    }
+
+    // Runs to the end, stopping at each frame an input script wants a screenshot of.
+    private static int RunFrames(RaylibWindow window, EngineLoop engine, HostOptions options)
+    {
+        int done = 0;
+        foreach (var (at, path) in options.InputScript?.Screenshots ?? [])
+        {
+            if (options.Frames > 0 && at > options.Frames) break;
+            if (at > done) done += window.Run(engine, at - done);
+            if (done < at || engine.QuitRequested) return done;
+            try
+            {
+                window.SaveScreenshot(path);
+                Log.Info($"Screenshot of frame {at} written to {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Could not write the screenshot {path}: {e.Message}");
+            }
+        }
+        if (options.Frames > 0) return done >= options.Frames ? done : done + window.Run(engine, options.Frames - done);
+        return done + window.Run(engine, 0);
     }
 
     private static RotatingFileLogSink? OpenLogFile(HostOptions options, ConsoleLogSink console)

@@ -63,9 +63,39 @@ public static class HostCommandLine
                 r.AddError($"--log-level must be one of {string.Join(", ", Levels)} (got '{text}').");
         });
 
+        var scripts = new Option<string?>("--scripts")
+        {
+            Description = "Read the game's scripts straight from this folder (holding Logic/Main.lua) instead of the shipped ones",
+            HelpName = "path",
+        };
+        scripts.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(text) || !Directory.Exists(text))
+                r.AddError($"--scripts must name an existing folder (got '{text}').");
+        });
+        var inputScript = new Option<string?>("--input-script")
+        {
+            Description = "Replay scripted input from this file instead of the mouse and keyboard (lines: FRAME click|down|up|move X Y, FRAME key NAME, FRAME screenshot PATH)",
+            HelpName = "file",
+        };
+        InputScript? parsedScript = null;
+        inputScript.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(text) || !File.Exists(text))
+            {
+                r.AddError($"--input-script must name an existing file (got '{text}').");
+                return;
+            }
+            try { parsedScript = InputScript.Load(text); }
+            catch (FormatException e) { r.AddError($"--input-script: {e.Message}"); }
+            catch (IOException e) { r.AddError($"--input-script: cannot read {text}: {e.Message}"); }
+        });
+
         var root = new RootCommand("gamehost: the native host of a Lua-scripted mobile game, in a desktop window.")
         {
-            dataDir, streaming, headless, frames, screenshot, size, logLevel,
+            dataDir, streaming, headless, frames, screenshot, size, logLevel, scripts, inputScript,
         };
         HostOptions? result = null;
         root.SetAction(parsed =>
@@ -81,6 +111,8 @@ public static class HostCommandLine
                 Width = w,
                 Height = h,
                 LogLevel = Enum.Parse<Verbosity>(parsed.GetValue(logLevel)!, ignoreCase: true),
+                ScriptsDir = parsed.GetValue(scripts) is { } d ? Path.GetFullPath(d) : null,
+                InputScript = parsedScript,
             };
             return 0;
         });

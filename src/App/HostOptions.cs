@@ -18,6 +18,10 @@ public sealed record HostOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public Verbosity LogLevel { get; init; } = Verbosity.Info;
+    /// <summary>A folder of scripts read directly instead of the shipped ones (the development loop), or null.</summary>
+    public string? ScriptsDir { get; init; }
+    /// <summary>Scripted input to replay instead of the mouse and keyboard, or null.</summary>
+    public InputScript? InputScript { get; init; }
 
     /// <summary>$XDG_DATA_HOME/gamehost, else ~/.local/share/gamehost.</summary>
     public static string DefaultDataDir()

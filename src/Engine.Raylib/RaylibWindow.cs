@@ -22,6 +22,8 @@ public sealed record WindowSettings
     public string? ScreenshotFolder { get; init; }
     /// <summary>Forward the native library's informational lines to the engine log too (not only its warnings).</summary>
     public bool VerboseNativeLog { get; init; }
+    /// <summary>When set, called once per frame in place of reading the mouse and keyboard (scripted input).</summary>
+    public Action<InputState>? InputSource { get; init; }
 }
 
 /// <summary>A desktop window that runs an engine's frame loop, feeds it input and presents what it draws.</summary>
@@ -81,7 +83,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
         {
             ApplyFrameRate(engine);
             TrackWindow(engine);
-            FeedInput(engine.Input);
+            if (_settings.InputSource is { } source) source(engine.Input);
+            else FeedInput(engine.Input);
             engine.RunFrame();
             frames++;
             // Present whatever the frame left in the list, whichever drawing hook filled it.

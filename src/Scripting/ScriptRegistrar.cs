@@ -386,6 +386,21 @@ public sealed unsafe class ScriptRegistrar
         Lua.lua_settop(L, top);
     }
 
+    /// <summary>The host type whose class table is at <paramref name="idx"/>, or null when it is none.</summary>
+    public Type? TypeOfClassTable(nint L, int idx)
+    {
+        if (Lua.lua_type(L, idx) != Lua.TTable) return null;
+        if (idx < 0) idx = Lua.lua_gettop(L) + idx + 1;
+        foreach (var info in _classes.Values)
+        {
+            Lua.lua_rawgeti(L, Lua.RegistryIndex, info.TableRef);
+            bool same = Lua.lua_rawequal(L, idx, -1) != 0;
+            Lua.lua_pop(L, 1);
+            if (same) return info.Type;
+        }
+        return null;
+    }
+
     /// <summary>Pushes the class table of a registered type; false (nothing pushed) when it is not registered.</summary>
     public bool PushClassTable(Type type)
     {

@@ -49,6 +49,7 @@ public sealed unsafe partial class ScriptState : IDisposable
             Loader = loader ?? new ScriptLoader();
             Registrar = new ScriptRegistrar(this);
             Registrar.RegisterObjectClass();
+            ScriptTypeOf.Register(Registrar);
             InstallLoader();
             RunEmbedded("values.lua");
             foreach (var name in new[] { "Vector2", "Vector3", "Vector4", "Quaternion", "Color", "Rect" })

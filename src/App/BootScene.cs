@@ -1,0 +1,52 @@
+using Engine;
+using Engine.Content;
+using LuaFramework;
+
+namespace App;
+
+/// <summary>
+/// The start scene: the objects the framework expects to find there, read from "Scenes/Boot.scene.json" beside the
+/// program. "GlobalGenerator" carries the boot component, "LuaFramework" receives the managers, the four services
+/// that no code creates stand on their own objects, and "GuiCamera" is the UI root that panels go under.
+/// </summary>
+public static class BootScene
+{
+    /// <summary>The scene's name among the program's scenes.</summary>
+    public const string Name = "Boot";
+
+    /// <summary>The description file beside the program.</summary>
+    public static string DescriptionFile => Path.Combine(AppContext.BaseDirectory, "Scenes", "Boot.scene.json");
+
+    /// <summary>Registers the host components the description names; safe to call more than once.</summary>
+    public static void RegisterComponents()
+    {
+        ComponentRegistry.Register<Main>();
+        ComponentRegistry.Register<UiAfterBoot>();
+        ComponentRegistry.Register<MainThreadDispatcher>();
+        ComponentRegistry.Register<AsyncSceneManager>();
+        ComponentRegistry.Register<InputManager>();
+        ComponentRegistry.Register<HttpManager>();
+    }
+
+    /// <summary>Builds the start scene in place of the engine's empty first scene.</summary>
+    public static Scene Load()
+    {
+        RegisterComponents();
+        SceneManager.RegisterScene(Name, DescriptionFile);
+        return SceneManager.LoadScene(Name);
+    }
+}
+
+/// <summary>
+/// Brings up the UI root and the event system right after the boot component has started the framework, so the
+/// game's canvases are drawn over the framework's progress view rather than under it. It stands after the boot
+/// component on the same object, and starts run in the order the components were added.
+/// </summary>
+public sealed class UiAfterBoot : Behaviour
+{
+    protected override void OnStart()
+    {
+        foreach (var root in SceneObject.Scene.RootObjects)
+            if (root.Name is "GuiCamera" or "EventSystem") root.SetActive(true);
+    }
+}
