@@ -27,6 +27,6 @@ public class BtnTest : Manager
     public void OnPress()
     {
         Qz.Debugger.LogError("OnPress");
-        GetPanelManager()?.CreatePanel("Prompt", null);
+        if (GetPanelManager() is { IsAlive: true } panels) panels.CreatePanel("Prompt", null);
     }
 }
