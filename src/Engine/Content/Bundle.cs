@@ -302,7 +302,8 @@ public sealed class Bundle
 
     private object Load(BundleIndex.AssetInfo info)
     {
-        var lazy = _cache.GetOrAdd(info, i => new Lazy<object>(() => AssetDecoder.Decode(this, i), LazyThreadSafetyMode.ExecutionAndPublication));
+        if (!_cache.TryGetValue(info, out var lazy))
+            lazy = _cache.GetOrAdd(info, new Lazy<object>(() => AssetDecoder.Decode(this, info), LazyThreadSafetyMode.ExecutionAndPublication));
         try { return lazy.Value; }
         catch (ContentException) { _cache.TryRemove(new KeyValuePair<BundleIndex.AssetInfo, Lazy<object>>(info, lazy)); throw; }
     }

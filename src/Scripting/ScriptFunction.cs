@@ -1,0 +1,161 @@
+using Scripting.Native;
+
+namespace Scripting;
+
+/// <summary>
+/// A reference to a script function. Calls are protected calls with a traceback; a script error becomes a
+/// <see cref="ScriptException"/>. The typed overloads push their arguments without boxing.
+/// </summary>
+public sealed class ScriptFunction : ScriptReference
+{
+    internal ScriptFunction(ScriptState state, nint L, int idx) : base(state, L, idx) { }
+
+    private protected override string KindName => "function";
+
+    /// <summary>Starts a call: pushes the function and remembers the stack top; push arguments, then <see cref="ScriptCall.Invoke"/>.</summary>
+    public ScriptCall BeginCall()
+    {
+        var state = State;
+        nint L = state.MainThread; // throws once closed
+        int top = Lua.lua_gettop(L);
+        PushTo(L);
+        state.EnterCall();
+        return new ScriptCall(state, L, top);
+    }
+
+    public void Call()
+    {
+        var c = BeginCall();
+        try { c.Invoke(0); } finally { c.End(); }
+    }
+
+    public void Call<T1>(T1 a1)
+    {
+        var c = BeginCall();
+        try { c.Push(a1); c.Invoke(0); } finally { c.End(); }
+    }
+
+    public void Call<T1, T2>(T1 a1, T2 a2)
+    {
+        var c = BeginCall();
+        try { c.Push(a1); c.Push(a2); c.Invoke(0); } finally { c.End(); }
+    }
+
+    public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        var c = BeginCall();
+        try { c.Push(a1); c.Push(a2); c.Push(a3); c.Invoke(0); } finally { c.End(); }
+    }
+
+    public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var c = BeginCall();
+        try { c.Push(a1); c.Push(a2); c.Push(a3); c.Push(a4); c.Invoke(0); } finally { c.End(); }
+    }
+
+    public TResult Invoke<TResult>()
+    {
+        var c = BeginCall();
+        try { c.Invoke(1); return c.Read<TResult>(0); } finally { c.End(); }
+    }
+
+    public TResult Invoke<T1, TResult>(T1 a1)
+    {
+        var c = BeginCall();
+        try { c.Push(a1); c.Invoke(1); return c.Read<TResult>(0); } finally { c.End(); }
+    }
+
+    public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        var c = BeginCall();
+        try { c.Push(a1); c.Push(a2); c.Invoke(1); return c.Read<TResult>(0); } finally { c.End(); }
+    }
+
+    public TResult Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
+    {
+        var c = BeginCall();
+        try { c.Push(a1); c.Push(a2); c.Push(a3); c.Invoke(1); return c.Read<TResult>(0); } finally { c.End(); }
+    }
+
+    /// <summary>Calls with each element as a separate argument (variant pushes); returns every result.</summary>
+    public object?[] CallVariant(params object?[] args)
+    {
+        var c = BeginCall();
+        try
+        {
+            foreach (var a in args) c.PushVariant(a);
+            int n = c.Invoke(Lua.MultRet);
+            var results = new object?[n];
+            for (int i = 0; i < n; i++) results[i] = c.ReadVariant(i);
+            return results;
+        }
+        finally { c.End(); }
+    }
+}
+
+/// <summary>A call in progress on a state's main stack; always end it (it restores the stack top).</summary>
+public struct ScriptCall
+{
+    private readonly ScriptState _state;
+    private readonly nint _L;
+    private readonly int _top;
+    private int _nargs;
+    private bool _ended;
+
+    internal ScriptCall(ScriptState state, nint L, int top)
+    {
+        _state = state;
+        _L = L;
+        _top = top;
+        _nargs = 0;
+        _ended = false;
+        if (Lua.lua_checkstack(L, 8) == 0) throw new ScriptException("script stack overflow");
+    }
+
+    /// <summary>The Lua stack the call runs on (for pushes the typed helpers lack).</summary>
+    public readonly nint StackPointer => _L;
+
+    public void Push<T>(T value) { Grow(); ScriptStack.Push(_L, value); _nargs++; }
+    public void PushVariant(object? value) { Grow(); ScriptStack.PushVariant(_L, value); _nargs++; }
+    public void PushObject(object? value)
+    {
+        Grow();
+        if (value is null) Lua.lua_pushnil(_L);
+        else _state.PushHostObject(_L, value);
+        _nargs++;
+    }
+    /// <summary>Counts a value pushed directly on <see cref="StackPointer"/> as an argument.</summary>
+    public void Pushed(int count = 1) => _nargs += count;
+
+    // The constructor made room for the function and 6 arguments; beyond that each push checks.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private readonly void Grow()
+    {
+        if (_nargs >= 6 && Lua.lua_checkstack(_L, 4) == 0) throw new ScriptException("script stack overflow");
+    }
+
+    /// <summary>Runs the protected call; returns the number of results (nresults, or all with -1).</summary>
+    public int Invoke(int nresults = Lua.MultRet)
+    {
+        int status = Lua.gh_pcall(_L, _nargs, nresults);
+        if (status != 0) throw _state.TakeError(_L, _top);
+        return Lua.lua_gettop(_L) - _top;
+    }
+
+    /// <summary>Strict read of result i (0-based).</summary>
+    public readonly T Read<T>(int i)
+    {
+        if (i >= Lua.lua_gettop(_L) - _top) return ScriptStack.Read<T>(_L, Lua.lua_gettop(_L) + 1); // none: as nil
+        return ScriptStack.Read<T>(_L, _top + 1 + i);
+    }
+
+    public readonly object? ReadVariant(int i) => ScriptStack.ReadVariant(_L, _top + 1 + i);
+
+    public void End()
+    {
+        if (_ended) return;
+        _ended = true;
+        Lua.lua_settop(_L, _top);
+        _state.LeaveCall();
+    }
+}

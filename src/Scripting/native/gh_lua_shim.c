@@ -1,0 +1,724 @@
+/*
+ * The C side of the script runtime. Lua reports errors with longjmp, which must never unwind a managed
+ * frame, so every managed function Lua calls is entered through gh_trampoline: the managed function returns
+ * a result count, or GH_ERROR after leaving the error value on top of the stack, and the error is raised
+ * here, in C, after the managed frame is gone. Everything else in this file is either a helper that keeps
+ * a run of API calls in one transition, or a piece of the runtime's own script types (64-bit integers).
+ */
+#include <dlfcn.h>
+#include <stdint.h>
+#include <stdio.h>
+#include <stdlib.h>
+#include <string.h>
+#include <inttypes.h>
+
+#include <lua.h>
+#include <lauxlib.h>
+#include <lualib.h>
+
+#define GH_EXPORT __attribute__((visibility("default")))
+#define GH_ERROR (-1)
+#define GH_UD_MAGIC 0x47484f42u /* "GHOB" */
+
+typedef int (*gh_managed_fn)(lua_State *L);
+
+/* The userdata of a host object: only a handle into the state's managed handle table. */
+typedef struct gh_object {
+    uint32_t magic;
+    int32_t handle;
+} gh_object;
+
+static const char *const INT64_MT = "gh.int64";
+static const char *const UINT64_MT = "gh.uint64";
+
+/* ---------- state ---------- */
+
+static void *gh_alloc(void *ud, void *ptr, size_t osize, size_t nsize) {
+    (void)ud;
+    (void)osize;
+    if (nsize == 0) {
+        free(ptr);
+        return NULL;
+    }
+    return realloc(ptr, nsize);
+}
+
+static int gh_panic(lua_State *L) {
+    fprintf(stderr, "gamehost: unprotected Lua error: %s\n", lua_tostring(L, -1));
+    fflush(stderr);
+    abort();
+    return 0;
+}
+
+/* Makes Lua's symbols global so Debian's C modules (not linked against liblua) bind to this VM. */
+GH_EXPORT int gh_promote_lua(void) {
+    void *h = dlopen("liblua5.1.so.0", RTLD_NOW | RTLD_GLOBAL);
+    return h != NULL;
+}
+
+/* The allocator's user data carries the managed state's handle, shared by every coroutine of the state. */
+GH_EXPORT lua_State *gh_newstate(void *managed) {
+    lua_State *L = lua_newstate(gh_alloc, managed);
+    if (L) lua_atpanic(L, gh_panic);
+    return L;
+}
+
+GH_EXPORT void *gh_managed_state(lua_State *L) {
+    void *ud = NULL;
+    lua_getallocf(L, &ud);
+    return ud;
+}
+
+/* ---------- entering managed code ---------- */
+
+static int gh_trampoline(lua_State *L) {
+    gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
+    int n = fn(L);
+    if (n < 0) return lua_error(L);
+    return n;
+}
+
+/* Pushes a Lua function entering the managed function fn; nup values on the stack become upvalues 2.. */
+GH_EXPORT void gh_pushmanaged(lua_State *L, gh_managed_fn fn, int nup) {
+    lua_pushlightuserdata(L, (void *)fn);
+    if (nup > 0) lua_insert(L, -(nup + 1));
+    lua_pushcclosure(L, gh_trampoline, nup + 1);
+}
+
+/* ---------- protected calls ---------- */
+
+static int gh_traceback(lua_State *L) {
+    const char *msg = lua_tostring(L, 1);
+    if (msg == NULL) {
+        if (luaL_callmeta(L, 1, "__tostring") && lua_isstring(L, -1)) {
+            msg = lua_tostring(L, -1);
+        } else {
+            msg = lua_pushfstring(L, "(error object is a %s value)", luaL_typename(L, 1));
+        }
+    }
+    lua_getfield(L, LUA_GLOBALSINDEX, "debug");
+    if (!lua_istable(L, -1)) {
+        lua_pushstring(L, msg);
+        return 1;
+    }
+    lua_getfield(L, -1, "traceback");
+    if (!lua_isfunction(L, -1)) {
+        lua_pushstring(L, msg);
+        return 1;
+    }
+    lua_pushstring(L, msg);
+    lua_pushinteger(L, 2);
+    lua_call(L, 2, 1);
+    return 1;
+}
+
+/* lua_pcall of the function below nargs arguments, with a traceback handler; the handler is removed again. */
+GH_EXPORT int gh_pcall(lua_State *L, int nargs, int nresults) {
+    int base = lua_gettop(L) - nargs;
+    int status;
+    lua_pushcfunction(L, gh_traceback);
+    lua_insert(L, base);
+    status = lua_pcall(L, nargs, nresults, base);
+    lua_remove(L, base);
+    return status;
+}
+
+/* Loads a chunk and runs it in protected mode; on failure the message is on top. */
+GH_EXPORT int gh_dobuffer(lua_State *L, const char *buf, size_t len, const char *chunkname, int nresults) {
+    int status = luaL_loadbuffer(L, buf, len, chunkname);
+    if (status != 0) return status;
+    return gh_pcall(L, 0, nresults);
+}
+
+static int gh_gettable_k(lua_State *L) {
+    lua_gettable(L, 1);
+    return 1;
+}
+
+static int gh_settable_k(lua_State *L) {
+    lua_settable(L, 1);
+    return 0;
+}
+
+/* t[k] with metamethods, protected: table and key on the stack are replaced by the value (or the error). */
+GH_EXPORT int gh_pgettable(lua_State *L) {
+    lua_pushcfunction(L, gh_gettable_k);
+    lua_insert(L, -3);
+    return gh_pcall(L, 2, 1);
+}
+
+/* t[k] = v with metamethods, protected: expects table, key, value; pops them. */
+GH_EXPORT int gh_psettable(lua_State *L) {
+    lua_pushcfunction(L, gh_settable_k);
+    lua_insert(L, -4);
+    return gh_pcall(L, 3, 0);
+}
+
+static int gh_openlibs_k(lua_State *L) {
+    luaL_openlibs(L);
+    return 0;
+}
+
+GH_EXPORT int gh_openlibs(lua_State *L) {
+    lua_pushcfunction(L, gh_openlibs_k);
+    return gh_pcall(L, 0, 0);
+}
+
+/* Protected full collection: a __gc metamethod that errors must not take the host down. */
+static int gh_gc_k(lua_State *L) {
+    lua_gc(L, (int)lua_tointeger(L, 1), (int)lua_tointeger(L, 2));
+    return 0;
+}
+
+GH_EXPORT int gh_pgc(lua_State *L, int what, int data) {
+    lua_pushcfunction(L, gh_gc_k);
+    lua_pushinteger(L, what);
+    lua_pushinteger(L, data);
+    return gh_pcall(L, 2, 0);
+}
+
+/* ---------- native modules ---------- */
+
+/*
+ * Opens a C module from the shared object at path through its open function, in protected mode.
+ * Returns 0 and leaves the module's value on the stack, or: 1 library missing, 2 symbol missing,
+ * 3 the open function failed (message on the stack).
+ */
+GH_EXPORT int gh_open_cmodule(lua_State *L, const char *path, const char *symbol) {
+    void *lib = dlopen(path, RTLD_NOW | RTLD_GLOBAL);
+    lua_CFunction open;
+    if (lib == NULL) return 1;
+    open = (lua_CFunction)dlsym(lib, symbol);
+    if (open == NULL) return 2;
+    lua_pushcfunction(L, open);
+    if (gh_pcall(L, 0, 1) != 0) return 3;
+    return 0;
+}
+
+/* ---------- host objects ---------- */
+
+/* New userdata for a handle, with the class table at mtidx as its metatable. */
+GH_EXPORT void gh_newobject(lua_State *L, int handle, int mtidx) {
+    gh_object *o;
+    if (mtidx < 0 && mtidx > LUA_REGISTRYINDEX) mtidx = lua_gettop(L) + mtidx + 1;
+    o = (gh_object *)lua_newuserdata(L, sizeof(gh_object));
+    o->magic = GH_UD_MAGIC;
+    o->handle = handle;
+    lua_pushvalue(L, mtidx);
+    lua_setmetatable(L, -2);
+}
+
+/* The handle of the host object at idx, or -1 when the value is not one of ours. */
+GH_EXPORT int gh_tohandle(lua_State *L, int idx) {
+    gh_object *o;
+    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(gh_object)) return -1;
+    o = (gh_object *)lua_touserdata(L, idx);
+    return o->magic == GH_UD_MAGIC ? o->handle : -1;
+}
+
+/* Pushes the live userdata of handle from the weak-valued table (a registry ref); returns 1 when pushed. */
+GH_EXPORT int gh_pushcached(lua_State *L, int weakref, int handle) {
+    lua_rawgeti(L, LUA_REGISTRYINDEX, weakref);
+    lua_rawgeti(L, -1, handle);
+    if (gh_tohandle(L, -1) == handle) {
+        lua_remove(L, -2);
+        return 1;
+    }
+    lua_pop(L, 2);
+    return 0;
+}
+
+/* Creates the userdata of handle with the class table classref as metatable and remembers it weakly. */
+GH_EXPORT void gh_pushnew(lua_State *L, int weakref, int handle, int classref) {
+    lua_rawgeti(L, LUA_REGISTRYINDEX, weakref);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, classref);
+    gh_newobject(L, handle, -1);
+    lua_remove(L, -2);
+    lua_pushvalue(L, -1);
+    lua_rawseti(L, -3, handle);
+    lua_remove(L, -2);
+}
+
+/* t[k] without metamethods, for the runtime's own hidden fields. */
+static void gh_rawfield(lua_State *L, int idx, const char *k) {
+    if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+    lua_pushstring(L, k);
+    lua_rawget(L, idx);
+}
+
+/*
+ * Member lookup of an instance: the class table (the metatable), its getters, then the base chain.
+ * Class tables keep getters in [".get"], setters in [".set"] and the base class table in [".base"].
+ */
+static int gh_instance_index(lua_State *L) {
+    if (!lua_getmetatable(L, 1)) return 0;
+    for (;;) {
+        lua_pushvalue(L, 2);
+        lua_rawget(L, -2);
+        if (!lua_isnil(L, -1)) return 1;
+        lua_pop(L, 1);
+        gh_rawfield(L, -1, ".get");
+        if (lua_istable(L, -1)) {
+            lua_pushvalue(L, 2);
+            lua_rawget(L, -2);
+            if (lua_islightuserdata(L, -1)) {
+                /* accessors are managed functions entered directly: self stays at 1, the value is pushed */
+                gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
+                int n;
+                lua_settop(L, 1);
+                n = fn(L);
+                if (n < 0) return lua_error(L);
+                return n;
+            }
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
+        gh_rawfield(L, -1, ".base");
+        if (!lua_istable(L, -1)) return 0;
+        lua_remove(L, -2);
+    }
+}
+
+static const char *gh_class_name(lua_State *L, int tidx) {
+    const char *name;
+    gh_rawfield(L, tidx, ".name");
+    name = lua_isstring(L, -1) ? lua_tostring(L, -1) : "object";
+    lua_pop(L, 1);
+    return name;
+}
+
+static int gh_instance_newindex(lua_State *L) {
+    if (!lua_getmetatable(L, 1)) return 0;
+    for (;;) {
+        gh_rawfield(L, -1, ".set");
+        if (lua_istable(L, -1)) {
+            lua_pushvalue(L, 2);
+            lua_rawget(L, -2);
+            if (lua_islightuserdata(L, -1)) {
+                gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
+                lua_settop(L, 3);
+                lua_remove(L, 2); /* the setter sees (self, value) */
+                if (fn(L) < 0) return lua_error(L);
+                return 0;
+            }
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
+        gh_rawfield(L, -1, ".base");
+        if (!lua_istable(L, -1)) break;
+        lua_remove(L, -2);
+    }
+    lua_settop(L, 3);
+    lua_getmetatable(L, 1);
+    return luaL_error(L, "field or property %s does not exist or is read-only on %s",
+                      lua_isstring(L, 2) ? lua_tostring(L, 2) : "?", gh_class_name(L, 4));
+}
+
+/* Static lookup on a class table: static getters (".sget") along the base chain; raw fields come first. */
+static int gh_static_index(lua_State *L) {
+    lua_pushvalue(L, 1);
+    for (;;) {
+        gh_rawfield(L, -1, ".sget");
+        if (lua_istable(L, -1)) {
+            lua_pushvalue(L, 2);
+            lua_rawget(L, -2);
+            if (lua_islightuserdata(L, -1)) {
+                gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
+                int n;
+                lua_settop(L, 0);
+                n = fn(L);
+                if (n < 0) return lua_error(L);
+                return n;
+            }
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
+        gh_rawfield(L, -1, ".base");
+        if (!lua_istable(L, -1)) return 0;
+        lua_pushvalue(L, 2);
+        lua_rawget(L, -2);
+        if (!lua_isnil(L, -1)) return 1;
+        lua_pop(L, 1);
+        lua_remove(L, -2);
+    }
+}
+
+/* Static assignment: a static setter when there is one, otherwise a plain field of the class table. */
+static int gh_static_newindex(lua_State *L) {
+    lua_pushvalue(L, 1);
+    for (;;) {
+        gh_rawfield(L, -1, ".sset");
+        if (lua_istable(L, -1)) {
+            lua_pushvalue(L, 2);
+            lua_rawget(L, -2);
+            if (lua_islightuserdata(L, -1)) {
+                gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
+                lua_pushvalue(L, 3);
+                lua_replace(L, 1);
+                lua_settop(L, 1); /* the setter sees (value) */
+                if (fn(L) < 0) return lua_error(L);
+                return 0;
+            }
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
+        gh_rawfield(L, -1, ".base");
+        if (!lua_istable(L, -1)) break;
+        lua_remove(L, -2);
+    }
+    lua_settop(L, 3);
+    lua_rawset(L, 1);
+    return 0;
+}
+
+/* Calling a class table constructs: Class(...) is Class.New(...). */
+static int gh_static_call(lua_State *L) {
+    gh_rawfield(L, 1, "New");
+    if (!lua_isfunction(L, -1))
+        return luaL_error(L, "%s has no constructor", gh_class_name(L, 1));
+    lua_replace(L, 1);
+    lua_call(L, lua_gettop(L) - 1, LUA_MULTRET);
+    return lua_gettop(L);
+}
+
+/* Fills the class table at idx with the metamethods of its instances and gives it its static metatable. */
+GH_EXPORT void gh_setup_class(lua_State *L, int idx, const char *name) {
+    if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+    lua_pushstring(L, name);
+    lua_setfield(L, idx, ".name");
+    lua_newtable(L);
+    lua_setfield(L, idx, ".get");
+    lua_newtable(L);
+    lua_setfield(L, idx, ".set");
+    lua_newtable(L);
+    lua_setfield(L, idx, ".sget");
+    lua_newtable(L);
+    lua_setfield(L, idx, ".sset");
+    lua_pushcfunction(L, gh_instance_index);
+    lua_setfield(L, idx, "__index");
+    lua_pushcfunction(L, gh_instance_newindex);
+    lua_setfield(L, idx, "__newindex");
+    lua_newtable(L);
+    lua_pushcfunction(L, gh_static_index);
+    lua_setfield(L, -2, "__index");
+    lua_pushcfunction(L, gh_static_newindex);
+    lua_setfield(L, -2, "__newindex");
+    lua_pushcfunction(L, gh_static_call);
+    lua_setfield(L, -2, "__call");
+    lua_setmetatable(L, idx);
+}
+
+/* A number read in one call: 1 and *out when idx holds a number, else 0. */
+GH_EXPORT int gh_tonumber(lua_State *L, int idx, double *out) {
+    if (lua_type(L, idx) != LUA_TNUMBER) return 0;
+    *out = lua_tonumber(L, idx);
+    return 1;
+}
+
+/* ---------- value types ---------- */
+
+/* Pushes a table {x=..,y=..[,z=..][,w=..]} with the metatable at mtidx (0 for none). */
+/* Value kinds: 0 2-vector, 1 3-vector, 2 4-vector, 3 quaternion, 4 colour, 5 rectangle. */
+static const char *const gh_vec_fields[6][4] = {
+    {"x", "y", NULL, NULL}, {"x", "y", "z", NULL}, {"x", "y", "z", "w"},
+    {"x", "y", "z", "w"},   {"r", "g", "b", "a"},  {"x", "y", "width", "height"}};
+static const int gh_vec_count[6] = {2, 3, 4, 4, 4, 4};
+static const char *const gh_vec_meta[6] = {"gh.Vector2", "gh.Vector3", "gh.Vector4",
+                                           "gh.Quaternion", "gh.Color", "gh.Rect"};
+
+/* Pushes a value-type table of the kind with its metatable (registry["gh.<Kind>"], when installed). */
+GH_EXPORT void gh_pushvec(lua_State *L, int kind, double x, double y, double z, double w) {
+    int i, n = gh_vec_count[kind];
+    double v[4];
+    v[0] = x; v[1] = y; v[2] = z; v[3] = w;
+    lua_createtable(L, 0, n);
+    for (i = 0; i < n; i++) {
+        lua_pushstring(L, gh_vec_fields[kind][i]);
+        lua_pushnumber(L, v[i]);
+        lua_rawset(L, -3);
+    }
+    lua_getfield(L, LUA_REGISTRYINDEX, gh_vec_meta[kind]);
+    if (lua_istable(L, -1)) lua_setmetatable(L, -2);
+    else lua_pop(L, 1);
+}
+
+/* Reads a value-type table of the kind into out; returns 0 when idx is not such a table. */
+GH_EXPORT int gh_tovec(lua_State *L, int idx, int kind, double *out) {
+    int i, n = gh_vec_count[kind];
+    if (lua_type(L, idx) != LUA_TTABLE) return 0;
+    if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+    for (i = 0; i < n; i++) {
+        lua_pushstring(L, gh_vec_fields[kind][i]);
+        lua_rawget(L, idx);
+        if (lua_type(L, -1) != LUA_TNUMBER) {
+            int alpha = kind == 4 && i == 3 && lua_isnil(L, -1); /* colours may leave alpha out */
+            lua_pop(L, 1);
+            if (!alpha) return 0;
+            out[i] = 1.0;
+            continue;
+        }
+        out[i] = lua_tonumber(L, -1);
+        lua_pop(L, 1);
+    }
+    return 1;
+}
+
+/* The value kind whose metatable the table at idx has, or -1. */
+GH_EXPORT int gh_veckind(lua_State *L, int idx) {
+    int k;
+    if (lua_type(L, idx) != LUA_TTABLE || !lua_getmetatable(L, idx)) return -1;
+    for (k = 0; k < 6; k++) {
+        lua_getfield(L, LUA_REGISTRYINDEX, gh_vec_meta[k]);
+        if (lua_rawequal(L, -1, -2)) {
+            lua_pop(L, 2);
+            return k;
+        }
+        lua_pop(L, 1);
+    }
+    lua_pop(L, 1);
+    return -1;
+}
+
+/* ---------- 64-bit integers ---------- */
+
+typedef struct gh_i64 {
+    int64_t v;
+} gh_i64;
+
+static int gh_is64(lua_State *L, int idx, const char *mt) {
+    int eq;
+    if (lua_type(L, idx) != LUA_TUSERDATA || !lua_getmetatable(L, idx)) return 0;
+    luaL_getmetatable(L, mt);
+    eq = lua_rawequal(L, -1, -2);
+    lua_pop(L, 2);
+    return eq;
+}
+
+/* 1 for a signed 64-bit value, 2 for an unsigned one, 0 otherwise. */
+GH_EXPORT int gh_is_int64(lua_State *L, int idx) {
+    if (gh_is64(L, idx, INT64_MT)) return 1;
+    if (gh_is64(L, idx, UINT64_MT)) return 2;
+    return 0;
+}
+
+GH_EXPORT void gh_push_int64(lua_State *L, int64_t v) {
+    gh_i64 *p = (gh_i64 *)lua_newuserdata(L, sizeof(gh_i64));
+    p->v = v;
+    luaL_getmetatable(L, INT64_MT);
+    lua_setmetatable(L, -2);
+}
+
+GH_EXPORT void gh_push_uint64(lua_State *L, uint64_t v) {
+    gh_i64 *p = (gh_i64 *)lua_newuserdata(L, sizeof(gh_i64));
+    p->v = (int64_t)v;
+    luaL_getmetatable(L, UINT64_MT);
+    lua_setmetatable(L, -2);
+}
+
+/* Raw bits of a 64-bit userdata at idx (either kind); 0 when it is none. */
+GH_EXPORT int gh_to_int64(lua_State *L, int idx, int64_t *out) {
+    int kind = gh_is_int64(L, idx);
+    if (kind == 0) return 0;
+    *out = ((gh_i64 *)lua_touserdata(L, idx))->v;
+    return kind;
+}
+
+/* Operand conversion for arithmetic: numbers, either 64-bit kind, and decimal strings. */
+static int gh_arg64(lua_State *L, int idx, int64_t *out, int *unsig) {
+    int kind = gh_is_int64(L, idx);
+    if (kind) {
+        *out = ((gh_i64 *)lua_touserdata(L, idx))->v;
+        if (kind == 2) *unsig = 1;
+        return 1;
+    }
+    if (lua_type(L, idx) == LUA_TNUMBER) {
+        lua_Number n = lua_tonumber(L, idx);
+        if (n != n) *out = 0;
+        else if (n >= 9223372036854775807.0) *out = INT64_MAX;
+        else if (n <= -9223372036854775808.0) *out = INT64_MIN;
+        else *out = (int64_t)n;
+        return 1;
+    }
+    if (lua_type(L, idx) == LUA_TSTRING) {
+        const char *s = lua_tostring(L, idx);
+        char *end = NULL;
+        *out = (int64_t)strtoll(s, &end, 10);
+        return end != s && *end == '\0';
+    }
+    return 0;
+}
+
+#define GH_ARITH(name, op)                                                            \
+    static int name(lua_State *L) {                                                   \
+        int64_t a, b;                                                                 \
+        int u = 0;                                                                    \
+        if (!gh_arg64(L, 1, &a, &u) || !gh_arg64(L, 2, &b, &u))                       \
+            return luaL_error(L, "64-bit arithmetic on an invalid operand");          \
+        if (u) gh_push_uint64(L, (uint64_t)a op (uint64_t)b);                         \
+        else gh_push_int64(L, (int64_t)((uint64_t)a op (uint64_t)b));                 \
+        return 1;                                                                     \
+    }
+
+GH_ARITH(gh_i64_add, +)
+GH_ARITH(gh_i64_sub, -)
+GH_ARITH(gh_i64_mul, *)
+
+static int gh_i64_divmod(lua_State *L, int mod) {
+    int64_t a, b;
+    int u = 0;
+    if (!gh_arg64(L, 1, &a, &u) || !gh_arg64(L, 2, &b, &u))
+        return luaL_error(L, "64-bit arithmetic on an invalid operand");
+    if (b == 0) return luaL_error(L, "64-bit division by zero");
+    if (u) {
+        uint64_t r = mod ? (uint64_t)a % (uint64_t)b : (uint64_t)a / (uint64_t)b;
+        gh_push_uint64(L, r);
+    } else {
+        if (a == INT64_MIN && b == -1) {
+            gh_push_int64(L, mod ? 0 : INT64_MIN);
+        } else {
+            gh_push_int64(L, mod ? a % b : a / b);
+        }
+    }
+    return 1;
+}
+
+static int gh_i64_div(lua_State *L) { return gh_i64_divmod(L, 0); }
+static int gh_i64_mod(lua_State *L) { return gh_i64_divmod(L, 1); }
+
+static int gh_i64_unm(lua_State *L) {
+    int64_t a;
+    int u = 0;
+    gh_arg64(L, 1, &a, &u);
+    if (u) gh_push_uint64(L, (uint64_t)0 - (uint64_t)a);
+    else gh_push_int64(L, (int64_t)((uint64_t)0 - (uint64_t)a));
+    return 1;
+}
+
+static int gh_i64_cmp(lua_State *L, int *res) {
+    int64_t a, b;
+    int u = 0;
+    if (!gh_arg64(L, 1, &a, &u) || !gh_arg64(L, 2, &b, &u)) return 0;
+    if (u) *res = (uint64_t)a < (uint64_t)b ? -1 : ((uint64_t)a > (uint64_t)b ? 1 : 0);
+    else *res = a < b ? -1 : (a > b ? 1 : 0);
+    return 1;
+}
+
+static int gh_i64_eq(lua_State *L) {
+    int r;
+    lua_pushboolean(L, gh_i64_cmp(L, &r) && r == 0);
+    return 1;
+}
+
+static int gh_i64_lt(lua_State *L) {
+    int r;
+    if (!gh_i64_cmp(L, &r)) return luaL_error(L, "attempt to compare a 64-bit value with an invalid operand");
+    lua_pushboolean(L, r < 0);
+    return 1;
+}
+
+static int gh_i64_le(lua_State *L) {
+    int r;
+    if (!gh_i64_cmp(L, &r)) return luaL_error(L, "attempt to compare a 64-bit value with an invalid operand");
+    lua_pushboolean(L, r <= 0);
+    return 1;
+}
+
+static int gh_i64_tostring(lua_State *L) {
+    char buf[32];
+    int kind = gh_is_int64(L, 1);
+    int64_t v = kind ? ((gh_i64 *)lua_touserdata(L, 1))->v : 0;
+    if (kind == 2) snprintf(buf, sizeof buf, "%" PRIu64, (uint64_t)v);
+    else snprintf(buf, sizeof buf, "%" PRId64, v);
+    lua_pushstring(L, buf);
+    return 1;
+}
+
+static int gh_i64_concat(lua_State *L) {
+    int i;
+    for (i = 1; i <= 2; i++) {
+        if (gh_is_int64(L, i)) {
+            lua_pushcfunction(L, gh_i64_tostring);
+            lua_pushvalue(L, i);
+            lua_call(L, 1, 1);
+        } else {
+            lua_pushvalue(L, i);
+        }
+    }
+    lua_concat(L, 2);
+    return 1;
+}
+
+static int gh_i64_new_kind(lua_State *L, int unsig) {
+    int64_t v = 0;
+    int u = 0;
+    if (unsig && lua_type(L, 1) == LUA_TSTRING) {
+        const char *s = lua_tostring(L, 1);
+        char *end = NULL;
+        v = (int64_t)strtoull(s, &end, 10);
+        if (end == s || *end != '\0') return luaL_argerror(L, 1, "number or decimal text expected");
+    } else if (!lua_isnoneornil(L, 1) && !gh_arg64(L, 1, &v, &u)) {
+        return luaL_argerror(L, 1, "number or decimal text expected");
+    }
+    if (unsig) gh_push_uint64(L, (uint64_t)v);
+    else gh_push_int64(L, v);
+    return 1;
+}
+
+static int gh_i64_new(lua_State *L) { return gh_i64_new_kind(L, 0); }
+static int gh_u64_new(lua_State *L) { return gh_i64_new_kind(L, 1); }
+
+static int gh_i64_tonumber(lua_State *L) {
+    int64_t v;
+    int u = 0;
+    if (!gh_arg64(L, 1, &v, &u)) return luaL_argerror(L, 1, "64-bit value expected");
+    lua_pushnumber(L, u ? (lua_Number)(uint64_t)v : (lua_Number)v);
+    return 1;
+}
+
+static const luaL_Reg gh_i64_meta[] = {
+    {"__add", gh_i64_add}, {"__sub", gh_i64_sub}, {"__mul", gh_i64_mul}, {"__div", gh_i64_div},
+    {"__mod", gh_i64_mod}, {"__unm", gh_i64_unm}, {"__eq", gh_i64_eq},   {"__lt", gh_i64_lt},
+    {"__le", gh_i64_le},   {"__tostring", gh_i64_tostring}, {"__concat", gh_i64_concat},
+    {NULL, NULL}};
+
+static void gh_make_i64_meta(lua_State *L, const char *name, lua_CFunction ctor, const char *global) {
+    luaL_newmetatable(L, name);
+    luaL_register(L, NULL, gh_i64_meta);
+    lua_newtable(L); /* methods */
+    lua_pushcfunction(L, gh_i64_tonumber);
+    lua_setfield(L, -2, "tonumber");
+    lua_pushcfunction(L, gh_i64_tostring);
+    lua_setfield(L, -2, "tostring");
+    lua_setfield(L, -2, "__index");
+    lua_pop(L, 1);
+    lua_newtable(L);
+    lua_pushcfunction(L, ctor);
+    lua_setfield(L, -2, "new");
+    lua_pushcfunction(L, gh_i64_tonumber);
+    lua_setfield(L, -2, "tonumber");
+    lua_pushcfunction(L, gh_i64_tostring);
+    lua_setfield(L, -2, "tostring");
+    lua_setfield(L, LUA_GLOBALSINDEX, global);
+}
+
+static int gh_open_runtime_k(lua_State *L) {
+    gh_make_i64_meta(L, INT64_MT, gh_i64_new, "int64");
+    gh_make_i64_meta(L, UINT64_MT, gh_u64_new, "uint64");
+    return 0;
+}
+
+/* Installs the runtime's C-side script types (int64, uint64). */
+GH_EXPORT int gh_open_runtime(lua_State *L) {
+    lua_pushcfunction(L, gh_open_runtime_k);
+    return gh_pcall(L, 0, 0);
+}
+
+/* ---------- benchmark baseline ---------- */
+
+/* The cheapest useful C function: adds its two number arguments. */
+static int gh_raw_add(lua_State *L) {
+    lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+    return 1;
+}
+
+GH_EXPORT void gh_push_raw_add(lua_State *L) { lua_pushcfunction(L, gh_raw_add); }
