@@ -43,7 +43,7 @@ public class Slider : Selectable, IDragReceiver, IInitializePotentialDragReceive
     {
         float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
         v = Math.Clamp(v, lo, hi);
-        if (whole) v = MathF.Round(v);
+        if (whole) v = MathF.Round(v, MidpointRounding.AwayFromZero);
         if (v == value) { UpdateVisuals(); return; }
         value = v;
         UpdateVisuals();

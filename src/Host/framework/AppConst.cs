@@ -1,8 +1,10 @@
 using Engine;
+using Scripting;
 
 namespace LuaFramework;
 
 /// <summary>The framework's configuration constants and the script folder.</summary>
+[ScriptClass]
 public static class AppConst
 {
     public const bool DebugMode = false;
@@ -37,7 +39,7 @@ public static class AppConst
     /// </summary>
     public static string MyLuaDir
     {
-        get => myLuaDir ?? string.Format("{0}/{1}/Lua{2}", Application.PersistentDataPath, Platform, luaDirSuffix);
+        get => myLuaDir ?? string.Format("{0}/{1}/Lua{2}", Util.PersistentRoot(), Platform, luaDirSuffix);
         set => myLuaDir = value;
     }
 

@@ -1,7 +1,9 @@
 using Engine;
 using LuaFramework;
+using Scripting;
 
 /// <summary>Base of the framework's components: cached lookups of the facade and of the managers by name.</summary>
+[ScriptClass]
 public class Base : Behaviour
 {
     private GameFacade? facade;

@@ -8,6 +8,7 @@ namespace LuaFramework;
 /// Prepares the device and the script files, starts the game's entry script, and loads script modules on
 /// demand for script-driven objects from folders the scripts configure.
 /// </summary>
+[ScriptClass]
 public class LuaGameManager : Manager
 {
     private const string IndexFile = "files.txt";
@@ -23,6 +24,7 @@ public class LuaGameManager : Manager
     private LuaManager? scriptHost;
 
     /// <summary>Whether the game's entry script has been started in this process.</summary>
+    [ScriptIgnore]
     public static bool Initialized => initialize;
 
     protected override void OnCreate()
@@ -40,6 +42,7 @@ public class LuaGameManager : Manager
     }
 
     /// <summary>Keeps the screen awake, fixes the frame rate and keeps this object across scene loads.</summary>
+    [ScriptIgnore]
     public void Init()
     {
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
@@ -57,6 +60,7 @@ public class LuaGameManager : Manager
         StartTask(complete ? OnUpdateResource() : OnExtractResource());
     }
 
+    [ScriptIgnore]
     public void Reboot() => CheckExtractResource();
 
     private IEnumerator OnExtractResource()
@@ -112,6 +116,7 @@ public class LuaGameManager : Manager
     }
 
     /// <summary>Initialises the resources, then starts the game's entry script.</summary>
+    [ScriptIgnore]
     public void OnResourceInited()
     {
         Engine.Log.Info("Initialize OK!!!");
@@ -119,6 +124,7 @@ public class LuaGameManager : Manager
     }
 
     /// <summary>Runs "Logic/GameMain.lua" and its function "Start".</summary>
+    [ScriptIgnore]
     public void OnInitialize()
     {
         var lua = GetLuaManager()
@@ -128,6 +134,7 @@ public class LuaGameManager : Manager
     }
 
     /// <summary>Runs the script module of that name once per process; false when no configured folder holds it.</summary>
+    [ScriptIgnore]
     public bool RequireLuaFile(string name)
     {
         if (requiredLua.Contains(name)) return true;
@@ -171,8 +178,10 @@ public class LuaGameManager : Manager
 
     // ---- download bookkeeping (no host code uses these) ----
 
+    [ScriptIgnore]
     public bool IsDownOK(string file) => downloadFiles.Contains(file);
 
+    [ScriptIgnore]
     public void OnUpdateFailed(string file) =>
         GetFacade().SendMessageCommand(FacadeNameSet.UpdateMessage, "更新失败!>" + file);
 
@@ -271,6 +280,8 @@ public class LuaGameManager : Manager
             return false;
         }
     }
+
+    internal static void ResetForTests() => initialize = false;
 
     /// <summary>The full path of a relative entry below root; false when it is rooted or climbs out.</summary>
     internal static bool TryInside(string root, string relative, out string full)

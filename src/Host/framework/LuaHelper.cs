@@ -3,6 +3,7 @@ using Scripting;
 namespace LuaFramework;
 
 /// <summary>The scripts' way to reach the registered managers, and two callback relays.</summary>
+[ScriptClass]
 public static class LuaHelper
 {
     /// <summary>

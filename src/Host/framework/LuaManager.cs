@@ -7,22 +7,26 @@ namespace LuaFramework;
 /// The manager that owns the process's one script state. Its creation opens the state, registers the bindings,
 /// points the loader at the script folder and runs "Logic/Main.lua" "Main".
 /// </summary>
+[ScriptClass]
 public class LuaManager : Manager
 {
-    private const string ClosedMessage = "the script state is closed";
+    private const string ClosedMessage = "the script state is closed or was never opened";
 
     private ScriptState? lua;
     private LuaLoader? loader;
+    private ScriptBeatDriver? loop;
     private bool init;
     private static LuaManager? m_Instance;
 
     /// <summary>The live script host, or null once it is destroyed.</summary>
+    [ScriptIgnore]
     public static LuaManager? Instance => m_Instance;
 
     /// <summary>The script state, or null after <see cref="Close"/>.</summary>
     public ScriptState? LuaState => lua;
 
     /// <summary>The script loader, or null after <see cref="Close"/>.</summary>
+    [ScriptIgnore]
     public LuaLoader? Loader => loader;
 
     protected override void OnCreate()
@@ -34,6 +38,8 @@ public class LuaManager : Manager
         // Includes "cjson" and "cjson.safe", both stored among the loaded modules for require.
         NativeModules.OpenStandard(lua);
         LuaBinder.Bind(lua);
+        // The scripts' waits (seconds, fixed step, end of frame) run as frame tasks of this component.
+        ScriptRoutines.Register(lua, this);
         InitStart();
     }
 
@@ -50,7 +56,14 @@ public class LuaManager : Manager
         InitLuaPath();
         InitLuaBundle();
         lua.Start();
+        StartLooper();
         StartMain();
+    }
+
+    private void StartLooper()
+    {
+        loop = SceneObject.AddComponent<ScriptBeatDriver>();
+        loop.Attach(lua!);
     }
 
     private void InitLuaPath()
@@ -75,12 +88,14 @@ public class LuaManager : Manager
     private void StartMain() => RunEntry("Logic/Main.lua", "Main");
 
     /// <summary>Runs "Logic/GameMain.lua" and its function "Start".</summary>
+    [ScriptIgnore]
     public void StartMyLua() => RunEntry("Logic/GameMain.lua", "Start");
 
     /// <summary>The same as <see cref="StartMyLua"/>.</summary>
     public void InitMyLua() => StartMyLua();
 
     /// <summary>Runs "Logic/GameMain.lua" and its function "OnHotUpdateDone".</summary>
+    [ScriptIgnore]
     public void OnHotUpdateDone() => RunEntry("Logic/GameMain.lua", "OnHotUpdateDone");
 
     // The file's top level runs every time; a missing function is only the runtime's log line.
@@ -99,6 +114,7 @@ public class LuaManager : Manager
     }
 
     /// <summary>The full path the loader resolves for a script file, or null.</summary>
+    [ScriptIgnore]
     public string? FindFile(string fileName) => loader?.FindFile(fileName);
 
     /// <summary>The function at a global (dotted) name, or null; the caller disposes it.</summary>
@@ -124,6 +140,7 @@ public class LuaManager : Manager
         (lua ?? throw new InvalidOperationException("NewTable: " + ClosedMessage)).NewTable();
 
     /// <summary>A new table of the live script host, or null.</summary>
+    [ScriptIgnore]
     public static ScriptTable? NewLuaTable()
     {
         var host = m_Instance;
@@ -136,6 +153,12 @@ public class LuaManager : Manager
     /// <summary>Ends the state. Afterwards calls return null or fail with a clear error; nothing reopens it.</summary>
     public void Close()
     {
+        if (loop != null && loop.IsAlive)
+        {
+            loop.Detach();
+            SceneObject.Destroy(loop);
+        }
+        loop = null;
         lua?.Dispose();
         lua = null;
         loader = null;

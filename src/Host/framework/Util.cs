@@ -2,10 +2,12 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Scripting;
 
 namespace LuaFramework;
 
 /// <summary>The framework's toolbox: paths, conversions, hashing, child lookup, memory and the call into scripts.</summary>
+[ScriptClass]
 public class Util
 {
     public static readonly string FormatColorStr = "<color={0}>{1}</color>";
@@ -14,7 +16,11 @@ public class Util
     // ---- paths ----
 
     /// <summary>The writable data folder: persistent data path + "/luaframework/".</summary>
-    public static string DataPath => Application.PersistentDataPath + "/" + AppConst.AppName.ToLowerInvariant() + "/";
+    public static string DataPath => PersistentRoot() + "/" + AppConst.AppName.ToLowerInvariant() + "/";
+
+    /// <summary>The engine's persistent data folder as an absolute path without a trailing separator.</summary>
+    internal static string PersistentRoot() =>
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.PersistentDataPath));
 
     /// <summary>The packaged content folder (the streaming-assets folder), with a trailing "/".</summary>
     public static string AppContentPath() => Application.StreamingAssetsPath + "/";
@@ -99,11 +105,11 @@ public class Util
 
     // ---- memory ----
 
-    /// <summary>Collects managed memory, then the script state's garbage when a script host is registered.</summary>
+    /// <summary>Collects managed memory, lets go of unused assets, then collects the script state when a script host is registered.</summary>
     public static void ClearMemory()
     {
         GC.Collect();
-        GC.WaitForPendingFinalizers();
+        SceneManager.UnloadUnusedAssets();
         CallLuaGC();
     }
 
