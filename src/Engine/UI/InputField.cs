@@ -255,7 +255,7 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
         {
             tc.SupportRichText = false;
             tc.Content = DisplayText;
-            if (caretGraphic == null && IsAlive)
+            if (caretGraphic == null && IsActiveAndEnabled)
             {
                 var obj = new SceneObject("Caret");
                 obj.Transform.SetParent(tc.Transform, false);
