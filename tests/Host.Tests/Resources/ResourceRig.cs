@@ -55,7 +55,9 @@ internal sealed class ResourceRig : IDisposable
 {
     public HostScope Scope { get; }
 
-    public ResourceRig(bool boot = false)
+    public const string PlainPromptPanel = """{"name":"PromptPanel","children":[{"name":"Title"}]}""";
+
+    public ResourceRig(bool boot = false, string promptPanel = PlainPromptPanel)
     {
         Scope = new HostScope();
         var src = Path.Combine(Scope.Root, "content");
@@ -65,7 +67,7 @@ internal sealed class ResourceRig : IDisposable
         File.WriteAllBytes(Path.Combine(src, "Shared.png"), Png.Solid(2, 2, 0x3366CCFF));
         File.WriteAllBytes(Path.Combine(src, "Fragile.png"), Png.Solid(2, 2, 0xFFFFFFFF));
         Write(src, "Broken.prefab.json", """{"name":"Broken","components":[{"type":"ResourceTests.SpriteUser","fields":{"sprite":{"asset":"Fragile"}}}]}""");
-        Write(src, "Prompt.bundle/PromptPanel.prefab.json", """{"name":"PromptPanel","children":[{"name":"Title"}]}""");
+        Write(src, "Prompt.bundle/PromptPanel.prefab.json", promptPanel);
         ContentBuilder.Builder.Build(new ContentBuilder.BuildOptions
         {
             Source = src,
