@@ -47,6 +47,7 @@ public static class Builder
         public required string Stem;
         public required string Kind;       // texture, prefab, scene, material, audio, text
         public required string Bundle;
+        public bool Grouped;               // below a "name.bundle" folder, sharing that bundle
         public byte[] Data = [];
         public string? Sidecar;            // atlas description next to an image
         public readonly List<(string Asset, string At)> References = [];
@@ -67,27 +68,30 @@ public static class Builder
                 if (!provider.TryAdd(name, s) && provider[name] != s)
                     throw new BuildException(s.Relative, $"asset name \"{name}\" is also used by {provider[name].Relative}");
 
+        // Sources of one "name.bundle" folder share a bundle; every other source has its own.
+        var groups = sources.GroupBy(s => s.Bundle, StringComparer.Ordinal).ToList();
         var direct = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        foreach (var s in sources)
+        foreach (var g in groups)
         {
             var deps = new List<string>();
-            foreach (var (asset, at) in s.References)
-            {
-                if (!provider.TryGetValue(asset, out var p)) throw new BuildException(s.Relative, $"{at}: missing asset \"{asset}\"");
-                if (p.Bundle != s.Bundle && !deps.Contains(p.Bundle)) deps.Add(p.Bundle);
-            }
-            direct[s.Bundle] = deps;
+            foreach (var s in g)
+                foreach (var (asset, at) in s.References)
+                {
+                    if (!provider.TryGetValue(asset, out var p)) throw new BuildException(s.Relative, $"{at}: missing asset \"{asset}\"");
+                    if (p.Bundle != s.Bundle && !deps.Contains(p.Bundle)) deps.Add(p.Bundle);
+                }
+            direct[g.Key] = deps;
         }
 
         var built = new List<BuiltBundle>();
-        foreach (var s in sources)
+        foreach (var g in groups)
         {
-            var writer = new BundleWriter(s.Bundle);
-            AddTo(writer, s);
+            var writer = new BundleWriter(g.Key);
+            foreach (var s in g) AddTo(writer, s);
             byte[] bytes = writer.ToBytes();
-            string file = Path.Combine(options.Out, s.Bundle);
-            WriteAtomically(file, bytes, s.Relative);
-            built.Add(new BuiltBundle(s.Bundle, file, Md5(bytes), bytes.LongLength, Transitive(s.Bundle, direct)));
+            string file = Path.Combine(options.Out, g.Key);
+            WriteAtomically(file, bytes, g.First().Relative);
+            built.Add(new BuiltBundle(g.Key, file, Md5(bytes), bytes.LongLength, Transitive(g.Key, direct)));
         }
 
         byte[] manifest = BundleManifest.Write(built.Select(b => (b.Name, b.Hash, b.Dependencies, (IReadOnlyList<string>)direct[b.Name])));
@@ -136,9 +140,12 @@ public static class Builder
                 _ => "text",
             };
             if (stem.Length == 0) throw new BuildException(rel, "file name has no stem to name its bundle");
-            string bundle = stem.ToLowerInvariant() + (kind == "scene" ? SceneSuffix : extension);
-            var s = new Source { File = full, Relative = rel, Stem = stem, Kind = kind, Bundle = bundle };
-            if (byBundle.TryGetValue(bundle, out var other))
+            string? group = GroupFolder(rel);
+            string bundle = group is not null
+                ? group.ToLowerInvariant() + extension
+                : stem.ToLowerInvariant() + (kind == "scene" ? SceneSuffix : extension);
+            var s = new Source { File = full, Relative = rel, Stem = stem, Kind = kind, Bundle = bundle, Grouped = group is not null };
+            if (byBundle.TryGetValue(bundle, out var other) && !(s.Grouped && other.Grouped))
                 throw new BuildException(rel, $"makes the bundle \"{bundle}\", as {other.Relative} does");
             byBundle[bundle] = s;
             try { s.Data = File.ReadAllBytes(full); }
@@ -148,6 +155,16 @@ public static class Builder
             list.Add(s);
         }
         return list;
+    }
+
+    /// <summary>The stem of the outermost folder named "stem.bundle" that holds the file, or null.</summary>
+    private static string? GroupFolder(string relative)
+    {
+        var parts = relative.Split('/');
+        for (int i = 0; i < parts.Length - 1; i++)
+            if (parts[i].Length > ".bundle".Length && parts[i].EndsWith(".bundle", StringComparison.OrdinalIgnoreCase))
+                return parts[i][..^".bundle".Length];
+        return null;
     }
 
     private static void Describe(Source s)

@@ -8,6 +8,6 @@ internal sealed class LoadAssetRequest
     public required Type assetType;
     public required string[] assetNames;
     public ScriptFunction? luaFunc;
-    public Action<object?[]>? sharpFunc;
+    public Action<object[]>? sharpFunc;
     public ScriptTable? luaTable;
 }

@@ -87,7 +87,7 @@ public class PanelManager : Manager
         if (panel != null) SceneObject.Destroy(panel.SceneObject);
     }
 
-    private void OnTemplate(string name, string assetName, string abName, ScriptFunction? func, object?[] objects)
+    private void OnTemplate(string name, string assetName, string abName, ScriptFunction? func, object[] objects)
     {
         loading.Remove(assetName);
         try

@@ -74,10 +74,10 @@ public class ResourceManager : Manager
     }
 
     /// <summary>Loads one scene-object template; <paramref name="func"/> receives the result array.</summary>
-    public void LoadTemplate(string abName, string assetName, Action<object?[]>? func) =>
+    public void LoadTemplate(string abName, string assetName, Action<object[]>? func) =>
         LoadAsset<Prefab>(abName, [assetName], func, null, null);
 
-    public void LoadTemplate(string abName, string[] assetNames, Action<object?[]>? func) =>
+    public void LoadTemplate(string abName, string[] assetNames, Action<object[]>? func) =>
         LoadAsset<Prefab>(abName, assetNames, func, null, null);
 
     /// <summary>Loads templates for a script function, called with the result array and released afterwards.</summary>
@@ -106,7 +106,7 @@ public class ResourceManager : Manager
     }
 
     /// <summary>Queues a request; starts the bundle's load task unless one runs for it already.</summary>
-    internal void LoadAsset<T>(string abName, string[] assetNames, Action<object?[]>? action, ScriptFunction? func, ScriptTable? luaTable)
+    internal void LoadAsset<T>(string abName, string[] assetNames, Action<object[]>? action, ScriptFunction? func, ScriptTable? luaTable)
         where T : class
     {
         var path = abName == null ? null : GetRealAssetPath(abName);
@@ -189,7 +189,8 @@ public class ResourceManager : Manager
             for (int i = 0; i < requests.Count; i++)
             {
                 var request = requests[i];
-                var result = new object?[request.assetNames.Length];
+                // Slots of missing assets stay null.
+                var result = new object[request.assetNames.Length];
                 if (info != null)
                 {
                     for (int n = 0; n < result.Length; n++)
@@ -198,7 +199,7 @@ public class ResourceManager : Manager
                         if (string.IsNullOrEmpty(assetName) || info.Bundle.IsUnloaded) continue;
                         var op = info.Bundle.LoadAssetAsync(assetName, request.assetType);
                         yield return op;
-                        result[n] = op.Asset;
+                        result[n] = op.Asset!;
                     }
                     info.Retain();
                 }
@@ -315,7 +316,7 @@ public class ResourceManager : Manager
             foreach (var dep in deps) UnloadAssetBundleInternal(dep, isThorough);
     }
 
-    private static void Answer(string path, LoadAssetRequest request, object?[] result)
+    private static void Answer(string path, LoadAssetRequest request, object[] result)
     {
         var sharp = request.sharpFunc;
         var func = request.luaFunc;

@@ -1,0 +1,187 @@
+using Engine;
+using Engine.Content;
+using Host.Tests.Framework;
+using LuaFramework;
+using Scripting;
+
+namespace Host.Tests.Resources;
+
+/// <summary>A component that fixture prefabs name, so that a prefab can depend on an image of another bundle.</summary>
+public sealed class SpriteUser : Behaviour
+{
+    public Sprite? Sprite;
+}
+
+/// <summary>Lets fixture scripts reach the managers under test.</summary>
+[ScriptClass]
+public static class ResourceProbe
+{
+    public static PanelManager? Panels() => LuaHelper.GetPanelManager();
+
+    public static ResourceManager? Resources() => LuaHelper.GetResManager();
+}
+
+[ScriptClass(typeof(PanelManager))]
+[ScriptClass(typeof(ResourceManager))]
+[ScriptClass(typeof(AsyncSceneManager))]
+internal static class ResourceBindings
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterComponents() =>
+        ComponentRegistry.Register<SpriteUser>("ResourceTests.SpriteUser").Asset<Sprite>("sprite", (c, v) => c.Sprite = v);
+
+    /// <summary>Adds the managers and the probe to every script state opened in this scope.</summary>
+    public static void Install() => LuaBinder.AfterBind = state =>
+    {
+        var r = state.Registrar;
+        r.BeginModule(null);
+        ResourceProbeWrap.Register(r);
+        AsyncSceneManagerWrap.Register(r);
+        r.BeginModule("LuaFramework");
+        PanelManagerWrap.Register(r);
+        ResourceManagerWrap.Register(r);
+        r.EndModule();
+        r.EndModule();
+    };
+}
+
+/// <summary>
+/// A host scope whose streaming-assets folder holds fixture bundles built by the content tool, with the manifest
+/// bundle "StreamingAssets" and the extension ".ab":
+/// hero.ab (HeroA, HeroB; both use Shared), shop.ab (ShopPanel, uses Shared), shared.ab (image Shared),
+/// broken.ab (uses Fragile, whose file is damaged after the build), fragile.ab, prompt.ab (PromptPanel).
+/// </summary>
+internal sealed class ResourceRig : IDisposable
+{
+    public HostScope Scope { get; }
+
+    public const string PlainPromptPanel = """{"name":"PromptPanel","children":[{"name":"Title"}]}""";
+
+    public ResourceRig(bool boot = false, string promptPanel = PlainPromptPanel)
+    {
+        Scope = new HostScope();
+        var src = Path.Combine(Scope.Root, "content");
+        Write(src, "Hero.bundle/HeroA.prefab.json", UsesShared("HeroA"));
+        Write(src, "Hero.bundle/HeroB.prefab.json", UsesShared("HeroB"));
+        Write(src, "Shop.bundle/ShopPanel.prefab.json", UsesShared("ShopPanel"));
+        File.WriteAllBytes(Path.Combine(src, "Shared.png"), Png.Solid(2, 2, 0x3366CCFF));
+        File.WriteAllBytes(Path.Combine(src, "Fragile.png"), Png.Solid(2, 2, 0xFFFFFFFF));
+        Write(src, "Broken.prefab.json", """{"name":"Broken","components":[{"type":"ResourceTests.SpriteUser","fields":{"sprite":{"asset":"Fragile"}}}]}""");
+        Write(src, "Prompt.bundle/PromptPanel.prefab.json", promptPanel);
+        ContentBuilder.Builder.Build(new ContentBuilder.BuildOptions
+        {
+            Source = src,
+            Out = Scope.StreamingDir,
+            Manifests = [ResourceManager.ManifestBundleName],
+            Extension = AppConst.ExtName,
+        });
+        File.WriteAllText(Path.Combine(Scope.StreamingDir, "fragile.ab"), "not a bundle");
+
+        if (boot)
+        {
+            ResourceBindings.Install();
+            Scope.WriteScript("Logic/Main.lua", """
+                MonoConfig = {}
+                function MonoConfig.GetFilePath() return { { PromptPanel = "View/" }, {} } end
+                function Main() end
+                """);
+            GameFacade.Instance.StartUp();
+            LuaHelper.GetLuaGameManager()!.InitMonoLuaPath();
+            Resources = LuaHelper.GetResManager()!;
+        }
+        else
+        {
+            Resources = FacadeBase.FrameworkObject!.AddComponent<ResourceManager>();
+        }
+    }
+
+    public ResourceManager Resources { get; }
+
+    public ScriptState State => LuaManager.Instance!.LuaState!;
+
+    /// <summary>Initialises the resource manager from the fixture manifest and waits for it.</summary>
+    public ResourceRig Initialized()
+    {
+        bool ok = false;
+        Resources.Initialize(ResourceManager.ManifestBundleName, () => ok = true);
+        Until(() => ok);
+        return this;
+    }
+
+    /// <summary>Runs frames until the condition holds; a generous real-time guard turns a hang into a failure.</summary>
+    public void Until(Func<bool> done)
+    {
+        var guard = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            if (DateTime.UtcNow > guard) throw new TimeoutException("the awaited work never finished");
+            Scope.Engine.RunFrame();
+            Thread.Yield();
+        }
+    }
+
+    public int Count(string bundle) => Resources.GetLoadedAssetBundle(bundle)?.ReferencedCount ?? 0;
+
+    public bool IsLoaded(string bundle) => Bundle.GetAllLoaded().Any(b => b.Name == bundle);
+
+    public void Dispose() => Scope.Dispose();
+
+    private static string UsesShared(string name) =>
+        "{\"name\":\"" + name + "\",\"components\":[{\"type\":\"ResourceTests.SpriteUser\",\"fields\":{\"sprite\":{\"asset\":\"Shared\"}}}]}";
+
+    private static void Write(string root, string relative, string text)
+    {
+        var path = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+}
+
+/// <summary>Tiny valid PNG images.</summary>
+internal static class Png
+{
+    public static byte[] Solid(int width, int height, uint rgba)
+    {
+        var raw = new byte[(width * 4 + 1) * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(raw.AsSpan(y * (width * 4 + 1) + 1 + x * 4), rgba);
+        using var z = new MemoryStream();
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw);
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var body = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, body);
+        data.CopyTo(body, 4);
+        Span<byte> word = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        s.Write(word);
+        s.Write(body);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(body));
+        s.Write(word);
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+        }
+        return ~crc;
+    }
+}
