@@ -226,7 +226,7 @@ public static class LuaBinder
             R(nameof(LuaBehaviour), LuaBehaviourWrap.Register),
             R(nameof(LuaGameManager), LuaGameManagerWrap.Register),
             R(nameof(LuaManager), LuaManagerWrap.Register),
-            // PanelManager comes with its class.
+            R(nameof(PanelManager), PanelManagerWrap.Register),
             R(nameof(TimerManager), TimerManagerWrap.Register),
             R(nameof(ThreadManager), ThreadManagerWrap.Register),
             // ResourceManager comes with its class.

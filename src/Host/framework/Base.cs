@@ -9,17 +9,11 @@ public class Base : Behaviour
     private GameFacade? facade;
     private LuaManager? luaManager;
     private LuaGameManager? gameManager;
-<<<<<<< HEAD
     private TimerManager? timerManager;
     private ResourceManager? resManager;
     private PanelManager? panelManager;
     private NetworkManager? netManager;
     private ThreadManager? threadManager;
-=======
-    private ResourceManager? resManager;
-    private TimerManager? timerManager;
-    private PanelManager? panelManager;
->>>>>>> ui
 
     protected GameFacade GetFacade() => facade ??= GameFacade.Instance;
 
@@ -31,17 +25,10 @@ public class Base : Behaviour
 
     protected LuaGameManager? GetGameManager() => Cached(ref gameManager, ManagerName.Game);
 
-<<<<<<< HEAD
     protected TimerManager? GetTimerManager() => Cached(ref timerManager, ManagerName.Timer);
 
     protected ResourceManager? GetResourceManager() => Cached(ref resManager, ManagerName.Resource);
 
-=======
-    protected ResourceManager? GetResourceManager() => Cached(ref resManager, ManagerName.Resource);
-
-    protected TimerManager? GetTimerManager() => Cached(ref timerManager, ManagerName.Timer);
-
->>>>>>> ui
     protected PanelManager? GetPanelManager() => Cached(ref panelManager, ManagerName.Panel);
 
     /// <summary>

@@ -119,8 +119,17 @@ public class LuaGameManager : Manager
     [ScriptIgnore]
     public void OnResourceInited()
     {
-        Engine.Log.Info("Initialize OK!!!");
-        OnInitialize();
+        var resources = GetResourceManager();
+        if (resources == null)
+        {
+            Qz.Debugger.LogError("OnResourceInited: no resource manager is registered as \"" + ManagerName.Resource + "\"; the game does not start");
+            return;
+        }
+        resources.Initialize(ResourceManager.ManifestBundleName, () =>
+        {
+            Engine.Log.Info("Initialize OK!!!");
+            OnInitialize();
+        });
     }
 
     /// <summary>Runs "Logic/GameMain.lua" and its function "Start".</summary>
