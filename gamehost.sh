@@ -5,8 +5,8 @@ set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh
 dotnet build src/App/App.csproj -c Release -nologo -v q -clp:ErrorsOnly
-if [[ -f tools/ContentBuilder/Program.cs && -d content ]]; then
-  dotnet run --project tools/ContentBuilder -c Release -- --source content --out out/streaming-assets
+if [[ -d content ]]; then
+  dotnet run --project tools/ContentBuilder -c Release -- game --source content --out out/streaming-assets
 fi
 bin=src/App/bin/Release/net10.0/gamehost
 if [[ -z "${DISPLAY:-}" ]]; then

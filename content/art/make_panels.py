@@ -1,0 +1,182 @@
+#!/usr/bin/env python3
+"""Writes the sample game's panel descriptions (content/assets/panels/*.bundle/*Panel.prefab.json).
+
+Run from the repository root: python3 content/art/make_panels.py
+The canvas is 540 x 960 units; y grows upwards, as the engine's rect transforms do.
+"""
+import json, os
+
+OUT = os.path.join(os.path.dirname(__file__), "..", "assets", "panels")
+BOLD = "DejaVu Sans:bold"
+INK, SOFT, DARK = "#FFFFFF", "#D9D2F2", "#2B1D52"
+ACCENT, ACCENT2, GOOD = "#FF8A3D", "#FFC845", "#4CD07D"
+
+
+def rect(amin=(0, 0), amax=(1, 1), pivot=(0.5, 0.5), pos=(0, 0), size=(0, 0)):
+    return {"type": "RectTransform", "fields": {"anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
+                                                "anchoredPosition": list(pos), "sizeDelta": list(size)}}
+
+
+def top(y, w, h, x=0):
+    """A box centred horizontally (or offset by x), its top y units below the top edge."""
+    return rect((0.5, 1), (0.5, 1), (0.5, 1), (x, -y), (w, h))
+
+
+def centre(x, y, w, h):
+    return rect((0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (x, y), (w, h))
+
+
+def fill(inset=0):
+    return rect((0, 0), (1, 1), (0.5, 0.5), (0, 0), (-2 * inset, -2 * inset))
+
+
+def image(color="#FFFFFF", sprite=None, sliced=False, raycast=False):
+    f = {"color": color, "raycastTarget": raycast}
+    if sprite:
+        f["sprite"] = {"asset": sprite}
+    if sliced:
+        f["type"] = "Sliced"
+    return {"type": "Image", "fields": f}
+
+
+def text(content, size, color=INK, align="MiddleCenter", bold=False):
+    f = {"text": content, "fontSize": size, "color": color, "alignment": align, "raycastTarget": False}
+    if bold:
+        f["font"] = BOLD
+    return {"type": "Text", "fields": f}
+
+
+def button():
+    return {"type": "Button", "fields": {"transition": "ColorTint", "normalColor": "#FFFFFF",
+                                         "highlightedColor": "#F2F2F2", "pressedColor": "#C8C8C8", "fadeDuration": 0.08}}
+
+
+def node(name, *components, children=(), active=True):
+    n = {"name": name}
+    if not active:
+        n["active"] = False
+    n["components"] = list(components)
+    if children:
+        n["children"] = list(children)
+    return n
+
+
+def label(name, r, content, size, color=INK, align="MiddleCenter", bold=False):
+    # Centred text is placed by the width of the regular face, so only left-aligned text may be bold.
+    return node(name, r, text(content, size, color, align, bold and align != "MiddleCenter"))
+
+
+def title(name, r, content, size, color=INK, shadow="#1A0F3A99", offset=4):
+    """A big centred text over a darker copy of itself, a little lower."""
+    low = json.loads(json.dumps(r))
+    low["fields"]["anchoredPosition"][1] -= offset
+    low["fields"]["anchoredPosition"][0] += offset / 2
+    return [label(name + "Shadow", low, content, size, shadow), label(name, r, content, size, color)]
+
+
+def pill_button(path, r, caption, color, size=30, ink=INK, lip="#00000040"):
+    """A rounded button with a darker lip under its face; path is its path below the panel's root."""
+    name = path.split("/")[-1]
+    b = button()
+    b["fields"]["targetGraphic"] = {"path": path + "/Face"}
+    return node(name, r, image(lip, "Pill", sliced=True, raycast=True), b, children=[
+        node("Face", rect((0, 0), (1, 1), (0.5, 0.5), (0, 3), (0, -6)), image(color, "Pill", sliced=True),
+             children=[label("Label", fill(), caption, size, ink, bold=True)])])
+
+
+def backdrop():
+    return [image("#FFFFFF", "Background", raycast=True)]
+
+
+def card(name, r, children):
+    """A white card and, drawn before it, its soft shadow."""
+    shadow = json.loads(json.dumps(r))
+    shadow["fields"]["anchoredPosition"][1] -= 10
+    shadow["fields"]["sizeDelta"] = [r["fields"]["sizeDelta"][0] + 40, r["fields"]["sizeDelta"][1] + 40]
+    return [node(name + "Shadow", shadow, image("#FFFFFF", "Shadow", True)),
+            node(name, r, image("#FFFFFF", "Round", sliced=True, raycast=True), children=children)]
+
+
+def dim():
+    return node("Dim", fill(), image("#120A2ACC", raycast=True))
+
+
+def start_panel():
+    tiles = []
+    colours = ["#FF6B6B", "#FFC845", "#4CD07D", "#4DA8FF", "#B57BFF"]
+    for i, c in enumerate(colours):
+        tiles.append(node(f"Tile{i + 1}", top(0, 70, 70, (i - 2) * 82), image(c, "Tile")))
+    return node("StartPanel", fill(), *backdrop(), children=[
+        node("Tiles", top(170, 420, 80), children=tiles),
+        *title("Title", top(262, 520, 130), "Color Pop", 82),
+        label("Tagline", top(372, 500, 40), "Tap groups of two or more", 24, SOFT),
+        *card("Card", top(470, 380, 150), [
+            label("LevelLabel", top(24, 340, 40), "Level 1", 30, DARK, bold=True),
+            label("Best", top(80, 340, 40), "No best score yet", 26, "#7A6AA8"),
+        ]),
+        pill_button("PlayButton", top(680, 300, 92), "Play", ACCENT, 40),
+        label("Footer", rect((0, 0), (1, 0), (0.5, 0), (0, 28), (0, 30)), "A sample game for gamehost", 18, "#B9B0DA"),
+    ])
+
+
+def game_panel():
+    stat = lambda name, x, caption, value: node(name, top(92, 150, 84, x), image("#FFFFFF22", "Round", True), children=[
+        label("Caption", top(8, 150, 26), caption, 18, SOFT),
+        label("Value", top(32, 150, 46), value, 34, INK, bold=True)])
+    return node("GamePanel", fill(), *backdrop(), children=[
+        label("Level", top(26, 300, 44, -100), "Level 1", 32, INK, "MiddleLeft", bold=True),
+        node("PauseButton", top(22, 64, 64, 220), image("#FFFFFF33", "Circle", raycast=True), button(),
+             children=[node("Icon", fill(8), image("#FFFFFF", "PauseIcon"))]),
+        stat("Score", -170, "Score", "0"),
+        stat("Goal", 0, "Goal", "1000"),
+        stat("Moves", 170, "Moves", "12"),
+        node("TimeTrack", top(192, 490, 16), image("#00000055", "Pill", True), children=[
+            node("Fill", rect((0, 0), (1, 1), (0, 0.5), (0, 0), (0, 0)), image(ACCENT2, "Pill", True))]),
+        node("Board", top(232, 512, 584), image("#1A0F3A88", "Round", True, raycast=True), children=[
+            node("TileTemplate", rect((0, 0), (0, 0), (0.5, 0.5), (0, 0), (68, 68)), image("#FFFFFF", "Tile", raycast=True),
+                 {"type": "Button", "fields": {"transition": "None"}}, active=False),
+        ]),
+        label("Popup", rect((0.5, 0), (0.5, 0), (0.5, 0.5), (0, 480), (300, 60)), "", 44, INK, bold=True),
+        label("Hint", rect((0, 0), (1, 0), (0.5, 0), (0, 70), (0, 40)), "Bigger groups score much more", 22, SOFT),
+    ])
+
+
+def pause_panel():
+    return node("PausePanel", fill(), children=[
+        dim(),
+        *card("Card", centre(0, 20, 400, 440), [
+            label("Title", top(36, 360, 60), "Paused", 48, DARK, bold=True),
+            pill_button("Card/ResumeButton", top(130, 300, 80), "Resume", GOOD, 32),
+            pill_button("Card/RestartButton", top(230, 300, 80), "Restart", "#4DA8FF", 32),
+            pill_button("Card/HomeButton", top(330, 300, 80), "Home", "#B57BFF", 32),
+        ]),
+    ])
+
+
+def result_panel():
+    stars = [node(f"Star{i + 1}", top(120 if i == 1 else 134, 84 if i == 1 else 68, 84 if i == 1 else 68, (i - 1) * 96),
+                  image("#E3DDF5", "Star")) for i in range(3)]
+    return node("ResultPanel", fill(), children=[
+        dim(),
+        *card("Card", centre(0, 20, 440, 560), [
+            label("Title", top(34, 400, 64), "Level complete!", 42, DARK, bold=True),
+            *stars,
+            label("Score", top(230, 400, 60), "Score 0", 40, DARK, bold=True),
+            label("Best", top(292, 400, 40), "Best 0", 26, "#7A6AA8"),
+            pill_button("Card/NextButton", top(356, 320, 80), "Next level", ACCENT, 32),
+            pill_button("Card/HomeButton", top(452, 320, 72), "Home", "#B57BFF", 28),
+        ]),
+    ])
+
+
+def main():
+    for name, build in [("Start", start_panel), ("Game", game_panel), ("Pause", pause_panel), ("Result", result_panel)]:
+        folder = os.path.join(OUT, name + ".bundle")
+        os.makedirs(folder, exist_ok=True)
+        with open(os.path.join(folder, name + "Panel.prefab.json"), "w") as f:
+            json.dump(build(), f, indent=1)
+            f.write("\n")
+
+
+if __name__ == "__main__":
+    main()

@@ -1,0 +1,40 @@
+-- The game's texts, by key. T(key, ...) formats them; a missing key shows as the key itself.
+local texts = {
+  title = "Color Pop",
+  tagline = "Tap groups of two or more",
+  play = "Play",
+  best = "Best %d",
+  best_none = "No best score yet",
+  level = "Level %d",
+  score = "%d",
+  target = "Goal %d",
+  moves = "%d",
+  moves_label = "Moves",
+  score_label = "Score",
+  paused = "Paused",
+  resume = "Resume",
+  restart = "Restart",
+  home = "Home",
+  hint = "Bigger groups score much more",
+  single = "A lone tile costs a move",
+  won = "Level complete!",
+  lost_moves = "Out of moves",
+  lost_time = "Time's up",
+  result_score = "Score %d",
+  new_best = "New best!",
+  best_was = "Best %d",
+  next = "Next level",
+  retry = "Try again",
+  footer = "A sample game for gamehost",
+}
+
+Texts = {}
+
+function Texts.T(key, ...)
+  local s = texts[key]
+  if s == nil then return key end
+  if select("#", ...) > 0 then return string.format(s, ...) end
+  return s
+end
+
+return Texts

@@ -1,0 +1,136 @@
+-- The game's flow: which panel is up, the level being played, the saved best score.
+require "Common.Texts"
+require "Common.Ui"
+require "Common.Anim"
+
+Board = require "Game.Board"
+Levels = require "Game.Levels"
+
+Game = {
+  level = 1,         -- the level the next game starts at
+  state = "boot",    -- boot, start, playing, paused, result
+}
+
+-- Preference keys.
+Game.BestKey = "colorpop.best"
+Game.LevelKey = "colorpop.level"
+
+-- The tile colours: coral, sun, leaf, sky, violet.
+Game.Colours = { "FF6B6B", "FFC845", "4CD07D", "4DA8FF", "B57BFF" }
+
+local Preferences = Engine.Preferences
+
+function Game.Best() return Preferences.GetInt(Game.BestKey, 0) end
+
+-- Saves a finished level's score; true when it is a new best.
+function Game.Record(score)
+  local best = Game.Best()
+  if score > best then
+    Preferences.SetInt(Game.BestKey, score)
+    Preferences.Save()
+    Ui.Log("new best score " .. score)
+    return true
+  end
+  return false
+end
+
+function Game.Unlock(level)
+  if level > Preferences.GetInt(Game.LevelKey, 1) then
+    Preferences.SetInt(Game.LevelKey, level)
+    Preferences.Save()
+  end
+end
+
+local function panels() return LuaFramework.LuaHelper.GetPanelManager() end
+
+function Game.Open(name, onOpen)
+  panels():CreatePanel(name, function(go)
+    if onOpen then onOpen(go) end
+  end)
+end
+
+function Game.Close(name) panels():ClosePanel(name) end
+
+function Game.Boot()
+  Game.level = Preferences.GetInt(Game.LevelKey, 1)
+  UpdateBeat:Add(Game.Update)
+  Game.ShowStart()
+end
+
+function Game.ShowStart()
+  Game.state = "start"
+  Game.Close("Game")
+  Game.Close("Pause")
+  Game.Close("Result")
+  Game.Open("Start")
+end
+
+function Game.Play(level)
+  Game.level = level or Game.level
+  Ui.Log("level " .. Game.level .. " begins")
+  Game.Close("Start")
+  Game.Close("Result")
+  Game.Close("Pause")
+  Game.Close("Game")
+  Game.state = "playing"
+  Game.Open("Game")
+end
+
+function Game.Pause()
+  if Game.state ~= "playing" then return end
+  Game.state = "paused"
+  Anim.SetPaused(true)
+  Game.Open("Pause")
+end
+
+function Game.Resume()
+  if Game.state ~= "paused" then return end
+  Game.Close("Pause")
+  Anim.SetPaused(false)
+  Game.state = "playing"
+end
+
+function Game.Restart()
+  Anim.SetPaused(false)
+  Anim.Clear()
+  Game.Play(Game.level)
+end
+
+function Game.Home()
+  Anim.SetPaused(false)
+  Anim.Clear()
+  Game.ShowStart()
+end
+
+-- A level ended: how ("won", "moves", "time"), the score and the moves left.
+function Game.Finish(how, score, movesLeft)
+  if Game.state ~= "playing" then return end
+  Game.state = "result"
+  local level = Levels.Get(Game.level)
+  local best = Game.Best()
+  local newBest = Game.Record(score)
+  Game.result = {
+    how = how, score = score, level = Game.level, bestBefore = best, newBest = newBest,
+    stars = Levels.Stars(level, score, movesLeft),
+  }
+  Ui.Log("level " .. Game.level .. " ended (" .. how .. ") with " .. score .. " points")
+  if how == "won" then Game.Unlock(Game.level + 1) end
+  Game.Open("Result")
+end
+
+function Game.Next()
+  local r = Game.result
+  if r and r.how == "won" then Game.level = r.level + 1 end
+  Game.Play(Game.level)
+end
+
+-- The back key: pause a game, resume a paused one, leave a result for the start screen.
+function Game.Update()
+  if Engine.Input.GetKeyDown(Engine.Key.Escape) then
+    if Game.state == "playing" then Game.Pause()
+    elseif Game.state == "paused" then Game.Resume()
+    elseif Game.state == "result" then Game.Home() end
+  end
+end
+
+return Game

@@ -1,0 +1,178 @@
+-- The level being played: the board of tiles, score, goal, moves and the time bar.
+GamePanel = {}
+GamePanel.__index = GamePanel
+
+local Cell, Margin = 72, 4
+
+function GamePanel.Create(name)
+  return setmetatable({ name = name }, GamePanel)
+end
+
+local function cellPosition(c, r)
+  return Margin + (c - 0.5) * Cell, Margin + (r - 0.5) * Cell
+end
+
+function GamePanel:Awake(go)
+  self.go = go
+  self.level = Levels.Get(Game.level)
+  self.board = Board.New(Levels.cols, Levels.rows, self.level.colours, self.level.seed)
+  self.score, self.moves, self.timeLeft = 0, self.level.moves, self.level.seconds
+  self.busy = false
+
+  Ui.SetText(go, "Level", Texts.T("level", self.level.number))
+  Ui.SetText(go, "Score/Caption", Texts.T("score_label"))
+  Ui.SetText(go, "Moves/Caption", Texts.T("moves_label"))
+  Ui.SetText(go, "Goal/Value", tostring(self.level.goal))
+  Ui.SetText(go, "Hint", Texts.T("hint"))
+  self.scoreText = Ui.Text(go, "Score/Value")
+  self.movesText = Ui.Text(go, "Moves/Value")
+  self.hint = Ui.Text(go, "Hint")
+  self.popup = Ui.Text(go, "Popup")
+  self.popup.Content = ""
+  self.timeFill = Ui.Find(go, "TimeTrack/Fill")
+  self.timeImage = Ui.Image(self.timeFill)
+
+  Ui.OnClick(go, "PauseButton", function() Game.Pause() end)
+  self:BuildTiles()
+  self:Refresh()
+  UpdateBeat:Add(self.Update, self)
+end
+
+function GamePanel:BuildTiles()
+  local board = Ui.Find(self.go, "Board")
+  local template = Ui.Find(self.go, "Board/TileTemplate")
+  self.tiles = {}
+  local behaviour = Ui.Behaviour(self.go)
+  for c = 1, Levels.cols do
+    self.tiles[c] = {}
+    for r = 1, Levels.rows do
+      local tile = Engine.SceneObject.Clone(template, board.Transform)
+      tile.Name = "Tile_" .. c .. "_" .. r
+      tile:SetActive(true)
+      local x, y = cellPosition(c, r)
+      local rt = tile.Transform
+      rt.AnchoredPosition = Vector2.New(x, y)
+      behaviour:AddClick(tile, function() self:Tap(c, r) end)
+      self.tiles[c][r] = { go = tile, rect = rt, image = Ui.Image(tile) }
+    end
+  end
+end
+
+-- Shows every tile's colour and the counters.
+function GamePanel:Refresh()
+  for c = 1, Levels.cols do
+    for r = 1, Levels.rows do
+      local tile = self.tiles[c][r]
+      tile.image.Color = Ui.Rgb(Game.Colours[self.board:Get(c, r)])
+    end
+  end
+  self.scoreText.Content = tostring(self.score)
+  self.movesText.Content = tostring(self.moves)
+end
+
+function GamePanel:Tap(c, r)
+  if Game.state ~= "playing" or self.busy then return end
+  self.moves = self.moves - 1
+  local group, falls = self.board:Pop(c, r)
+  if falls == nil then
+    self:Shake(c, r)
+    self.hint.Content = Texts.T("single")
+    self:Refresh()
+    self:CheckEnd()
+    return
+  end
+  local points = Board.Points(#group)
+  self.score = self.score + points
+  self.hint.Content = Texts.T("hint")
+  self.busy = true
+  self:ShowPoints(points, group)
+  -- First the group shrinks away, then the columns settle and new tiles drop in.
+  for i, p in ipairs(group) do
+    local t = self.tiles[p[1]][p[2]].rect
+    Anim.Play("pop" .. i, 0.12, 1, 0.2, function(v) t.LocalScale = Vector3.New(v, v, 1) end, Anim.ease.linear,
+      i == 1 and function() self:Settle(falls) end or nil)
+  end
+end
+
+function GamePanel:Settle(falls)
+  for c = 1, Levels.cols do
+    for r = 1, Levels.rows do self.tiles[c][r].rect.LocalScale = Vector3.New(1, 1, 1) end
+  end
+  self:Refresh()
+  self:Punch(self.scoreText.SceneObject.Transform)
+  local last
+  for c, from in pairs(falls) do
+    for r = 1, Levels.rows do
+      if from[r] ~= r then
+        local rt = self.tiles[c][r].rect
+        local x, y = cellPosition(c, r)
+        local _, y0 = cellPosition(c, from[r])
+        last = "fall" .. c .. "_" .. r
+        Anim.Play(last, 0.26, y0, y, function(v) rt.AnchoredPosition = Vector2.New(x, v) end, Anim.ease.outCubic)
+      end
+    end
+  end
+  Anim.Play("settled", 0.3, 0, 1, function() end, Anim.ease.linear, function()
+    self.busy = false
+    self:CheckEnd()
+  end)
+end
+
+function GamePanel:CheckEnd()
+  if self.score >= self.level.goal then
+    self.busy = true
+    Anim.Play("won", 0.5, 0, 1, function() end, Anim.ease.linear, function() Game.Finish("won", self.score, self.moves) end)
+  elseif self.moves <= 0 then
+    self.busy = true
+    Anim.Play("lost", 0.4, 0, 1, function() end, Anim.ease.linear, function() Game.Finish("moves", self.score, 0) end)
+  end
+end
+
+function GamePanel:Shake(c, r)
+  local tile = self.tiles[c][r]
+  local x, y = cellPosition(c, r)
+  Anim.Play("shake" .. c .. "_" .. r, 0.3, 0, 1, function(v)
+    tile.rect.AnchoredPosition = Vector2.New(x + math.sin(v * math.pi * 6) * 7 * (1 - v), y)
+  end, Anim.ease.linear)
+end
+
+function GamePanel:Punch(transform)
+  Anim.Play("punch", 0.3, 1.35, 1, function(v) transform.LocalScale = Vector3.New(v, v, 1) end, Anim.ease.outBack)
+end
+
+-- "+points" rises from the popped group and fades.
+function GamePanel:ShowPoints(points, group)
+  local sx, sy = 0, 0
+  for _, p in ipairs(group) do
+    local x, y = cellPosition(p[1], p[2])
+    sx, sy = sx + x, sy + y
+  end
+  sx, sy = sx / #group, sy / #group
+  local rt = self.popup.SceneObject.Transform
+  -- Board coordinates to the popup's: it hangs from the panel's bottom centre; the board is 512 wide, 144 up.
+  local px, py = sx - 256, sy + 144
+  local popup = self.popup
+  popup.Content = "+" .. points
+  Anim.Play("popup", 0.8, 0, 1, function(v)
+    rt.AnchoredPosition = Vector2.New(px, py + 70 * v)
+    popup.Color = Color.New(1, 1, 1, 1 - v * v)
+  end, Anim.ease.outCubic)
+end
+
+function GamePanel:Update()
+  if Game.state ~= "playing" or self.timeLeft <= 0 then return end
+  self.timeLeft = math.max(0, self.timeLeft - Engine.Time.DeltaTime)
+  local k = self.timeLeft / self.level.seconds
+  self.timeFill.Transform.AnchorMax = Vector2.New(k, 1)
+  if k < 0.25 then self.timeImage.Color = Ui.Rgb("FF6B6B") end
+  if self.timeLeft <= 0 and not self.busy then
+    self.busy = true
+    Game.Finish("time", self.score, self.moves)
+  end
+end
+
+function GamePanel:OnDestroy()
+  UpdateBeat:Remove(self.Update, self)
+end
+
+return GamePanel

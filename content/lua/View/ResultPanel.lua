@@ -1,0 +1,39 @@
+-- The end of a level: the stars, the score against the best one, and where to go next.
+ResultPanel = {}
+ResultPanel.__index = ResultPanel
+
+local Gold, Grey = "FFC845", "E3DDF5"
+
+function ResultPanel.Create(name)
+  return setmetatable({ name = name }, ResultPanel)
+end
+
+function ResultPanel:Awake(go)
+  local r = Game.result or { how = "moves", score = 0, stars = 0, bestBefore = 0, newBest = false }
+  local title = r.how == "won" and "won" or (r.how == "time" and "lost_time" or "lost_moves")
+  Ui.SetText(go, "Card/Title", Texts.T(title))
+  Ui.SetText(go, "Card/Score", Texts.T("result_score", r.score))
+  Ui.SetText(go, "Card/Best", r.newBest and Texts.T("new_best") or Texts.T("best_was", math.max(r.bestBefore, r.score)))
+  local best = Ui.Text(go, "Card/Best")
+  if best and r.newBest then best.Color = Ui.Rgb("FF8A3D") end
+  Ui.SetText(go, "Card/NextButton/Face/Label", Texts.T(r.how == "won" and "next" or "retry"))
+  Ui.SetText(go, "Card/HomeButton/Face/Label", Texts.T("home"))
+  for i = 1, 3 do
+    local star = Ui.Find(go, "Card/Star" .. i)
+    if star then
+      local img = Ui.Image(star)
+      if i <= r.stars then
+        img.Color = Ui.Rgb(Gold)
+        local t = star.Transform
+        Anim.Play("result.star" .. i, 0.45, 0.2, 1, function(v) t.LocalScale = Vector3.New(v, v, 1) end,
+          Anim.ease.outBack, nil, 0.15 + 0.2 * i)
+      else
+        img.Color = Ui.Rgb(Grey)
+      end
+    end
+  end
+  Ui.OnClick(go, "Card/NextButton", function() Game.Next() end)
+  Ui.OnClick(go, "Card/HomeButton", function() Game.Home() end)
+end
+
+return ResultPanel
