@@ -28,8 +28,10 @@ public static class GameHost
             var line = ToLine(entry);
             if (line.Level < options.LogLevel) return;
             file?.Write(line);
-            // The console gets the stack only for exceptions; a plain error's caller stack is noise there.
-            console.Write(entry.Kind is LogKind.Exception or LogKind.Assert ? line : line with { StackTrace = null });
+            // The console gets the stack only for host exceptions; a plain error's caller stack is noise there, and
+            // so is the host stack under a script error, whose message already names the script file and line.
+            bool stack = entry.Kind is LogKind.Exception or LogKind.Assert && !entry.Message.StartsWith(ScriptErrorPrefix, StringComparison.Ordinal);
+            console.Write(stack ? line : line with { StackTrace = null });
         }
         Log.MinimumLevel = options.LogLevel switch
         {
@@ -53,6 +55,9 @@ public static class GameHost
             Log.Received -= Sink;
         }
     }
+
+    // How the engine's log starts the entry of a script error raised into host code.
+    private const string ScriptErrorPrefix = nameof(Scripting.ScriptException) + ":";
 
     private static int RunWindow(HostOptions options)
     {
@@ -125,8 +130,6 @@ public static class GameHost
         var folder = options.ScriptsDir ?? Path.Combine(options.StreamingAssets, "lua");
         AppConst.MyLuaDir = Path.TrimEndingDirectorySeparator(folder);
         Log.Info($"Scripts are read from {AppConst.MyLuaDir}");
-        if (!File.Exists(Path.Combine(folder, "Logic", "Main.lua")))
-            Log.Error($"No entry script: {Path.Combine(folder, "Logic", "Main.lua")} does not exist.");
     }
 
     // Runs to the end, stopping at each frame an input script wants a screenshot of.

@@ -147,7 +147,9 @@ public sealed unsafe partial class ScriptState : IDisposable
     public void DoFile(string fileName)
     {
         ThrowIfDisposed();
-        byte[] bytes = Loader.ReadFile(fileName) ?? throw new ScriptException($"cannot open {fileName}");
+        // The miss names every place looked in, on one line.
+        byte[] bytes = Loader.ReadFile(fileName)
+            ?? throw new ScriptException($"cannot open {fileName}:{Loader.DescribeMiss(fileName).Replace("\n\t", " ")}");
         Run(bytes, "@" + ScriptLoader.NormaliseName(fileName), 0);
     }
 

@@ -61,3 +61,13 @@ internal sealed class TempFolder : IDisposable
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }
+
+/// <summary>A theory that needs an X display (test.sh provides Xvfb).</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No X display: DISPLAY is not set (run through ./test.sh, which starts Xvfb).";
+    }
+}

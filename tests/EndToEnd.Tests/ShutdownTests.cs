@@ -1,4 +1,3 @@
-using App;
 using Engine;
 
 namespace EndToEnd.Tests;
@@ -14,13 +13,13 @@ public partial class ShutdownTests
     public void Terminate_signal_ends_the_run_cleanly_with_quit_hooks_and_saved_preferences()
     {
         using var temp = new TempFolder();
-        using var process = GameHostProcess.Start("--headless", "--data-dir", temp.Path);
+        using var process = GameHostProcess.Start("--headless", "--data-dir", temp.Path, "--streaming-assets", SampleGame.StreamingAssets);
         var error = process.StandardError.ReadToEndAsync();
         string? line;
         var seen = new System.Text.StringBuilder();
-        while ((line = process.StandardOutput.ReadLine()) != null && !line.Contains("Window open"))
+        while ((line = process.StandardOutput.ReadLine()) != null && !line.Contains("[game] start screen shown"))
             seen.AppendLine(line);
-        Assert.True(line != null, $"gamehost ended before opening its window:\n{seen}");
+        Assert.True(line != null, $"gamehost ended before the game showed its start screen:\n{seen}");
 
         Assert.Equal(0, Kill(process.Id, SigTerm));
         var rest = process.StandardOutput.ReadToEnd();
@@ -28,7 +27,9 @@ public partial class ShutdownTests
 
         Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{rest}\n{error.Result}");
         Assert.Contains("gamehost stopped after", rest);
+        Assert.Contains("~GameManager was destroyed", rest);
+        // Written by the game's quit hook, so it shows the hooks ran and the preferences were flushed on the way out.
         using var reader = EngineLoop.CreateHeadless(new EngineOptions { DataPath = temp.Path });
-        Assert.True(Preferences.GetInt(BootScreen.LastFramesKey) >= 1);
+        Assert.True(Preferences.GetInt("colorpop.lastQuitFrame") >= 1);
     }
 }

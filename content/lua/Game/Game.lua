@@ -43,10 +43,15 @@ end
 
 local function panels() return LuaFramework.LuaHelper.GetPanelManager() end
 
+-- Opens a panel; the host has already logged why when it cannot (its bundle is not in the manifest, say).
 function Game.Open(name, onOpen)
-  panels():CreatePanel(name, function(go)
-    if onOpen then onOpen(go) end
+  local ok, err = pcall(function()
+    panels():CreatePanel(name, function(go)
+      if onOpen then onOpen(go) end
+    end)
   end)
+  if not ok then Engine.Log.Warning("[game] the panel " .. name .. " did not open") end
+  return ok
 end
 
 function Game.Close(name) panels():ClosePanel(name) end
@@ -116,6 +121,11 @@ function Game.Finish(how, score, movesLeft)
   Ui.Log("level " .. Game.level .. " ended (" .. how .. ") with " .. score .. " points")
   if how == "won" then Game.Unlock(Game.level + 1) end
   Game.Open("Result")
+end
+
+-- The application is quitting: the open panel hands this on (its quit hook).
+function Game.OnQuit()
+  Preferences.SetInt("colorpop.lastQuitFrame", Engine.Time.FrameCount)
 end
 
 function Game.Next()

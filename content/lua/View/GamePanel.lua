@@ -175,4 +175,6 @@ function GamePanel:OnDestroy()
   UpdateBeat:Remove(self.Update, self)
 end
 
+function GamePanel:OnApplicationQuit() Game.OnQuit() end
+
 return GamePanel

@@ -17,4 +17,6 @@ function PausePanel:Awake(go)
   Ui.Log("paused")
 end
 
+function PausePanel:OnApplicationQuit() Game.OnQuit() end
+
 return PausePanel

@@ -36,4 +36,6 @@ function ResultPanel:Awake(go)
   Ui.OnClick(go, "Card/HomeButton", function() Game.Home() end)
 end
 
+function ResultPanel:OnApplicationQuit() Game.OnQuit() end
+
 return ResultPanel

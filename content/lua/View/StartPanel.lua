@@ -54,4 +54,6 @@ function StartPanel:OnDestroy()
   if self.playTransform then pcall(Engine.Tweening.Tweens.Kill, self.playTransform) end
 end
 
+function StartPanel:OnApplicationQuit() Game.OnQuit() end
+
 return StartPanel

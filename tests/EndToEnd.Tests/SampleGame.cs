@@ -1,0 +1,71 @@
+using System.Text;
+using ContentBuilder;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The sample game: its sources in the repository, built once per test run into a temporary folder.</summary>
+internal static class SampleGame
+{
+    private static readonly Lazy<string> Built = new(() => Build(ContentFolder));
+
+    /// <summary>The repository's content/ folder, found above the test binaries.</summary>
+    public static string ContentFolder
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "content", "lua", "Logic", "Main.lua"))) return Path.Combine(dir.FullName, "content");
+            throw new DirectoryNotFoundException($"content/lua/Logic/Main.lua not found above {AppContext.BaseDirectory}");
+        }
+    }
+
+    /// <summary>The packaged folder of the game as shipped (read-only for tests).</summary>
+    public static string StreamingAssets => Built.Value;
+
+    /// <summary>Builds a content folder into a new temporary packaged folder.</summary>
+    public static string Build(string content)
+    {
+        var folder = Path.Combine(Directory.CreateTempSubdirectory("gamehost-content-").FullName, "streaming-assets");
+        GameContent.Build(content, folder);
+        return folder;
+    }
+
+    /// <summary>A copy of the content folder to spoil, in a temporary folder.</summary>
+    public static string CopyContent(TempFolder temp)
+    {
+        var copy = Path.Combine(temp.Path, "content");
+        foreach (var file in Directory.EnumerateFiles(ContentFolder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(ContentFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return copy;
+    }
+
+    /// <summary>The window position of board cell (column, row), row 1 at the bottom, in a 540x960 window.</summary>
+    public static (int X, int Y) Cell(int column, int row) => (18 + (column - 1) * 72 + 36, 816 - 4 - (row - 1) * 72 - 36);
+
+    /// <summary>The Play button of the start screen.</summary>
+    public static readonly (int X, int Y) PlayButton = (270, 726);
+
+    /// <summary>Writes an input script; each step is (frame, "action args").</summary>
+    public static string InputScript(TempFolder temp, params (int Frame, string Step)[] steps)
+    {
+        var path = Path.Combine(temp.Path, $"input-{Guid.NewGuid():N}.txt");
+        var text = new StringBuilder("# written by the end-to-end tests\n");
+        foreach (var (frame, step) in steps) text.Append(frame).Append(' ').Append(step).Append('\n');
+        File.WriteAllText(path, text.ToString());
+        return path;
+    }
+
+    /// <summary>Runs gamehost headless at 540x960 over a packaged folder and a data folder.</summary>
+    public static GameHostProcess.Result Run(string streamingAssets, string data, int frames, params string[] more) =>
+        GameHostProcess.Run([
+            "--headless", "--size", "540x960", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--streaming-assets", streamingAssets, "--data-dir", data, .. more]);
+
+    /// <summary>The console lines at error level.</summary>
+    public static string[] Errors(GameHostProcess.Result result) =>
+        result.Output.Split('\n').Where(l => l.Contains(" [error] ", StringComparison.Ordinal)).ToArray();
+}

@@ -1,0 +1,188 @@
+using Engine;
+using Engine.Rendering;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The sample game played by the real program, headless, over its built content.</summary>
+public class SampleGameTests
+{
+    private const string Extracting = "正在解包文件:>";
+
+    [DisplayFact]
+    public void First_start_extracts_every_packaged_file_once_and_later_starts_extract_nothing()
+    {
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        var packaged = File.ReadAllLines(Path.Combine(SampleGame.StreamingAssets, "files.txt")).Select(l => l.Split('|')[0]).ToList();
+
+        var first = SampleGame.Run(SampleGame.StreamingAssets, data, 90);
+        Assert.True(first.ExitCode == 0, first.Output + first.Error);
+        var extracted = first.Output.Split('\n').Where(l => l.Contains(Extracting)).Select(l => l[(l.IndexOf(Extracting) + Extracting.Length)..].Trim()).ToList();
+        Assert.Equal(packaged.Select(p => Path.Combine(SampleGame.StreamingAssets, p)), extracted);
+        foreach (var p in packaged) Assert.True(File.Exists(Path.Combine(data, "luaframework", p)), p + " was not extracted");
+        Assert.Contains("Initialize OK!!!", first.Output);
+        Assert.Contains("[game] start screen shown (best 0)", first.Output);
+        Assert.Empty(SampleGame.Errors(first));
+
+        var second = SampleGame.Run(SampleGame.StreamingAssets, data, 60);
+        Assert.True(second.ExitCode == 0, second.Output + second.Error);
+        Assert.DoesNotContain(Extracting, second.Output);
+        Assert.Contains("[game] start screen shown", second.Output);
+    }
+
+    [DisplayFact]
+    public void The_first_screen_drawn_is_the_start_screen()
+    {
+        using var temp = new TempFolder();
+        var png = Path.Combine(temp.Path, "start.png");
+
+        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 120, "--screenshot", png);
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        var shot = Texture.FromPng(File.ReadAllBytes(png), "start");
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        AssertNear(shot, 6, 6, (44, 27, 84), 12, "backdrop's violet top");
+        AssertNear(shot, 6, 950, (18, 84, 110), 12, "backdrop's teal bottom");
+        AssertNear(shot, 100, 600, (255, 255, 255), 6, "the score card");
+        AssertNear(shot, 170, 740, (0xFF, 0x8A, 0x3D), 12, "the Play button");
+        // The five tiles above the title, coral, sun, leaf, sky and violet, each by its strongest channel.
+        var (r, g, b) = Rgb(shot, 106, 214);
+        Assert.True(r > g + 60 && r > b + 60, $"coral tile: {(r, g, b)}");
+        (r, g, b) = Rgb(shot, 270, 214);
+        Assert.True(g > r + 60 && g > b + 40, $"leaf tile: {(r, g, b)}");
+        (r, g, b) = Rgb(shot, 352, 214);
+        Assert.True(b > r + 60 && b > g + 20, $"sky tile: {(r, g, b)}");
+        // The title is big light text: plenty of bright pixels across its line.
+        int bright = 0;
+        for (int y = 280; y < 360; y++)
+            for (int x = 60; x < 480; x++)
+            {
+                var (tr, tg, tb) = Rgb(shot, x, y);
+                if (tr > 230 && tg > 230 && tb > 230) bright++;
+            }
+        Assert.True(bright > 3000, $"only {bright} bright title pixels");
+    }
+
+    // Found with the board's own rules: the biggest group each time wins level 1 in four taps, for 1520 points.
+    private static readonly (int Column, int Row)[] WinningTaps = [(4, 4), (3, 3), (1, 6), (1, 3)];
+
+    [DisplayFact]
+    public void A_scripted_level_is_won_and_its_best_score_survives_a_restart()
+    {
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        var resultPng = Path.Combine(temp.Path, "result.png");
+        var steps = new List<(int, string)> { (120, $"click {SampleGame.PlayButton.X} {SampleGame.PlayButton.Y}") };
+        int frame = 180;
+        foreach (var (c, r) in WinningTaps)
+        {
+            var (x, y) = SampleGame.Cell(c, r);
+            steps.Add((frame, $"click {x} {y}"));
+            frame += 50;
+        }
+        steps.Add((frame + 100, "screenshot " + resultPng));
+
+        var play = SampleGame.Run(SampleGame.StreamingAssets, data, frame + 110, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+
+        Assert.True(play.ExitCode == 0, play.Output + play.Error);
+        Assert.Contains("[game] level 1 begins", play.Output);
+        Assert.Contains("[game] level 1 ended (won) with 1520 points", play.Output);
+        Assert.Empty(SampleGame.Errors(play));
+        var shot = Texture.FromPng(File.ReadAllBytes(resultPng), "result");
+        AssertNear(shot, 270, 340, (0xFF, 0xC8, 0x45), 16, "the middle star, gold");
+        AssertNear(shot, 170, 572, (0xFF, 0x8A, 0x3D), 12, "the Next level button");
+
+        var again = SampleGame.Run(SampleGame.StreamingAssets, data, 60);
+        Assert.True(again.ExitCode == 0, again.Output + again.Error);
+        Assert.Contains("[game] start screen shown (best 1520)", again.Output);
+        using var reader = EngineLoop.CreateHeadless(new EngineOptions { DataPath = data });
+        Assert.Equal(1520, Preferences.GetInt("colorpop.best"));
+        Assert.Equal(2, Preferences.GetInt("colorpop.level"));
+    }
+
+    [DisplayFact]
+    public void Pausing_opens_the_pause_panel_and_the_back_key_closes_it()
+    {
+        using var temp = new TempFolder();
+        var paused = Path.Combine(temp.Path, "paused.png");
+        var script = SampleGame.InputScript(temp,
+            (120, $"click {SampleGame.PlayButton.X} {SampleGame.PlayButton.Y}"),
+            (180, "click 490 54"),           // the pause button
+            (220, "screenshot " + paused),
+            (230, "key Escape"));
+
+        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 260, "--input-script", script);
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        Assert.Contains("CreatePanel::>> Pause PausePanel", result.Output);
+        var shot = Texture.FromPng(File.ReadAllBytes(paused), "paused");
+        AssertNear(shot, 170, 406, (0x4C, 0xD0, 0x7D), 12, "the Resume button");
+        Assert.Empty(SampleGame.Errors(result));
+    }
+
+    [DisplayFact]
+    public void A_script_folder_is_read_directly_so_an_edit_shows_without_a_rebuild()
+    {
+        using var temp = new TempFolder();
+        var content = SampleGame.CopyContent(temp);
+        var main = Path.Combine(content, "lua", "Logic", "GameMain.lua");
+        File.AppendAllText(main, "\nEngine.Log.Info(\"edited in the source folder\")\n");
+
+        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 60, "--scripts", Path.Combine(content, "lua"));
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        Assert.Contains("Scripts are read from " + Path.Combine(content, "lua"), result.Output);
+        Assert.Contains("edited in the source folder", result.Output);
+        Assert.Contains("[game] start screen shown", result.Output);
+    }
+
+    public static TheoryData<string, string> BadContent => new()
+    {
+        { "no entry script", "cannot open Logic/Main.lua: no file '" },
+        { "entry script syntax error", "ScriptException: Logic/Main.lua:" },
+        { "panel script syntax error", "ScriptException: View/StartPanel.lua:" },
+        { "panel prefab missing", "CreatePanel(\"Start\"): no template \"StartPanel\" from bundle \"start.ab\"" },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(BadContent))]
+    public void Bad_content_is_reported_in_one_line_naming_the_file_and_the_window_stays_up(string fault, string expected)
+    {
+        using var temp = new TempFolder();
+        var content = SampleGame.CopyContent(temp);
+        var lua = Path.Combine(content, "lua");
+        var streaming = SampleGame.StreamingAssets;
+        switch (fault)
+        {
+            case "no entry script": File.Delete(Path.Combine(lua, "Logic", "Main.lua")); break;
+            case "entry script syntax error": File.WriteAllText(Path.Combine(lua, "Logic", "Main.lua"), "function Main(\n"); break;
+            case "panel script syntax error": File.AppendAllText(Path.Combine(lua, "View", "StartPanel.lua"), "\nStartPanel = {\n"); break;
+            case "panel prefab missing":
+                var panels = Path.Combine(content, "assets", "panels", "Start.bundle");
+                File.Move(Path.Combine(panels, "StartPanel.prefab.json"), Path.Combine(panels, "StartPanelDraft.prefab.json"));
+                streaming = SampleGame.Build(content);
+                break;
+        }
+
+        var result = SampleGame.Run(streaming, Path.Combine(temp.Path, "data"), 60, "--scripts", lua);
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        Assert.Contains("gamehost stopped after 60 frames", result.Output);
+        var errors = SampleGame.Errors(result);
+        Assert.True(errors.Length == 1, $"{fault}: expected one error line, got:\n{string.Join('\n', errors)}");
+        Assert.Contains(expected, errors[0]);
+    }
+
+    private static (int R, int G, int B) Rgb(Texture t, int x, int y)
+    {
+        var (r, g, b, _) = t.GetPixel(x, y).ToRgba32();
+        return (r, g, b);
+    }
+
+    private static void AssertNear(Texture t, int x, int y, (int R, int G, int B) want, int tolerance, string what)
+    {
+        var got = Rgb(t, x, y);
+        bool near = Math.Abs(got.R - want.R) <= tolerance && Math.Abs(got.G - want.G) <= tolerance && Math.Abs(got.B - want.B) <= tolerance;
+        Assert.True(near, $"{what} at ({x},{y}): expected about {want}, got {got}");
+    }
+}
