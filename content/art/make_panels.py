@@ -132,7 +132,7 @@ def game_panel():
         stat("Moves", 170, "Moves", "12"),
         node("TimeTrack", top(192, 490, 16), image("#00000055", "Pill", True), children=[
             node("Fill", rect((0, 0), (1, 1), (0, 0.5), (0, 0), (0, 0)), image(ACCENT2, "Pill", True))]),
-        node("Board", top(232, 512, 584), image("#1A0F3A88", "Round", True, raycast=True), children=[
+        node("Board", top(232, 512, 584), image("#1A0F3A88", "Round", True, raycast=True), {"type": "RectMask"}, children=[
             node("TileTemplate", rect((0, 0), (0, 0), (0.5, 0.5), (0, 0), (68, 68)), image("#FFFFFF", "Tile", raycast=True),
                  {"type": "Button", "fields": {"transition": "None"}}, active=False),
         ]),

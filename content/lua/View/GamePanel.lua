@@ -155,7 +155,7 @@ function GamePanel:ShowPoints(points, group)
   popup.Content = "+" .. points
   Anim.Play("popup", 0.8, 0, 1, function(v)
     rt.AnchoredPosition = Vector2.New(px, py + 70 * v)
-    popup.Color = Color.New(1, 1, 1, 1 - v * v)
+    popup.Color = Color.New(1, 0.89, 0.48, 1 - v * v)
   end, Anim.ease.outCubic)
 end
 

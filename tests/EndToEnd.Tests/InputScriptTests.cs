@@ -1,0 +1,42 @@
+using System.Numerics;
+using App;
+using Engine;
+
+namespace EndToEnd.Tests;
+
+public class InputScriptTests
+{
+    [Theory]
+    [InlineData("0 click 1 2", "line 1: the frame must be a whole number of at least 1 (got '0')")]
+    [InlineData("x key Escape", "line 1: the frame must be a whole number")]
+    [InlineData("5", "line 1: an action is missing")]
+    [InlineData("5 click 10", "line 1: 'click' needs two numbers, X and Y")]
+    [InlineData("5 key Hyper", "line 1: 'key' needs a key name such as Escape (got 'Hyper')")]
+    [InlineData("5 jump 1 2", "line 1: unknown action 'jump'")]
+    [InlineData("# header\n\n9 move 1 1\n3 move 2 2", "line 4: frame 3 comes before frame 9 of an earlier line")]
+    public void Malformed_lines_are_refused_naming_the_file_and_line(string text, string expected)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text.Split('\n'), "steps.txt"));
+        Assert.StartsWith("steps.txt " + expected, e.Message);
+    }
+
+    [Fact]
+    public void A_click_presses_at_its_frame_and_releases_at_the_next_and_keys_go_down_and_up_in_one_frame()
+    {
+        var script = InputScript.Parse(["2 click 30 40", "# comment", "4 key escape", "5 screenshot shot.png"], "s");
+        Assert.Equal([(5, Path.GetFullPath("shot.png"))], script.Screenshots);
+        using var engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = Directory.CreateTempSubdirectory("input-").FullName });
+        engine.MakeCurrent();
+        var seen = new List<string>();
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            script.Apply(frame, engine.Input);
+            engine.RunFrame();
+            if (Input.GetMouseButtonDown(0)) seen.Add($"{frame}: down at {Input.MousePosition}");
+            if (Input.GetMouseButtonUp(0)) seen.Add($"{frame}: up at {Input.MousePosition}");
+            if (Input.GetKeyDown(Key.Escape) && Input.GetKeyUp(Key.Escape)) seen.Add($"{frame}: escape");
+        }
+        var at = new Vector2(30, 40);
+        Assert.Equal([$"2: down at {at}", $"3: up at {at}", "4: escape"], seen);
+    }
+}
