@@ -15,12 +15,12 @@ public sealed class ScriptFunction : ScriptReference
     /// <summary>Starts a call: pushes the function and remembers the stack top; push arguments, then <see cref="ScriptCall.Invoke"/>.</summary>
     public ScriptCall BeginCall()
     {
-        nint L = State.MainThread;
-        State.ThrowIfDisposed();
-        State.EnterCall();
+        var state = State;
+        nint L = state.MainThread; // throws once closed
         int top = Lua.lua_gettop(L);
         PushTo(L);
-        return new ScriptCall(State, L, top);
+        state.EnterCall();
+        return new ScriptCall(state, L, top);
     }
 
     public void Call()
@@ -117,13 +117,21 @@ public struct ScriptCall
 
     public void Push<T>(T value) { Grow(); ScriptStack.Push(_L, value); _nargs++; }
     public void PushVariant(object? value) { Grow(); ScriptStack.PushVariant(_L, value); _nargs++; }
-    public void PushObject(object? value) { Grow(); ScriptStack.PushObject(_L, value); _nargs++; }
+    public void PushObject(object? value)
+    {
+        Grow();
+        if (value is null) Lua.lua_pushnil(_L);
+        else _state.PushHostObject(_L, value);
+        _nargs++;
+    }
     /// <summary>Counts a value pushed directly on <see cref="StackPointer"/> as an argument.</summary>
     public void Pushed(int count = 1) => _nargs += count;
 
+    // The constructor made room for the function and 6 arguments; beyond that each push checks.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private readonly void Grow()
     {
-        if (Lua.lua_checkstack(_L, 4) == 0) throw new ScriptException("script stack overflow");
+        if (_nargs >= 6 && Lua.lua_checkstack(_L, 4) == 0) throw new ScriptException("script stack overflow");
     }
 
     /// <summary>Runs the protected call; returns the number of results (nresults, or all with -1).</summary>

@@ -21,8 +21,12 @@ public static class ScriptLog
 
     private static void DefaultSink(ScriptLogLevel level, string message)
     {
-        if (level == ScriptLogLevel.Info) Console.WriteLine(message);
-        else Console.Error.WriteLine($"{level}: {message}");
+        switch (level)
+        {
+            case ScriptLogLevel.Info: Engine.Log.Info(message); break;
+            case ScriptLogLevel.Warning: Engine.Log.Warning(message); break;
+            default: Engine.Log.Error(message); break;
+        }
     }
 }
 

@@ -34,7 +34,7 @@ public abstract class ScriptReference : IDisposable
     internal void PushTo(nint L)
     {
         if (_ref <= 0) throw new ObjectDisposedException(GetType().Name, $"the script {KindName} has been released");
-        State.ThrowIfDisposed();
+        if (State.IsDisposed) State.ThrowIfDisposed();
         Lua.lua_rawgeti(L, Lua.RegistryIndex, _ref);
     }
 

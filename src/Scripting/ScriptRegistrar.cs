@@ -219,7 +219,10 @@ public sealed unsafe class ScriptRegistrar
         ScriptStack.Push(_L, table);
         Lua.lua_rawget(_L, -2);
         if (Lua.lua_type(_L, -1) != Lua.TTable) throw new InvalidOperationException($"{name}: variables need an open class or library");
-        RawSetFunction(name, fn);
+        // the class's C __index/__newindex enter accessors directly (no Lua call in between)
+        ScriptStack.Push(_L, name);
+        Lua.lua_pushlightuserdata(_L, (nint)fn);
+        Lua.lua_rawset(_L, -3);
         Lua.lua_pop(_L, 1);
     }
 

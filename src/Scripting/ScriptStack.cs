@@ -164,6 +164,17 @@ public static unsafe class ScriptStack
     /// <summary>Pushes any value, choosing the representation from its run-time type.</summary>
     public static void PushVariant(nint L, object? o)
     {
+        if (o is not null && !o.GetType().IsValueType)
+        {
+            switch (o)
+            {
+                case string s: Push(L, s); return;
+                case ScriptReference sr: sr.PushTo(L); return;
+                case byte[] bytes: PushBytes(L, bytes); return;
+                case System.Collections.IList list: PushSequence(L, list); return;
+                default: ScriptState.From(L).PushHostObject(L, o); return;
+            }
+        }
         switch (o)
         {
             case null: Lua.lua_pushnil(L); return;
@@ -265,8 +276,8 @@ public static unsafe class ScriptStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(nint L, int idx)
     {
-        if (Lua.lua_type(L, idx) != Lua.TNumber) throw ArgError(L, idx, "number");
-        return Lua.lua_tonumber(L, idx);
+        if (Lua.gh_tonumber(L, idx, out double v) == 0) throw ArgError(L, idx, "number");
+        return v;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static double CheckDouble(nint L, int idx) => CheckNumber(L, idx);

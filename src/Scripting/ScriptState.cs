@@ -93,6 +93,9 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// <summary>Live registry references made through <see cref="ScriptReference"/>.</summary>
     public int ReferenceCount { get; private set; }
 
+    /// <summary>The host of the scripts' routines, once registered.</summary>
+    internal ScriptRoutines? Routines { get; set; }
+
     /// <summary>Whether <see cref="Start"/> has run.</summary>
     public bool IsStarted { get; private set; }
 
@@ -279,6 +282,16 @@ public sealed unsafe partial class ScriptState : IDisposable
         var t = new ScriptTable(this, L, -1);
         Lua.lua_pop(L, 1);
         return t;
+    }
+
+    /// <summary>The shim's plain C function adding two numbers (the baseline of the call benchmarks).</summary>
+    internal ScriptFunction RawCAddFunction()
+    {
+        nint L = MainThread;
+        Lua.gh_push_raw_add(L);
+        var f = new ScriptFunction(this, L, -1);
+        Lua.lua_pop(L, 1);
+        return f;
     }
 
     // ---------------- memory ----------------

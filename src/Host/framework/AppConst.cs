@@ -39,7 +39,7 @@ public static class AppConst
     /// </summary>
     public static string MyLuaDir
     {
-        get => myLuaDir ?? string.Format("{0}/{1}/Lua{2}", Application.PersistentDataPath, Platform, luaDirSuffix);
+        get => myLuaDir ?? string.Format("{0}/{1}/Lua{2}", Util.PersistentRoot(), Platform, luaDirSuffix);
         set => myLuaDir = value;
     }
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Scripting;
 
 namespace LuaFramework;
@@ -13,6 +14,9 @@ public class LuaBehaviour : View
     private ScriptTable? luaTable;
     private bool _useTriggerStay = true;
     private bool _useCollisionStay = true;
+    private readonly Dictionary<int, List<LuaButtonEvent>> buttons = new();
+    // The buttons behind the identifiers, so that the handlers can be taken off them again.
+    private readonly Dictionary<int, Button> buttonObjects = new();
 
     /// <summary>The object's script table, or null when none is held (or it was released).</summary>
     public ScriptTable? LuaTable => luaTable != null && luaTable.IsAlive ? luaTable : null;
@@ -37,6 +41,7 @@ public class LuaBehaviour : View
     {
         CallMethod("OnDestroy");
         ClearLua();
+        ClearClick();
     }
 
     protected override void OnApplicationFocus(bool focused) => CallMethod("OnApplicationFocus", focused);
@@ -44,6 +49,20 @@ public class LuaBehaviour : View
     protected override void OnApplicationPause(bool paused) => CallMethod("OnApplicationPause", paused);
 
     protected override void OnApplicationQuit() => CallMethod("OnApplicationQuit");
+
+    // Contact events reach components by method name (the engine's messages).
+
+    [ScriptIgnore]
+    public void OnTriggerEnter(Collider other) => CallMethod("OnTriggerEnter", other);
+
+    [ScriptIgnore]
+    public void OnTriggerExit(Collider other) => CallMethod("OnTriggerExit", other);
+
+    [ScriptIgnore]
+    public void OnCollisionEnter(object collision) => CallMethod("OnCollisionEnter", collision);
+
+    [ScriptIgnore]
+    public void OnCollisionExit(object collision) => CallMethod("OnCollisionExit", collision);
 
     /// <summary>Loads the module named after the object (without "(Clone)") and asks its Create for the table.</summary>
     [ScriptIgnore]
@@ -98,6 +117,65 @@ public class LuaBehaviour : View
         luaTable?.Dispose();
         luaTable = null;
     }
+
+    /// <summary>Adds func to the button's clicks (called with go); a handler is attached at most once per button.</summary>
+    public void AddClick(SceneObject? go, LuaButtonAction? func)
+    {
+        if (go == null || func == null || !go.IsAlive || go.GetComponent<Button>() is not { } button) return;
+        var key = go.InstanceId;
+        if (!buttons.TryGetValue(key, out var list)) buttons[key] = list = new List<LuaButtonEvent>();
+        foreach (var entry in list)
+            if (SameHandler(entry.luaAction, func)) return;
+        UIAction uAction = () => func(go);
+        button.OnClick.AddListener(uAction);
+        list.Add(new LuaButtonEvent(uAction, func));
+        buttonObjects[key] = button;
+    }
+
+    /// <summary>Takes one handler off the button.</summary>
+    public void RemoveClick(SceneObject? go, LuaButtonAction? func)
+    {
+        if (go == null || func == null || go.GetComponent<Button>() is not { } button) return;
+        if (!buttons.TryGetValue(go.InstanceId, out var list) || list.Count == 0) return;
+        var i = list.FindIndex(e => SameHandler(e.luaAction, func));
+        if (i < 0) return;
+        button.OnClick.RemoveListener(list[i].uAction);
+        list.RemoveAt(i);
+    }
+
+    /// <summary>Takes every handler this component added off the button.</summary>
+    public void RemoveClick(SceneObject? go)
+    {
+        if (go == null || go.GetComponent<Button>() is not { } button) return;
+        var key = go.InstanceId;
+        if (buttons.TryGetValue(key, out var list))
+        {
+            foreach (var entry in list) button.OnClick.RemoveListener(entry.uAction);
+            list.Clear();
+        }
+        buttons.Remove(key);
+        buttonObjects.Remove(key);
+    }
+
+    /// <summary>
+    /// Takes every handler this component added off its buttons and lets go of them, so that no button calls
+    /// into a destroyed object's script.
+    /// </summary>
+    [ScriptIgnore]
+    public void ClearClick()
+    {
+        foreach (var (key, list) in buttons)
+        {
+            if (!buttonObjects.TryGetValue(key, out var button) || !button.IsAlive) continue;
+            foreach (var entry in list) button.OnClick.RemoveListener(entry.uAction);
+        }
+        buttons.Clear();
+        buttonObjects.Clear();
+    }
+
+    /// <summary>Handlers made from the same script function (and self table) count as the same.</summary>
+    private static bool SameHandler(LuaButtonAction a, LuaButtonAction b) =>
+        a == b || (a.Method == b.Method && Equals(a.Target, b.Target));
 
     /// <summary>The script table of the object's LuaBehaviour, or null.</summary>
     [ScriptIgnore]

@@ -10,10 +10,11 @@ namespace LuaFramework;
 [ScriptClass]
 public class LuaManager : Manager
 {
-    private const string ClosedMessage = "the script state is closed";
+    private const string ClosedMessage = "the script state is closed or was never opened";
 
     private ScriptState? lua;
     private LuaLoader? loader;
+    private ScriptBeatDriver? loop;
     private bool init;
     private static LuaManager? m_Instance;
 
@@ -37,6 +38,8 @@ public class LuaManager : Manager
         // Includes "cjson" and "cjson.safe", both stored among the loaded modules for require.
         NativeModules.OpenStandard(lua);
         LuaBinder.Bind(lua);
+        // The scripts' waits (seconds, fixed step, end of frame) run as frame tasks of this component.
+        ScriptRoutines.Register(lua, this);
         InitStart();
     }
 
@@ -53,7 +56,14 @@ public class LuaManager : Manager
         InitLuaPath();
         InitLuaBundle();
         lua.Start();
+        StartLooper();
         StartMain();
+    }
+
+    private void StartLooper()
+    {
+        loop = SceneObject.AddComponent<ScriptBeatDriver>();
+        loop.Attach(lua!);
     }
 
     private void InitLuaPath()
@@ -143,6 +153,12 @@ public class LuaManager : Manager
     /// <summary>Ends the state. Afterwards calls return null or fail with a clear error; nothing reopens it.</summary>
     public void Close()
     {
+        if (loop != null && loop.IsAlive)
+        {
+            loop.Detach();
+            SceneObject.Destroy(loop);
+        }
+        loop = null;
         lua?.Dispose();
         lua = null;
         loader = null;

@@ -16,7 +16,11 @@ public class Util
     // ---- paths ----
 
     /// <summary>The writable data folder: persistent data path + "/luaframework/".</summary>
-    public static string DataPath => Application.PersistentDataPath + "/" + AppConst.AppName.ToLowerInvariant() + "/";
+    public static string DataPath => PersistentRoot() + "/" + AppConst.AppName.ToLowerInvariant() + "/";
+
+    /// <summary>The engine's persistent data folder as an absolute path without a trailing separator.</summary>
+    internal static string PersistentRoot() =>
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.PersistentDataPath));
 
     /// <summary>The packaged content folder (the streaming-assets folder), with a trailing "/".</summary>
     public static string AppContentPath() => Application.StreamingAssetsPath + "/";

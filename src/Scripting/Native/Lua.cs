@@ -35,7 +35,8 @@ internal static unsafe partial class Lua
     [LibraryImport(LuaLib), SuppressGCTransition] public static partial void lua_remove(nint L, int idx);
     [LibraryImport(LuaLib), SuppressGCTransition] public static partial void lua_insert(nint L, int idx);
     [LibraryImport(LuaLib), SuppressGCTransition] public static partial void lua_replace(nint L, int idx);
-    [LibraryImport(LuaLib)] public static partial int lua_checkstack(nint L, int extra);
+    /// <summary>Grows the stack without running the collector, so no finalizer can re-enter managed code.</summary>
+    [LibraryImport(LuaLib), SuppressGCTransition] public static partial int lua_checkstack(nint L, int extra);
     [LibraryImport(LuaLib), SuppressGCTransition] public static partial int lua_type(nint L, int idx);
     [LibraryImport(LuaLib), SuppressGCTransition] public static partial double lua_tonumber(nint L, int idx);
     [LibraryImport(LuaLib), SuppressGCTransition] public static partial int lua_toboolean(nint L, int idx);
@@ -85,6 +86,7 @@ internal static unsafe partial class Lua
     [LibraryImport(ShimLib)] public static partial int gh_pgc(nint L, int what, int data);
     [LibraryImport(ShimLib)] public static partial int gh_open_cmodule(nint L, byte* path, byte* symbol);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_tohandle(nint L, int idx);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_tonumber(nint L, int idx, out double value);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_pushcached(nint L, int weakref, int handle);
     [LibraryImport(ShimLib)] public static partial void gh_pushnew(nint L, int weakref, int handle, int classref);
     [LibraryImport(ShimLib)] public static partial void gh_setup_class(nint L, int idx, byte* name);

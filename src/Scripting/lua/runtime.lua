@@ -52,3 +52,50 @@ _G.Event = Event
 UpdateBeat = Event.New("Update")
 LateUpdateBeat = Event.New("LateUpdate")
 FixedUpdateBeat = Event.New("FixedUpdate")
+
+-- What the beat driver calls each frame, and the frame facts it leaves for scripts.
+Runtime = { deltaTime = 0, unscaledDeltaTime = 0, fixedDeltaTime = 0, frameCount = 0 }
+
+function Runtime.Update(dt, unscaled)
+  Runtime.deltaTime, Runtime.unscaledDeltaTime = dt, unscaled
+  Runtime.frameCount = Runtime.frameCount + 1
+  UpdateBeat()
+end
+
+function Runtime.LateUpdate() LateUpdateBeat() end
+
+function Runtime.FixedUpdate(fixedDt)
+  Runtime.fixedDeltaTime = fixedDt
+  FixedUpdateBeat()
+end
+
+-- Resumable routines: coroutines whose waits are host frame tasks (installed by the host with a component).
+local create, resume, running, yield = coroutine.create, coroutine.resume, coroutine.running, coroutine.yield
+
+function Runtime.ResumeRoutine(co, ...)
+  local ok, err = resume(co, ...)
+  if not ok then error(debug.traceback(co, tostring(err)), 0) end
+end
+
+function StartCoroutine(f, ...)
+  local co = create(f)
+  Runtime.ResumeRoutine(co, ...)
+  return co
+end
+
+local function wait(kind, value)
+  local co = running()
+  if co == nil then error("waits run only inside a routine (StartCoroutine)", 3) end
+  if Runtime.Wait == nil then error("no host runs routines in this state", 3) end
+  Runtime.Wait(kind, value or 0, co)
+  return yield()
+end
+
+function WaitForSeconds(seconds) return wait(0, seconds) end
+function WaitForFixedUpdate() return wait(1) end
+function WaitForEndOfFrame() return wait(2) end
+function Yield(value) return wait(3, value) end
+
+function StopCoroutine(co)
+  if Runtime.Stop ~= nil and co ~= nil then Runtime.Stop(co) end
+end

@@ -261,10 +261,14 @@ static int gh_instance_index(lua_State *L) {
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
-            if (lua_isfunction(L, -1)) {
-                lua_pushvalue(L, 1);
-                lua_call(L, 1, 1);
-                return 1;
+            if (lua_islightuserdata(L, -1)) {
+                /* accessors are managed functions entered directly: self stays at 1, the value is pushed */
+                gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
+                int n;
+                lua_settop(L, 1);
+                n = fn(L);
+                if (n < 0) return lua_error(L);
+                return n;
             }
             lua_pop(L, 1);
         }
@@ -290,10 +294,11 @@ static int gh_instance_newindex(lua_State *L) {
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
-            if (lua_isfunction(L, -1)) {
-                lua_pushvalue(L, 1);
-                lua_pushvalue(L, 3);
-                lua_call(L, 2, 0);
+            if (lua_islightuserdata(L, -1)) {
+                gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
+                lua_settop(L, 3);
+                lua_remove(L, 2); /* the setter sees (self, value) */
+                if (fn(L) < 0) return lua_error(L);
                 return 0;
             }
             lua_pop(L, 1);
@@ -317,9 +322,13 @@ static int gh_static_index(lua_State *L) {
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
-            if (lua_isfunction(L, -1)) {
-                lua_call(L, 0, 1);
-                return 1;
+            if (lua_islightuserdata(L, -1)) {
+                gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
+                int n;
+                lua_settop(L, 0);
+                n = fn(L);
+                if (n < 0) return lua_error(L);
+                return n;
             }
             lua_pop(L, 1);
         }
@@ -342,9 +351,12 @@ static int gh_static_newindex(lua_State *L) {
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
-            if (lua_isfunction(L, -1)) {
+            if (lua_islightuserdata(L, -1)) {
+                gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
                 lua_pushvalue(L, 3);
-                lua_call(L, 1, 0);
+                lua_replace(L, 1);
+                lua_settop(L, 1); /* the setter sees (value) */
+                if (fn(L) < 0) return lua_error(L);
                 return 0;
             }
             lua_pop(L, 1);
@@ -394,6 +406,13 @@ GH_EXPORT void gh_setup_class(lua_State *L, int idx, const char *name) {
     lua_pushcfunction(L, gh_static_call);
     lua_setfield(L, -2, "__call");
     lua_setmetatable(L, idx);
+}
+
+/* A number read in one call: 1 and *out when idx holds a number, else 0. */
+GH_EXPORT int gh_tonumber(lua_State *L, int idx, double *out) {
+    if (lua_type(L, idx) != LUA_TNUMBER) return 0;
+    *out = lua_tonumber(L, idx);
+    return 1;
 }
 
 /* ---------- value types ---------- */

@@ -95,4 +95,15 @@ public class BootTests
         Assert.NotNull(LuaManager.Instance!.LuaState);
         Assert.False(GameFacade.Instance.HasCommand(FacadeNameSet.StartUp));
     }
+
+    [Fact]
+    public void The_boot_component_starts_the_facade_before_its_first_frame()
+    {
+        using var scope = ProbedScope();
+        scope.WriteScript("Logic/Main.lua", "function Main() MainSaw = BootProbe.Managers() end");
+        new SceneObject("Boot").AddComponent<Main>();
+        Assert.Null(LuaManager.Instance);
+        scope.Engine.RunFrame();
+        Assert.Equal("LuaManager", LuaManager.Instance!.LuaState!.GetGlobal<string>("MainSaw"));
+    }
 }

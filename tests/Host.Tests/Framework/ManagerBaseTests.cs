@@ -94,19 +94,25 @@ public class ManagerBaseTests
         var foremost = new SceneObject("Foremost");
         var later = new SceneObject("Later");
 
+        // Fields are set on a template before its copies are created, as a scene description would.
+        var template = new SceneObject("controller");
+        var configured = template.AddComponent<SingletonInstanceController>();
+        configured.initForemost = [foremost, null];
+        configured.InitObjects = [later];
+        template.SetActive(false);
+        SingletonInstanceController.ResetForTests();
+
         SingletonInstanceController Place()
         {
-            var host = new SceneObject("controller");
-            host.SetActive(false);
-            var c = host.AddComponent<SingletonInstanceController>();
-            c.initForemost = [foremost, null];
-            c.InitObjects = [later];
-            host.SetActive(true);
-            return c;
+            var copy = SceneObject.Clone(template);
+            copy.SetActive(true);
+            return copy.GetComponent<SingletonInstanceController>()!;
         }
 
         var first = Place();
         Place();
+        var kept = SceneManager.KeepAcrossLoadsScene.RootObjects;
+        Assert.Single(kept, o => o.Name == "Foremost(Clone)");
         Assert.True(SingletonInstanceController.IsInitForemost);
         Assert.True(SingletonInstanceController.IsInitObjects);
         var copies = SingletonInstanceController.CloneObjects;

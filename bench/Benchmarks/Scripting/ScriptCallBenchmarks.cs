@@ -1,0 +1,124 @@
+using BenchmarkDotNet.Attributes;
+using Scripting;
+
+namespace Benchmarks.Scripting;
+
+/// <summary>The host object the script side calls in every case.</summary>
+[ScriptClass]
+public sealed class BenchTarget
+{
+    public double Value { get; set; }
+    public static double StaticAdd(double a, double b) => a + b;
+    public double Add(double a, double b) => a + b;
+}
+
+/// <summary>
+/// Costs of crossing between host and script, per operation (each invocation does 1000). Our runtime over
+/// Lua 5.1 against a raw C function called from Lua (the baseline) and against NLua over its Lua 5.4.
+/// Each case runs in its own process, so the two Lua libraries never share one.
+/// </summary>
+[MemoryDiagnoser]
+public class ScriptCallBenchmarks
+{
+    private const int N = 1000;
+
+    private readonly BenchTarget _target = new();
+    private ScriptState _state = null!;
+    private ScriptFunction _raw = null!, _static = null!, _instance = null!, _get = null!, _set = null!, _add = null!, _sink = null!;
+
+    private NLua.Lua _nlua = null!;
+    private NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nGet = null!, _nSet = null!, _nAdd = null!, _nSink = null!;
+
+    private const string Loops = @"
+        function run_static() local f = Bench.StaticAdd for i = 1, 1000 do f(i, 1) end end
+        function run_instance() local o = obj for i = 1, 1000 do o:Add(i, 1) end end
+        function run_get() local o, x = obj for i = 1, 1000 do x = o.Value end end
+        function run_set() local o = obj for i = 1, 1000 do o.Value = i end end
+        function add(a, b) return a + b end
+        function sink(o) end";
+
+    [GlobalSetup(Targets = [nameof(RawCFunction), nameof(StaticCall), nameof(InstanceCall), nameof(PropertyGet), nameof(PropertySet), nameof(HostToScript2Args), nameof(ObjectPush)])]
+    public void SetupOurs()
+    {
+        _state = new ScriptState();
+        var r = _state.Registrar;
+        r.BeginModule(null);
+        BenchTargetWrap.Register(r);
+        r.EndModule();
+        _state.SetGlobal("Bench", _state.GetGlobal<ScriptTable>("BenchTarget"));
+        _state.SetGlobal("obj", _target);
+        BenchNative.InstallRawAdd(_state, "rawadd");
+        _state.DoString(Loops + "\nfunction run_raw() local f = rawadd for i = 1, 1000 do f(i, 1) end end");
+        _raw = _state.GetFunction("run_raw")!;
+        _static = _state.GetFunction("run_static")!;
+        _instance = _state.GetFunction("run_instance")!;
+        _get = _state.GetFunction("run_get")!;
+        _set = _state.GetFunction("run_set")!;
+        _add = _state.GetFunction("add")!;
+        _sink = _state.GetFunction("sink")!;
+    }
+
+    [GlobalSetup(Targets = [nameof(NLuaStaticCall), nameof(NLuaInstanceCall), nameof(NLuaPropertyGet), nameof(NLuaPropertySet), nameof(NLuaHostToScript2Args), nameof(NLuaObjectPush)])]
+    public void SetupNLua()
+    {
+        _nlua = new NLua.Lua();
+        _nlua["obj"] = _target;
+        _nlua.DoString("Bench = {}");
+        _nlua.RegisterFunction("Bench.StaticAdd", typeof(BenchTarget).GetMethod(nameof(BenchTarget.StaticAdd)));
+        _nlua.DoString(Loops);
+        _nStatic = _nlua.GetFunction("run_static");
+        _nInstance = _nlua.GetFunction("run_instance");
+        _nGet = _nlua.GetFunction("run_get");
+        _nSet = _nlua.GetFunction("run_set");
+        _nAdd = _nlua.GetFunction("add");
+        _nSink = _nlua.GetFunction("sink");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _state?.Dispose();
+        _nlua?.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "raw C function from Lua 5.1")]
+    public void RawCFunction() => _raw.Call();
+
+    [Benchmark(OperationsPerInvoke = N)] public void StaticCall() => _static.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void InstanceCall() => _instance.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void PropertyGet() => _get.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void PropertySet() => _set.Call();
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double HostToScript2Args()
+    {
+        double sum = 0;
+        for (int i = 0; i < N; i++) sum += _add.Invoke<double, double, double>(i, 1);
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void ObjectPush()
+    {
+        for (int i = 0; i < N; i++) _sink.Call(_target);
+    }
+
+    [Benchmark(OperationsPerInvoke = N)] public void NLuaStaticCall() => _nStatic.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void NLuaInstanceCall() => _nInstance.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void NLuaPropertyGet() => _nGet.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void NLuaPropertySet() => _nSet.Call();
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double NLuaHostToScript2Args()
+    {
+        double sum = 0;
+        for (int i = 0; i < N; i++) sum += (double)_nAdd.Call((double)i, 1.0)[0];
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void NLuaObjectPush()
+    {
+        for (int i = 0; i < N; i++) _nSink.Call(_target);
+    }
+}
