@@ -23,6 +23,10 @@ public static class LuaHelper
 
     public static NetworkManager? GetNetManager() => GameFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
 
+    public static PanelManager? GetPanelManager() => GameFacade.Instance.GetManager<PanelManager>(ManagerName.Panel);
+
+    public static ResourceManager? GetResManager() => GameFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+
     /// <summary>Calls func with the bytes (a byte string in the script), then logs their count.</summary>
     public static void OnCallLuaFunc(byte[]? data, ScriptFunction? func)
     {
