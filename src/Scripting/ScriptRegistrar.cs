@@ -339,6 +339,8 @@ public sealed unsafe class ScriptRegistrar
     private void Open(nint L, Preload entry)
     {
         nint saved = _L;
+        int depth = _names.Count;
+        int top = Lua.lua_gettop(L);
         _L = L;
         try
         {
@@ -349,6 +351,13 @@ public sealed unsafe class ScriptRegistrar
             EndPreModule();
             if (_classes.TryGetValue(entry.Type, out var info)) Lua.lua_rawgeti(L, Lua.RegistryIndex, info.TableRef);
             else Lua.lua_pushnil(L);
+        }
+        catch
+        {
+            // a failing routine must not leave its modules open
+            while (_names.Count > depth) _names.Pop();
+            Lua.lua_settop(L, top);
+            throw;
         }
         finally { _L = saved; }
     }
