@@ -8,7 +8,8 @@ packages=(
   gcc                                                         # builds the Lua shim
   xvfb xauth                                                  # windows without a display (tests, CI)
   fonts-dejavu-core fonts-droid-fallback fonts-noto-cjk fontconfig   # Latin, Cyrillic, CJK text
-  libgl1 libx11-6                                             # the window backend
+  libgl1 libgl1-mesa-dri libglx-mesa0                          # OpenGL, with the software renderer Xvfb needs
+  libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6         # the window backend's X11 libraries
 )
 
 missing=()

@@ -35,7 +35,7 @@ internal sealed class SceneRegistry
 }
 
 /// <summary>The loaded scenes of the current engine.</summary>
-public static class SceneManager
+public static partial class SceneManager
 {
     private static SceneRegistry R => EngineLoop.Require().Scenes;
 

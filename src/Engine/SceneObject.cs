@@ -305,7 +305,7 @@ public sealed class SceneObject
         return o;
     }
 
-    private void FinishClone()
+    internal void FinishClone()
     {
         ActiveInHierarchyCached = activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchyCached ?? true);
         foreach (var c in components.ToArray()) if (c is not global::Engine.Transform && !c.Destroyed) c.Created();

@@ -1,1 +1,51 @@
-return 0;
+using System.CommandLine;
+using ContentBuilder;
+
+// ContentBuilder bundles --source DIR --out DIR [--manifest NAME]... [--extension EXT]
+// ContentBuilder files --dir DIR
+var source = new Option<string>("--source") { Description = "Folder of sources (images, prefab/scene/material JSON, text, audio)", Required = true };
+var output = new Option<string>("--out") { Description = "Folder the bundles and manifests are written to", Required = true };
+var manifest = new Option<string[]>("--manifest")
+{
+    Description = $"Name of a manifest bundle to write; repeat for several (default {BuildOptions.DefaultManifest})",
+    AllowMultipleArgumentsPerToken = false,
+};
+var extension = new Option<string>("--extension") { Description = "Extension appended to asset bundle file names (default none)" };
+var bundles = new Command("bundles", "Build one bundle per source and the manifest bundle(s)") { source, output, manifest, extension };
+bundles.SetAction(parse => Run(() =>
+{
+    var names = parse.GetValue(manifest);
+    var built = Builder.Build(new BuildOptions
+    {
+        Source = parse.GetValue(source)!,
+        Out = parse.GetValue(output)!,
+        Manifests = names is { Length: > 0 } ? names : [BuildOptions.DefaultManifest],
+        Extension = parse.GetValue(extension) ?? "",
+    });
+    foreach (var b in built) Console.WriteLine($"{b.Name} {b.Size} {b.Hash}");
+}));
+
+var dir = new Option<string>("--dir") { Description = "Folder of packaged files to list", Required = true };
+var files = new Command("files", "Write files.txt (path|md5 per line) for a folder of packaged files") { dir };
+files.SetAction(parse => Run(() =>
+{
+    var lines = Builder.WriteFilesList(parse.GetValue(dir)!);
+    Console.WriteLine($"files.txt: {lines.Count} files");
+}));
+
+var root = new RootCommand("Builds the game's content") { bundles, files };
+return root.Parse(args).Invoke();
+
+static int Run(Action build)
+{
+    try
+    {
+        build();
+        return 0;
+    }
+    catch (BuildException e)
+    {
+        Console.Error.WriteLine($"error: {e.Message}");
+        return 1;
+    }
+}

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-public enum DrawCommandKind { Clear, FillRect, DrawTexture, DrawText, PushClip, PopClip }
+public enum DrawCommandKind { Clear, FillRect, DrawTexture, DrawText, PushClip, PopClip, FillTriangle, BeginTarget, EndTarget, DrawRenderTexture }
 
 /// <summary>A font by name or file path; backends resolve it (null means their default chain).</summary>
 public sealed record FontRef(string Name);
@@ -21,6 +21,12 @@ public struct DrawCommand
     public Vector2 Position;
     public float Size;
     public FontRef? Font;
+    /// <summary>FillTriangle: the second and third corners (the first is <see cref="Position"/>).</summary>
+    public Vector2 Position2, Position3;
+    /// <summary>BeginTarget, DrawRenderTexture: the render texture.</summary>
+    public RenderTexture? Target;
+    /// <summary>BeginTarget: clear the target to <see cref="Color"/> first.</summary>
+    public bool ClearTarget;
 }
 
 /// <summary>The frame's drawing commands, in order; the storage is reused from frame to frame.</summary>
@@ -61,6 +67,20 @@ public sealed class DrawList
     public void PushClip(Rect rect) => Add(new DrawCommand { Kind = DrawCommandKind.PushClip, Rect = rect });
 
     public void PopClip() => Add(new DrawCommand { Kind = DrawCommandKind.PopClip });
+
+    /// <summary>A filled triangle in screen pixels.</summary>
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
+        Add(new DrawCommand { Kind = DrawCommandKind.FillTriangle, Position = a, Position2 = b, Position3 = c, Color = color });
+
+    /// <summary>Following commands draw into <paramref name="target"/> (cleared to <paramref name="clear"/> when given) until <see cref="EndTarget"/>.</summary>
+    public void BeginTarget(RenderTexture target, Color? clear) =>
+        Add(new DrawCommand { Kind = DrawCommandKind.BeginTarget, Target = target, ClearTarget = clear.HasValue, Color = clear ?? default });
+
+    public void EndTarget() => Add(new DrawCommand { Kind = DrawCommandKind.EndTarget });
+
+    /// <summary>Draws what was rendered into a render texture (source in its pixels, top-left origin).</summary>
+    public void DrawRenderTexture(RenderTexture texture, Rect source, Rect dest, Color tint) =>
+        Add(new DrawCommand { Kind = DrawCommandKind.DrawRenderTexture, Target = texture, Source = source, Rect = dest, Color = tint });
 
     private void Add(in DrawCommand c)
     {

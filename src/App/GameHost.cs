@@ -1,0 +1,137 @@
+using System.Runtime.InteropServices;
+using App.Logging;
+using Engine;
+using Engine.Raylib;
+
+namespace App;
+
+/// <summary>The program: options, logging, the engine, the window and the boot scene.</summary>
+public static class GameHost
+{
+    /// <summary>Runs gamehost; returns the process exit code (0 ok, 1 failure, 2 bad options or data folder).</summary>
+    public static int Run(string[] args)
+    {
+        var options = HostCommandLine.Parse(args, Console.Out, Console.Error, out int exit);
+        if (options == null) return exit;
+        if (DataFolder.Prepare(options.DataDir) is { } reason)
+        {
+            Console.Error.WriteLine($"gamehost: cannot use the data folder '{options.DataDir}': {reason}");
+            Console.Error.WriteLine("Choose another with --data-dir.");
+            return HostCommandLine.UsageError;
+        }
+
+        var console = new ConsoleLogSink(Console.Out, !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") is null);
+        using var file = OpenLogFile(options, console);
+        void Sink(LogEntry entry)
+        {
+            var line = ToLine(entry);
+            if (line.Level < options.LogLevel) return;
+            file?.Write(line);
+            // The console gets the stack only for exceptions; a plain error's caller stack is noise there.
+            console.Write(entry.Kind is LogKind.Exception or LogKind.Assert ? line : line with { StackTrace = null });
+        }
+        Log.MinimumLevel = options.LogLevel switch
+        {
+            Verbosity.Trace or Verbosity.Info => LogKind.Log,
+            Verbosity.Warning => LogKind.Warning,
+            _ => LogKind.Error,
+        };
+        Log.Received += Sink;
+        try
+        {
+            return RunWindow(options);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Console.Error.WriteLine($"gamehost: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Log.Received -= Sink;
+        }
+    }
+
+    private static int RunWindow(HostOptions options)
+    {
+        Log.Info($"gamehost starting: data folder {options.DataDir}, streaming assets {options.StreamingAssets}, " +
+                 $"{options.Width}x{options.Height}{(options.Headless ? ", headless" : "")}");
+        if (!Directory.Exists(options.StreamingAssets))
+            Log.Warning($"Streaming assets folder {options.StreamingAssets} does not exist; running without shipped content.");
+
+        using var engine = new EngineLoop(new EngineOptions
+        {
+            DataPath = options.DataDir,
+            StreamingAssetsPath = options.StreamingAssets,
+            AppDataPath = AppContext.BaseDirectory,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            Clock = new SystemClock(),
+        });
+        engine.MakeCurrent();
+
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(new WindowSettings
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Hidden = options.Headless,
+                ScreenshotFolder = Path.Combine(options.DataDir, "screenshots"),
+                VerboseNativeLog = options.LogLevel == Verbosity.Trace,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
+
+        using (window)
+        {
+            // Ctrl+C and a polite kill end like closing the window: quit hooks run and preferences are saved.
+            void AskToQuit(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                engine.Post(engine.Quit);
+            }
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
+
+            BootScreen.Create();
+            Log.Info($"Window open at {Screen.Width}x{Screen.Height}");
+            int frames = window.Run(engine, options.Frames);
+            if (options.Screenshot != null)
+            {
+                window.SaveScreenshot(options.Screenshot);
+                Log.Info($"Screenshot written to {options.Screenshot}");
+            }
+            engine.Dispose(); // quit hooks and preference flush while the window still exists
+            Log.Info($"gamehost stopped after {frames} frames");
+        }
+        return 0;
+    }
+
+    private static RotatingFileLogSink? OpenLogFile(HostOptions options, ConsoleLogSink console)
+    {
+        var path = Path.Combine(options.DataDir, "logs", "gamehost.log");
+        try
+        {
+            return new RotatingFileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            console.Write(new LogLine(DateTime.Now, Verbosity.Warning, $"Cannot write the log file {path}: {e.Message}", null, null));
+            return null;
+        }
+    }
+
+    private static LogLine ToLine(LogEntry e) => new(
+        e.Time,
+        e.Kind switch { LogKind.Log => Verbosity.Info, LogKind.Warning => Verbosity.Warning, _ => Verbosity.Error },
+        e.Message,
+        e.ContextName,
+        e.StackTrace);
+}

@@ -1,0 +1,110 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace App;
+
+/// <summary>The gamehost command line.</summary>
+public static class HostCommandLine
+{
+    /// <summary>Exit code for bad options or an unusable data folder.</summary>
+    public const int UsageError = 2;
+
+    private static readonly string[] Levels = ["trace", "info", "warning", "error"];
+
+    /// <summary>Parses <paramref name="args"/>; returns the options, or null with the exit code when the program should stop now (help shown, or an error printed).</summary>
+    public static HostOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "Folder for saved data, preferences, logs and screenshots",
+            HelpName = "path",
+            DefaultValueFactory = _ => HostOptions.DefaultDataDir(),
+        };
+        var streaming = new Option<string>("--streaming-assets")
+        {
+            Description = "Folder of the shipped content package",
+            HelpName = "path",
+            DefaultValueFactory = _ => HostOptions.DefaultStreamingAssets(),
+        };
+        var headless = new Option<bool>("--headless") { Description = "Render in a hidden window (for tests and CI under Xvfb)" };
+        var frames = new Option<int>("--frames")
+        {
+            Description = "Run this many frames, then exit",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, out int n) && n >= 1) return n;
+                r.AddError($"--frames must be a whole number of at least 1 (got '{text}').");
+                return 0;
+            },
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Write a PNG of the last frame drawn to this path when the run ends",
+            HelpName = "path",
+        };
+        var size = new Option<(int W, int H)>("--size")
+        {
+            Description = $"Window size in pixels [default: {HostOptions.DefaultWidth}x{HostOptions.DefaultHeight}, portrait]",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
+        var logLevel = new Option<string>("--log-level")
+        {
+            Description = "Lowest level written to the console and the log file: trace, info, warning or error",
+            HelpName = "level",
+            DefaultValueFactory = _ => "info",
+        };
+        logLevel.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string>();
+            if (!Levels.Contains(text, StringComparer.OrdinalIgnoreCase))
+                r.AddError($"--log-level must be one of {string.Join(", ", Levels)} (got '{text}').");
+        });
+
+        var root = new RootCommand("gamehost: the native host of a Lua-scripted mobile game, in a desktop window.")
+        {
+            dataDir, streaming, headless, frames, screenshot, size, logLevel,
+        };
+        HostOptions? result = null;
+        root.SetAction(parsed =>
+        {
+            var (w, h) = parsed.GetResult(size) is null ? (HostOptions.DefaultWidth, HostOptions.DefaultHeight) : parsed.GetValue(size);
+            result = new HostOptions
+            {
+                DataDir = Path.GetFullPath(parsed.GetValue(dataDir)!),
+                StreamingAssets = Path.GetFullPath(parsed.GetValue(streaming)!),
+                Headless = parsed.GetValue(headless),
+                Frames = parsed.GetValue(frames),
+                Screenshot = parsed.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
+                Width = w,
+                Height = h,
+                LogLevel = Enum.Parse<Verbosity>(parsed.GetValue(logLevel)!, ignoreCase: true),
+            };
+            return 0;
+        });
+
+        var parseResult = root.Parse(args);
+        if (parseResult.Errors.Count > 0)
+        {
+            foreach (var e in parseResult.Errors) error.WriteLine($"gamehost: {e.Message}");
+            error.WriteLine("Run 'gamehost --help' to see the options.");
+            exitCode = UsageError;
+            return null;
+        }
+        exitCode = parseResult.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return exitCode == 0 ? result : null;
+    }
+
+    private static (int, int) ParseSize(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) &&
+            w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            return (w, h);
+        r.AddError($"--size must be WIDTHxHEIGHT with each side 64 to 8192 pixels (got '{text}').");
+        return default;
+    }
+}

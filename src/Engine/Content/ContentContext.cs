@@ -1,0 +1,36 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine.Content;
+
+/// <summary>The bundles loaded by one engine (or, without an engine, by the process).</summary>
+/// <remarks>Kept per engine so that engines of parallel tests do not see each other's content.</remarks>
+internal sealed class ContentContext
+{
+    private static readonly ConditionalWeakTable<EngineLoop, ContentContext> s_byEngine = new();
+    private static readonly ContentContext s_global = new();
+
+    public readonly List<Bundle> Loaded = [];
+    public readonly object Sync = new();
+
+    public static ContentContext Current
+    {
+        get
+        {
+            var loop = EngineLoop.Current;
+            return loop is null ? s_global : s_byEngine.GetValue(loop, _ => new ContentContext());
+        }
+    }
+
+    public Bundle? FindByPath(string fullPath)
+    {
+        lock (Sync)
+            foreach (var b in Loaded)
+                if (string.Equals(b.Path, fullPath, StringComparison.Ordinal)) return b;
+        return null;
+    }
+
+    public Bundle[] Snapshot()
+    {
+        lock (Sync) return [.. Loaded];
+    }
+}

@@ -1,0 +1,12 @@
+namespace Engine.Net;
+
+/// <summary>How a web request ended.</summary>
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    /// <summary>No reply: refused, unreachable, timed out, cut mid-body, aborted or stopped.</summary>
+    ConnectionError,
+    /// <summary>A reply with status 400 or above.</summary>
+    ProtocolError,
+}

@@ -1,0 +1,345 @@
+using System.Numerics;
+using Engine.Content;
+using Engine.Rendering;
+using Engine.Tweening;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Base of everything a canvas draws: a colour, a material (the default UI material when none is set) and
+/// whether the pointer can hit it. A scene object carries at most one graphic.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    static Material? defaultMaterial;
+    Material? material;
+    Color color = Color.White;
+
+    internal int DrawOrder = -1;
+    internal bool EffectiveBlocksRaycasts = true;
+    internal bool Clipped;
+    internal Rect ClipRect;
+
+    /// <summary>The material graphics use when none is set.</summary>
+    public static Material DefaultMaterial => defaultMaterial ??= new Material("Default UI Material", "UI/Default");
+
+    public virtual Color Color { get => color; set { color = value; SetVerticesDirty(); } }
+
+    public Material Material { get => material ?? DefaultMaterial; set { material = value; SetMaterialDirty(); } }
+
+    /// <summary>True when a material was set (the getter falls back to the default one).</summary>
+    public bool HasOwnMaterial => material != null;
+
+    /// <summary>Whether the pointer can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>A colour multiplied in by selectables' transitions and cross-fades.</summary>
+    public Color TintColor { get; set; } = Color.White;
+
+    public RectTransform RectTransform { get; private set; } = null!;
+
+    /// <summary>The canvas that drew this graphic last.</summary>
+    public Canvas? Canvas => RectTransform.LaidOutBy;
+
+    /// <summary>Position in its canvas's drawing order in the last frame (-1 when not drawn).</summary>
+    public int Depth => DrawOrder;
+
+    /// <summary>Changes of geometry or colour since creation; lets caches notice.</summary>
+    public int Version { get; private set; }
+
+    protected override void OnCreate()
+    {
+        RectTransform = UIUtil.EnsureRect(SceneObject);
+        RectTransform.Graphic = this;
+    }
+
+    protected override void OnDisable() => DrawOrder = -1;
+
+    protected override void OnDestroy()
+    {
+        if (RectTransform.Graphic == this) RectTransform.Graphic = null;
+    }
+
+    public void SetVerticesDirty() => Version++;
+    public void SetMaterialDirty() => Version++;
+    public void SetAllDirty() => Version++;
+
+    /// <summary>Sizes the rectangle to the graphic's natural size (sprite or texture pixels).</summary>
+    public virtual void SetNativeSize() { }
+
+    /// <summary>True when the screen point hits this graphic (its rectangle, inside the masks above it).</summary>
+    public virtual bool Raycast(Vector2 screenPoint) =>
+        RectTransform.ScreenRect.Contains(screenPoint) && (!Clipped || ClipRect.Contains(screenPoint));
+
+    /// <summary>The colour to draw with: own colour, tint and the groups' opacity.</summary>
+    protected Color DrawColor(in UIDrawContext ctx)
+    {
+        Color c = color * TintColor;
+        return c with { A = c.A * ctx.Alpha };
+    }
+
+    /// <summary>Draws into the context; <paramref name="screenRect"/> is the rectangle in pixels.</summary>
+    protected internal abstract void Draw(ref UIDrawContext ctx, Rect screenRect);
+
+    /// <summary>Fades the tint to <paramref name="target"/> over <paramref name="duration"/> seconds.</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale = true)
+    {
+        Tweens.Kill(this);
+        if (duration <= 0f) { TintColor = target; return; }
+        Tweens.To(() => TintColor, c => TintColor = c, target, duration).WithEase(Ease.Linear).WithTarget(this).WithUnscaledTime(ignoreTimeScale);
+    }
+
+    /// <summary>Fades the tint's alpha only.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale = true) =>
+        CrossFadeColor(TintColor with { A = alpha }, duration, ignoreTimeScale);
+}
+
+public enum ImageType { Simple, Sliced, Tiled, Filled }
+
+public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
+
+/// <summary>Draws a sprite (or a plain rectangle of its colour when it has none).</summary>
+public class Image : Graphic, ILayoutSource
+{
+    float fillAmount = 1f;
+
+    public Sprite? Sprite { get; set; }
+    public ImageType Type { get; set; }
+    public bool PreserveAspect { get; set; }
+    /// <summary>Sliced images: draw the centre part too.</summary>
+    public bool FillCenter { get; set; } = true;
+    public FillMethod FillMethod { get; set; }
+    public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(value, 0f, 1f); }
+    /// <summary>0: fill from the left (bottom for vertical); 1: from the right (top).</summary>
+    public int FillOrigin { get; set; }
+
+    public float PreferredWidth => Sprite?.Rect.Width ?? 0f;
+    public float PreferredHeight => Sprite?.Rect.Height ?? 0f;
+
+    public override void SetNativeSize()
+    {
+        if (Sprite == null) return;
+        RectTransform rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = new Vector2(Sprite.Rect.Width, Sprite.Rect.Height);
+    }
+
+    protected internal override void Draw(ref UIDrawContext ctx, Rect r)
+    {
+        Color c = DrawColor(ctx);
+        if (c.A <= 0f || r.Width <= 0 || r.Height <= 0) return;
+        Sprite? s = Sprite;
+        Rect src = s?.Rect ?? default;
+        if (s != null && PreserveAspect && src.Width > 0 && src.Height > 0)
+        {
+            float k = MathF.Min(r.Width / src.Width, r.Height / src.Height);
+            float w = src.Width * k, h = src.Height * k;
+            r = new Rect(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
+        }
+
+        if (Type == ImageType.Filled)
+        {
+            if (fillAmount <= 0f) return;
+            // Radial fills are drawn as vertical ones: the draw list has no wedge shape.
+            bool horizontal = FillMethod == FillMethod.Horizontal;
+            float f = fillAmount;
+            if (horizontal)
+            {
+                float w = r.Width * f, sw = src.Width * f;
+                if (FillOrigin == 1) { r = r with { X = r.XMax - w, Width = w }; src = src with { X = src.XMax - sw, Width = sw }; }
+                else { r = r with { Width = w }; src = src with { Width = sw }; }
+            }
+            else
+            {
+                float h = r.Height * f, sh = src.Height * f;
+                if (FillOrigin == 1) { r = r with { Height = h }; src = src with { Height = sh }; } // from the top
+                else { r = r with { Y = r.YMax - h, Height = h }; src = src with { Y = src.YMax - sh, Height = sh }; }
+            }
+        }
+
+        if (s == null) { ctx.List.FillRect(r, c); return; }
+        if (Type == ImageType.Sliced && s.Border != Vector4.Zero) { DrawSliced(ref ctx, s, r, c); return; }
+        ctx.List.DrawTexture(s.Texture, src, r, c);
+    }
+
+    void DrawSliced(ref UIDrawContext ctx, Sprite s, Rect r, Color c)
+    {
+        Rect src = s.Rect;
+        Vector4 b = s.Border; // left, bottom, right, top in texture pixels
+        float k = ctx.ScaleFactor * RectTransform.CanvasScale.X;
+        float l = b.X * k, rt = b.Z * k, t = b.W * k, bo = b.Y * k;
+        // Borders larger than the rectangle shrink proportionally.
+        if (l + rt > r.Width && l + rt > 0) { float f = r.Width / (l + rt); l *= f; rt *= f; }
+        if (t + bo > r.Height && t + bo > 0) { float f = r.Height / (t + bo); t *= f; bo *= f; }
+        Span<float> dx = [r.X, r.X + l, r.XMax - rt, r.XMax];
+        Span<float> dy = [r.Y, r.Y + t, r.YMax - bo, r.YMax];
+        Span<float> sx = [src.X, src.X + b.X, src.XMax - b.Z, src.XMax];
+        Span<float> sy = [src.Y, src.Y + b.W, src.YMax - b.Y, src.YMax];
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                if (row == 1 && col == 1 && !FillCenter) continue;
+                float w = dx[col + 1] - dx[col], h = dy[row + 1] - dy[row];
+                if (w <= 0 || h <= 0) continue;
+                ctx.List.DrawTexture(s.Texture, new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]),
+                    new Rect(dx[col], dy[row], w, h), c);
+            }
+    }
+}
+
+/// <summary>Draws a texture (or a region of it, in 0..1 texture coordinates).</summary>
+public class RawImage : Graphic, ILayoutSource
+{
+    public Texture? Texture { get; set; }
+    /// <summary>Shown instead of <see cref="Texture"/> when set (what a camera rendered).</summary>
+    public RenderTexture? RenderTexture { get; set; }
+    /// <summary>Region of the texture in 0..1 units, top-left origin.</summary>
+    public Rect UVRect { get; set; } = new(0, 0, 1, 1);
+
+    public float PreferredWidth => Texture?.Width ?? 0f;
+    public float PreferredHeight => Texture?.Height ?? 0f;
+
+    public override void SetNativeSize()
+    {
+        if (Texture == null) return;
+        RectTransform.AnchorMax = RectTransform.AnchorMin;
+        RectTransform.SizeDelta = new Vector2(Texture.Width * UVRect.Width, Texture.Height * UVRect.Height);
+    }
+
+    protected internal override void Draw(ref UIDrawContext ctx, Rect r)
+    {
+        Color c = DrawColor(ctx);
+        if (c.A <= 0f) return;
+        Rect uv = UVRect;
+        if (RenderTexture is { IsReleased: false } rt)
+        {
+            ctx.List.DrawRenderTexture(rt, new Rect(uv.X * rt.Width, uv.Y * rt.Height, uv.Width * rt.Width, uv.Height * rt.Height), r, c);
+            return;
+        }
+        if (Texture is not { } t) { ctx.List.FillRect(r, c); return; }
+        ctx.List.DrawTexture(t, new Rect(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height), r, c);
+    }
+}
+
+/// <summary>
+/// A text label: wraps and aligns its text in its rectangle and draws it with the backend's font chain, so
+/// Latin, Cyrillic and CJK texts all show. Supports simple colour tags. Meant to be subclassed.
+/// </summary>
+public class Text : Graphic, ILayoutSource
+{
+    string content = "";
+    float fontSize = 14f;
+    FontRef? font;
+    TextAnchor alignment = TextAnchor.UpperLeft;
+    HorizontalWrapMode horizontal = HorizontalWrapMode.Wrap;
+    VerticalWrapMode vertical = VerticalWrapMode.Truncate;
+    float lineSpacing = 1f;
+    bool richText = true;
+
+    readonly TextLayout layout = new();
+    bool layoutValid;
+    float layoutWidth = -1, layoutHeight = -1;
+    float preferredWidth = -1;
+
+    /// <summary>The text shown (with markup when rich text is on).</summary>
+    public virtual string Content
+    {
+        get => content;
+        set
+        {
+            value ??= "";
+            if (value == content) return;
+            content = value;
+            Invalidate();
+            OnContentChanged();
+        }
+    }
+
+    public float FontSize { get => fontSize; set { if (value != fontSize) { fontSize = value; Invalidate(); } } }
+    /// <summary>A font by name or path; null uses the backend's default chain.</summary>
+    public FontRef? Font { get => font; set { font = value; Invalidate(); } }
+    public TextAnchor Alignment { get => alignment; set { alignment = value; Invalidate(); } }
+    public HorizontalWrapMode HorizontalOverflow { get => horizontal; set { horizontal = value; Invalidate(); } }
+    public VerticalWrapMode VerticalOverflow { get => vertical; set { vertical = value; Invalidate(); } }
+    public float LineSpacing { get => lineSpacing; set { lineSpacing = value; Invalidate(); } }
+    public bool SupportRichText { get => richText; set { richText = value; Invalidate(); } }
+
+    /// <summary>Width the text needs on one line per explicit line break.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            if (preferredWidth < 0) preferredWidth = TextLayout.PreferredWidth(UISystem.CurrentMeasurer, content, Settings());
+            return preferredWidth;
+        }
+    }
+
+    /// <summary>Height the text needs at the rectangle's current width.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            var l = new TextLayout();
+            var s = Settings();
+            s.VerticalOverflow = VerticalWrapMode.Overflow;
+            l.Build(UISystem.CurrentMeasurer, content, s, RectTransform.Size.X > 0 ? RectTransform.Size.X : float.PositiveInfinity, float.PositiveInfinity);
+            return l.Height;
+        }
+    }
+
+    /// <summary>The layout of the last drawing (lines, runs), in local units from the rectangle's top-left.</summary>
+    public TextLayout CurrentLayout
+    {
+        get
+        {
+            EnsureLayout(UISystem.CurrentMeasurer, RectTransform.Size.X, RectTransform.Size.Y);
+            return layout;
+        }
+    }
+
+    /// <summary>Called after <see cref="Content"/> changed.</summary>
+    protected virtual void OnContentChanged() { }
+
+    void Invalidate()
+    {
+        layoutValid = false;
+        preferredWidth = -1;
+        SetVerticesDirty();
+    }
+
+    TextSettings Settings() => new()
+    {
+        FontSize = fontSize, Font = font, Alignment = alignment, HorizontalOverflow = horizontal,
+        VerticalOverflow = vertical, LineSpacing = lineSpacing, RichText = richText,
+    };
+
+    void EnsureLayout(IFontMeasurer measurer, float w, float h)
+    {
+        if (layoutValid && w == layoutWidth && h == layoutHeight) return;
+        layout.Build(measurer, content, Settings(), w, h);
+        layoutWidth = w; layoutHeight = h;
+        layoutValid = true;
+    }
+
+    protected internal override void Draw(ref UIDrawContext ctx, Rect r)
+    {
+        Color c = DrawColor(ctx);
+        if (c.A <= 0f || content.Length == 0) return;
+        Vector2 size = RectTransform.Size;
+        EnsureLayout(ctx.Measurer, size.X, size.Y);
+        float k = size.X > 0 ? r.Width / size.X : ctx.ScaleFactor;
+        Color tint = TintColor;
+        var runs = layout.Runs;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            TextRun run = runs[i];
+            Color rc = c;
+            if (run.HasColor)
+            {
+                Color m = run.Color * tint;
+                rc = m with { A = m.A * Color.A * ctx.Alpha };
+            }
+            ctx.List.DrawText(run.Text, new Vector2(r.X + run.X * k, r.Y + run.Y * k), fontSize * k, rc, font);
+        }
+    }
+}

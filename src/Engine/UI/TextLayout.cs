@@ -1,0 +1,298 @@
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>Where text sits inside its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+public enum HorizontalWrapMode { Wrap, Overflow }
+
+public enum VerticalWrapMode { Truncate, Overflow }
+
+/// <summary>One piece of laid-out text in one colour on one line; X, Y are the top-left corner relative to the
+/// rectangle's top-left corner, y downwards.</summary>
+public readonly record struct TextRun(string Text, float X, float Y, float Width, Color Color, bool HasColor);
+
+/// <summary>Settings of one layout.</summary>
+public struct TextSettings
+{
+    public float FontSize;
+    public FontRef? Font;
+    public TextAnchor Alignment;
+    public HorizontalWrapMode HorizontalOverflow;
+    public VerticalWrapMode VerticalOverflow;
+    public float LineSpacing;
+    public bool RichText;
+
+    public static TextSettings Default => new()
+    {
+        FontSize = 14f, Alignment = TextAnchor.UpperLeft, HorizontalOverflow = HorizontalWrapMode.Wrap,
+        VerticalOverflow = VerticalWrapMode.Truncate, LineSpacing = 1f, RichText = true,
+    };
+}
+
+/// <summary>
+/// Line breaking and alignment against a font measurer. Breaks at spaces and around ideographs (which may
+/// break anywhere); a word wider than the line breaks between characters. Widths are the sum of character
+/// widths, matching the backend's glyph-by-glyph drawing through its fallback chain.
+/// </summary>
+public sealed class TextLayout
+{
+    readonly List<TextRun> runs = [];
+    readonly List<(int Start, int End, float Width)> lines = [];
+    readonly List<float> advances = [];
+    readonly List<(int Index, Color? Color)> colorChanges = [];
+
+    public IReadOnlyList<TextRun> Runs => runs;
+    public int LineCount { get; private set; }
+    /// <summary>Width of the widest line.</summary>
+    public float Width { get; private set; }
+    /// <summary>Height of all lines (truncated ones excluded).</summary>
+    public float Height { get; private set; }
+    /// <summary>The text without its markup.</summary>
+    public string PlainText { get; private set; } = "";
+
+    /// <summary>Width the text needs without wrapping (its widest explicit line).</summary>
+    public static float PreferredWidth(IFontMeasurer measurer, string text, in TextSettings settings)
+    {
+        var s = settings;
+        s.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        s.VerticalOverflow = VerticalWrapMode.Overflow;
+        var layout = new TextLayout();
+        layout.Build(measurer, text, s, float.PositiveInfinity, float.PositiveInfinity);
+        return layout.Width;
+    }
+
+    /// <summary>Lays out <paramref name="text"/> in a rectangle of the given size.</summary>
+    public void Build(IFontMeasurer measurer, string? text, in TextSettings settings, float width, float height)
+    {
+        ArgumentNullException.ThrowIfNull(measurer);
+        runs.Clear(); lines.Clear(); advances.Clear(); colorChanges.Clear();
+        text ??= "";
+        PlainText = settings.RichText ? RichText.Strip(text, colorChanges) : text;
+        string plain = PlainText;
+        float size = settings.FontSize > 0 ? settings.FontSize : 14f;
+
+        for (int i = 0; i < plain.Length; i++)
+        {
+            int n = char.IsHighSurrogate(plain[i]) && i + 1 < plain.Length ? 2 : 1;
+            float w = plain[i] == '\n' ? 0f : CharWidth(measurer, plain, i, n, size);
+            advances.Add(w);
+            if (n == 2) { advances.Add(0f); i++; }
+        }
+
+        bool wrap = settings.HorizontalOverflow == HorizontalWrapMode.Wrap && width > 0 && !float.IsInfinity(width);
+        int p = 0;
+        while (p <= plain.Length)
+        {
+            int end = plain.IndexOf('\n', p);
+            if (end < 0) end = plain.Length;
+            BreakParagraph(plain, p, end, wrap ? width : float.PositiveInfinity);
+            p = end + 1;
+        }
+
+        float lineHeight = measurer.MeasureText("Ag", size).Y * (settings.LineSpacing > 0 ? settings.LineSpacing : 1f);
+        int visible = lines.Count;
+        if (settings.VerticalOverflow == VerticalWrapMode.Truncate && !float.IsInfinity(height) && lineHeight > 0)
+            visible = Math.Max(0, Math.Min(lines.Count, (int)MathF.Floor(height / lineHeight + 1e-3f)));
+        LineCount = visible;
+        Height = visible * lineHeight;
+        Width = 0;
+        for (int i = 0; i < visible; i++) Width = MathF.Max(Width, lines[i].Width);
+
+        int col = (int)settings.Alignment % 3, row = (int)settings.Alignment / 3;
+        float boxW = float.IsInfinity(width) ? Width : width;
+        float boxH = float.IsInfinity(height) ? Height : height;
+        float y0 = (boxH - Height) * row * 0.5f;
+        int changeIndex = 0;
+        Color? current = null;
+        for (int li = 0; li < visible; li++)
+        {
+            var (s, e, w) = lines[li];
+            float x = (boxW - w) * col * 0.5f;
+            float y = y0 + li * lineHeight;
+            int runStart = s;
+            while (changeIndex < colorChanges.Count && colorChanges[changeIndex].Index <= s) current = colorChanges[changeIndex++].Color;
+            for (int i = s; i <= e; i++)
+            {
+                bool atChange = changeIndex < colorChanges.Count && colorChanges[changeIndex].Index == i;
+                if (i == e || atChange)
+                {
+                    if (i > runStart)
+                    {
+                        float rw = Sum(runStart, i);
+                        runs.Add(new TextRun(plain[runStart..i], x, y, rw, current ?? default, current.HasValue));
+                        x += rw;
+                    }
+                    runStart = i;
+                    while (changeIndex < colorChanges.Count && colorChanges[changeIndex].Index == i) current = colorChanges[changeIndex++].Color;
+                }
+            }
+        }
+    }
+
+    // One-character strings are cached so re-layout of changed texts does not allocate per character.
+    static readonly Dictionary<char, string> SingleChars = [];
+
+    static float CharWidth(IFontMeasurer measurer, string text, int index, int length, float size)
+    {
+        string s;
+        if (length == 1)
+        {
+            lock (SingleChars)
+                if (!SingleChars.TryGetValue(text[index], out s!)) SingleChars[text[index]] = s = text[index].ToString();
+        }
+        else s = text.Substring(index, length);
+        return measurer.MeasureText(s, size).X;
+    }
+
+    float Sum(int from, int to)
+    {
+        float w = 0;
+        for (int i = from; i < to; i++) w += advances[i];
+        return w;
+    }
+
+    static bool IsIdeograph(char c) =>
+        c >= 0x2E80 && c <= 0x9FFF || c >= 0xAC00 && c <= 0xD7AF || c >= 0xF900 && c <= 0xFAFF || c >= 0xFF00 && c <= 0xFFEF;
+
+    void BreakParagraph(string text, int start, int end, float max)
+    {
+        int lineStart = start;
+        float lineW = 0;
+        int lastBreak = -1; // index where the next line may start
+        float widthAtBreak = 0;
+        for (int i = start; i < end; i++)
+        {
+            char c = text[i];
+            float a = advances[i];
+            if (c == ' ')
+            {
+                lastBreak = i + 1;
+                widthAtBreak = lineW; // trailing space not counted
+                lineW += a;
+                continue;
+            }
+            if (IsIdeograph(c) && i > lineStart) { lastBreak = i; widthAtBreak = lineW; }
+            if (lineW + a > max && i > lineStart)
+            {
+                if (lastBreak > lineStart)
+                {
+                    lines.Add((lineStart, TrimEnd(text, lineStart, lastBreak), widthAtBreak));
+                    lineStart = lastBreak;
+                    lineW = Sum(lineStart, i);
+                }
+                else
+                {
+                    lines.Add((lineStart, i, lineW));
+                    lineStart = i;
+                    lineW = 0;
+                }
+                lastBreak = -1;
+                if (IsIdeograph(c) && i > lineStart) { lastBreak = i; widthAtBreak = lineW; }
+            }
+            lineW += a;
+        }
+        int stop = TrimEnd(text, lineStart, end);
+        lines.Add((lineStart, stop, Sum(lineStart, stop)));
+    }
+
+    static int TrimEnd(string text, int start, int end)
+    {
+        while (end > start && text[end - 1] == ' ') end--;
+        return end;
+    }
+}
+
+/// <summary>The simple markup of UI texts: <c>&lt;color=#RRGGBB[AA]&gt;</c> or a colour name, closed by
+/// <c>&lt;/color&gt;</c>; <c>&lt;b&gt;</c>, <c>&lt;i&gt;</c> and <c>&lt;size=n&gt;</c> are accepted and dropped.
+/// Anything else stays as written.</summary>
+public static class RichText
+{
+    /// <summary>The text without markup; colour changes are appended as (index in the plain text, colour or null for the default).</summary>
+    public static string Strip(string text, List<(int Index, Color? Color)>? changes)
+    {
+        if (text.IndexOf('<') < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        var stack = new Stack<Color>();
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if (c == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    ReadOnlySpan<char> tag = text.AsSpan(i + 1, close - i - 1);
+                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryParseColor(tag[6..].Trim('"'), out Color col))
+                    {
+                        stack.Push(col);
+                        changes?.Add((sb.Length, col));
+                        i = close + 1;
+                        continue;
+                    }
+                    if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase) && stack.Count > 0)
+                    {
+                        stack.Pop();
+                        changes?.Add((sb.Length, stack.Count > 0 ? stack.Peek() : null));
+                        i = close + 1;
+                        continue;
+                    }
+                    if (tag is "b" or "/b" or "i" or "/i" or "/size" || tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase))
+                    {
+                        i = close + 1;
+                        continue;
+                    }
+                }
+            }
+            sb.Append(c);
+            i++;
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Parses "#RGB", "#RRGGBB", "#RRGGBBAA" or a colour name.</summary>
+    public static bool TryParseColor(ReadOnlySpan<char> s, out Color color)
+    {
+        color = default;
+        if (s.Length > 0 && s[0] == '#')
+        {
+            s = s[1..];
+            if (!uint.TryParse(s, System.Globalization.NumberStyles.HexNumber, null, out uint v)) return false;
+            switch (s.Length)
+            {
+                case 3:
+                    color = new Color(((v >> 8) & 0xF) / 15f, ((v >> 4) & 0xF) / 15f, (v & 0xF) / 15f, 1f);
+                    return true;
+                case 6:
+                    color = new Color(((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f, 1f);
+                    return true;
+                case 8:
+                    color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+                    return true;
+                default: return false;
+            }
+        }
+        switch (s.ToString().ToLowerInvariant())
+        {
+            case "red": color = new Color(1, 0, 0, 1); return true;
+            case "green": color = new Color(0, 0.5f, 0, 1); return true;
+            case "lime": color = new Color(0, 1, 0, 1); return true;
+            case "blue": color = new Color(0, 0, 1, 1); return true;
+            case "white": color = new Color(1, 1, 1, 1); return true;
+            case "black": color = new Color(0, 0, 0, 1); return true;
+            case "yellow": color = new Color(1, 1, 0, 1); return true;
+            case "cyan": color = new Color(0, 1, 1, 1); return true;
+            case "magenta": color = new Color(1, 0, 1, 1); return true;
+            case "orange": color = new Color(1, 0.647f, 0, 1); return true;
+            case "grey" or "gray": color = new Color(0.5f, 0.5f, 0.5f, 1); return true;
+            default: return false;
+        }
+    }
+}

@@ -1,0 +1,97 @@
+namespace Engine.UI;
+
+/// <summary>A UI callback without arguments (button clicks and other UI events).</summary>
+public delegate void UIAction();
+
+/// <summary>A UI callback with one argument (toggle, slider, dropdown and text events).</summary>
+public delegate void UIAction<in T>(T value);
+
+/// <summary>
+/// Listener storage shared by the UI events. Persistent listeners come from descriptions and survive
+/// <c>RemoveAllListeners</c>; run-time listeners are added and removed by code. Invocation runs persistent
+/// listeners first, then run-time ones, each in the order added, over a snapshot, so listeners may add or
+/// remove listeners (the change applies from the next invocation).
+/// </summary>
+public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
+{
+    TDelegate[] persistent = [];
+    TDelegate[] runtime = [];
+    bool[] persistentEnabled = [];
+
+    /// <summary>Listeners set in a description.</summary>
+    public int PersistentListenerCount => persistent.Length;
+    /// <summary>Listeners added by code.</summary>
+    public int RuntimeListenerCount => runtime.Length;
+
+    public void AddListener(TDelegate listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        runtime = [.. runtime, listener];
+    }
+
+    /// <summary>Removes the last run-time listener equal to <paramref name="listener"/> (same target and method).</summary>
+    public void RemoveListener(TDelegate listener)
+    {
+        if (listener is null) return;
+        for (int i = runtime.Length - 1; i >= 0; i--)
+        {
+            if (!runtime[i].Equals(listener)) continue;
+            var next = new TDelegate[runtime.Length - 1];
+            Array.Copy(runtime, 0, next, 0, i);
+            Array.Copy(runtime, i + 1, next, i, runtime.Length - i - 1);
+            runtime = next;
+            return;
+        }
+    }
+
+    /// <summary>Removes every run-time listener; persistent ones stay.</summary>
+    public void RemoveAllListeners() => runtime = [];
+
+    /// <summary>Adds a listener that belongs to the event's description.</summary>
+    public void AddPersistentListener(TDelegate listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        persistent = [.. persistent, listener];
+        persistentEnabled = [.. persistentEnabled, true];
+    }
+
+    public void SetPersistentListenerEnabled(int index, bool enabled)
+    {
+        if ((uint)index >= (uint)persistent.Length) throw new ArgumentOutOfRangeException(nameof(index));
+        persistentEnabled[index] = enabled;
+    }
+
+    public void RemovePersistentListener(int index)
+    {
+        if ((uint)index >= (uint)persistent.Length) throw new ArgumentOutOfRangeException(nameof(index));
+        persistent = [.. persistent[..index], .. persistent[(index + 1)..]];
+        persistentEnabled = [.. persistentEnabled[..index], .. persistentEnabled[(index + 1)..]];
+    }
+
+    protected void ForEach<TArg>(TArg arg, Action<TDelegate, TArg> call)
+    {
+        TDelegate[] p = persistent, r = runtime;
+        bool[] on = persistentEnabled;
+        for (int i = 0; i < p.Length; i++) if (on[i]) call(p[i], arg);
+        for (int i = 0; i < r.Length; i++) call(r[i], arg);
+    }
+}
+
+/// <summary>A parameterless UI event.</summary>
+public class UIEvent : UIEventBase<UIAction>
+{
+    static readonly Action<UIAction, byte> Call = static (d, _) => d();
+    public void Invoke() => ForEach<byte>(0, Call);
+}
+
+/// <summary>A UI event with one argument.</summary>
+public class UIEvent<T> : UIEventBase<UIAction<T>>
+{
+    static readonly Action<UIAction<T>, T> Call = static (d, v) => d(v);
+    public void Invoke(T value) => ForEach(value, Call);
+}
+
+public class BoolEvent : UIEvent<bool>;
+public class IntEvent : UIEvent<int>;
+public class FloatEvent : UIEvent<float>;
+public class StringEvent : UIEvent<string>;

@@ -1,0 +1,43 @@
+namespace EndToEnd.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frames", "--frames", "0")]
+    [InlineData("--frames", "--frames", "many")]
+    [InlineData("--size", "--size", "12x")]
+    [InlineData("--size", "--size", "99999x100")]
+    [InlineData("--log-level", "--log-level", "loud")]
+    [InlineData("--bogus", "--bogus")]
+    public void Bad_option_exits_2_naming_the_option(string named, params string[] args)
+    {
+        using var temp = new TempFolder();
+        var result = GameHostProcess.Run([.. args, "--data-dir", temp.Path]);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(named, result.Error);
+        Assert.Contains("--help", result.Error);
+    }
+
+    [Fact]
+    public void Data_folder_that_cannot_be_created_exits_2_naming_it()
+    {
+        using var temp = new TempFolder();
+        var file = Path.Combine(temp.Path, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var dataDir = Path.Combine(file, "data");
+
+        var result = GameHostProcess.Run("--headless", "--frames", "1", "--data-dir", dataDir);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains($"cannot use the data folder '{dataDir}'", result.Error);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var result = GameHostProcess.Run("--help");
+        Assert.Equal(0, result.ExitCode);
+        foreach (var option in new[] { "--data-dir", "--streaming-assets", "--headless", "--frames", "--screenshot", "--size", "--log-level" })
+            Assert.Contains(option, result.Output);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Runs the built gamehost program and collects what it printed.</summary>
+internal static class GameHostProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    /// <summary>The program's assembly: the copy beside the tests, else the App project's build output.</summary>
+    public static string ProgramPath()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "gamehost.dll");
+        if (File.Exists(beside) && File.Exists(Path.Combine(AppContext.BaseDirectory, "gamehost.runtimeconfig.json")))
+            return beside;
+        throw new FileNotFoundException($"gamehost.dll not found in {AppContext.BaseDirectory}; build the App project first.");
+    }
+
+    /// <summary>Starts the program with its output redirected; the caller reads and waits.</summary>
+    public static Process Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(ProgramPath());
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["NO_COLOR"] = "1";
+        return Process.Start(start)!;
+    }
+
+    public static Result Run(params string[] args)
+    {
+        using var process = Start(args);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        // A guard against a hung window, not a timing assertion.
+        if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"gamehost {string.Join(' ', args)} did not exit");
+        }
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+}
+
+/// <summary>A fact that needs an X display (test.sh provides Xvfb).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No X display: DISPLAY is not set (run through ./test.sh, which starts Xvfb).";
+    }
+}
+
+/// <summary>A temporary folder removed after the test.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("gamehost-e2e-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Engine.Content;
+
+namespace Engine.Tests.Content;
+
+/// <summary>Temp folders, tiny PNG and WAV files, and a frame pump for content tests.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "gh-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string relative, byte[] data)
+    {
+        string full = System.IO.Path.Combine(Path, relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        System.IO.File.WriteAllBytes(full, data);
+        return full;
+    }
+
+    public string File(string relative, string text) => File(relative, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
+
+internal static class Media
+{
+    /// <summary>A valid RGBA PNG of the given size, filled with one colour.</summary>
+    public static byte[] Png(int width, int height, uint rgba = 0xFF0000FF)
+    {
+        var raw = new byte[(width * 4 + 1) * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                BinaryPrimitives.WriteUInt32BigEndian(raw.AsSpan(y * (width * 4 + 1) + 1 + x * 4), rgba);
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8; ihdr[9] = 6;
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> len = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        var body = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, body);
+        data.CopyTo(body, 4);
+        s.Write(body);
+        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32(body));
+        s.Write(len);
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    /// <summary>A mono 16-bit PCM WAV of the given number of samples at 8000 Hz.</summary>
+    public static byte[] Wav(int samples)
+    {
+        var d = new byte[44 + samples * 2];
+        "RIFF"u8.CopyTo(d);
+        BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(4), d.Length - 8);
+        "WAVEfmt "u8.CopyTo(d.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(d.AsSpan(20), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(d.AsSpan(22), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(24), 8000);
+        BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(28), 16000);
+        BinaryPrimitives.WriteInt16LittleEndian(d.AsSpan(32), 2);
+        BinaryPrimitives.WriteInt16LittleEndian(d.AsSpan(34), 16);
+        "data"u8.CopyTo(d.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(40), samples * 2);
+        return d;
+    }
+}
+
+/// <summary>Runs frames until a condition holds; a generous real-time guard turns a hang into a failure.</summary>
+internal static class Pump
+{
+    public static void Until(EngineLoop engine, Func<bool> done, int guardSeconds = 20)
+    {
+        var guard = DateTime.UtcNow.AddSeconds(guardSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > guard) throw new TimeoutException("the awaited work never finished");
+            engine.RunFrame();
+            Thread.Yield();
+        }
+    }
+}
+
+internal static class Engines
+{
+    /// <summary>A headless engine whose data folder is a fresh temp folder (engines hold no files open, so none is removed).</summary>
+    public static EngineLoop Headless() =>
+        EngineLoop.CreateHeadless(new EngineOptions { DataPath = Directory.CreateTempSubdirectory("gh-content-engine-").FullName });
+}
+
+/// <summary>A component the fixture descriptions name; records what it saw at creation.</summary>
+public sealed class Icon : Behaviour
+{
+    public Engine.Content.Sprite? Sprite;
+    public Engine.Content.Material? Material;
+    public float Speed;
+    public SceneObject? Target;
+    public float SpeedAtCreate = -1;
+    public int Starts;
+
+    protected override void OnCreate() => SpeedAtCreate = Speed;
+    protected override void OnStart() => Starts++;
+}
+
+internal static class TestComponents
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() =>
+        Engine.Content.ComponentRegistry.Register<Icon>("ContentTests.Icon")
+            .Asset<Engine.Content.Sprite>("sprite", (c, v) => c.Sprite = v)
+            .Asset<Engine.Content.Material>("material", (c, v) => c.Material = v)
+            .Float("speed", (c, v) => c.Speed = v)
+            .Object("target", (c, v) => c.Target = v);
+}
+
+/// <summary>A small source folder built by the content tool into bundles.</summary>
+internal sealed class BuiltContent : IDisposable
+{
+    public readonly TempFolder Temp = new();
+
+    public BuiltContent(Action<TempFolder>? extra = null)
+    {
+        Temp.File("src/Greeting.txt", "hello, bundle");
+        Temp.File("src/Hero.png", Media.Png(4, 2));
+        Temp.File("src/ui/UI_Atlas.png", Media.Png(8, 8));
+        Temp.File("src/ui/UI_Atlas.atlas.json", """
+            {"sprites":[{"name":"Icon_Gold","rect":[0,0,4,4]},{"name":"Icon_Gem","rect":[4,0,4,4],"pivot":[0,1],"border":[1,1,1,1]}]}
+            """);
+        Temp.File("src/Shiny.mat.json", """
+            {"shader":"UI/Default","renderQueue":3000,"colors":{"_Color":[1,0.5,0,1]},"textures":{"_MainTex":"Hero"},"floats":{"_Glow":2}}
+            """);
+        Temp.File("src/sound/Beep.wav", Media.Wav(800));
+        Temp.File("src/Chest.prefab.json", """
+            {"name":"Chest","components":[{"type":"ContentTests.Icon","fields":{"sprite":{"asset":"Icon_Gold"},"material":{"asset":"Shiny"},"speed":2.5,"target":{"path":"Lid/Hinge"}}}],
+             "children":[{"name":"Lid","children":[{"name":"Hinge"}]}]}
+            """);
+        Temp.File("src/Level1.scene.json", """
+            {"objects":[{"name":"Ground","children":[{"name":"Pad"}]},{"name":"Spawner","components":[{"type":"ContentTests.Icon","fields":{"sprite":{"asset":"Icon_Gem"},"target":{"path":"Ground/Pad"}}}]}]}
+            """);
+        extra?.Invoke(Temp);
+        Bundles = ContentBuilder.Builder.Build(new ContentBuilder.BuildOptions { Source = Src, Out = Out });
+    }
+
+    public string Src => Path.Combine(Temp.Path, "src");
+    public string Out => Path.Combine(Temp.Path, "out");
+    public IReadOnlyList<ContentBuilder.BuiltBundle> Bundles { get; }
+
+    public string PathOf(string bundle) => Path.Combine(Out, bundle);
+
+    public void Dispose() => Temp.Dispose();
+}
