@@ -163,7 +163,29 @@ public class Image : Graphic, ILayoutSource
 
         if (s == null) { ctx.List.FillRect(r, c); return; }
         if (Type == ImageType.Sliced && s.Border != Vector4.Zero) { DrawSliced(ref ctx, s, r, c); return; }
+        if (Type == ImageType.Tiled) { DrawTiled(ref ctx, s, r, c); return; }
         ctx.List.DrawTexture(s.Texture, src, r, c);
+    }
+
+    const int MaxTiles = 1024;
+
+    // Whole sprites at their native size from the top-left corner; the last row and column are cut.
+    void DrawTiled(ref UIDrawContext ctx, Sprite s, Rect r, Color c)
+    {
+        Rect src = s.Rect;
+        float k = ctx.ScaleFactor * RectTransform.CanvasScale.X;
+        float tw = src.Width * k, th = src.Height * k;
+        if (tw <= 0 || th <= 0) return;
+        if (MathF.Ceiling(r.Width / tw) * MathF.Ceiling(r.Height / th) > MaxTiles) { ctx.List.DrawTexture(s.Texture, src, r, c); return; }
+        for (float y = r.Y; y < r.YMax - 0.01f; y += th)
+        {
+            float h = MathF.Min(th, r.YMax - y);
+            for (float x = r.X; x < r.XMax - 0.01f; x += tw)
+            {
+                float w = MathF.Min(tw, r.XMax - x);
+                ctx.List.DrawTexture(s.Texture, new Rect(src.X, src.Y, src.Width * w / tw, src.Height * h / th), new Rect(x, y, w, h), c);
+            }
+        }
     }
 
     void DrawSliced(ref UIDrawContext ctx, Sprite s, Rect r, Color c)
