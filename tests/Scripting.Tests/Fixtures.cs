@@ -45,6 +45,12 @@ public class Dog : Animal
     public int Apply(Func<int, int> f, int x) => f(x);
     public static Dog Make(string name) { Last = new Dog(name); return Last; }
     public int Touch() => 1;
+    // not bindable: left out by the generator, the class still binds
+    public void TakesSpan(Span<int> s) { }
+    public int this[int i] => i;
+    public T Generic<T>(T x) => x;
+    public event Action? Barked { add { } remove { } }
+    [ScriptIgnore] public void Hidden() { }
 }
 
 [ScriptClass(typeof(Animal))]
@@ -63,6 +69,15 @@ public static class MathLib
 public sealed class Widget
 {
     public int Size { get; set; } = 5;
+}
+
+/// <summary>A value type bound as a host object (boxed; value semantics on the host side).</summary>
+[ScriptClass]
+public readonly struct Money(long cents)
+{
+    public long Cents { get; } = cents;
+    public string Format() => $"{Cents / 100}.{Math.Abs(Cents % 100):00}";
+    public static void Swap(ref int a, ref int b) => (a, b) = (b, a);
 }
 
 public sealed class Plain

@@ -17,13 +17,17 @@ public static class LuaBinder
         ViewWrap.Register(r);
         BaseWrap.Register(r);
         ManagerWrap.Register(r);
+        HttpManagerWrap.Register(r);
 
         r.BeginModule("LuaFramework");
         UtilWrap.Register(r);
         AppConstWrap.Register(r);
         LuaHelperWrap.Register(r);
-        r.BeginClass(typeof(ByteBuffer), nameof(ByteBuffer));
-        r.EndClass();
+        ByteBufferWrap.Register(r);
+        NetworkManagerWrap.Register(r);
+        ThreadManagerWrap.Register(r);
+        ThreadEventWrap.Register(r);
+        NotiDataWrap.Register(r);
         LuaBehaviourWrap.Register(r);
         LuaGameManagerWrap.Register(r);
         LuaManagerWrap.Register(r);
