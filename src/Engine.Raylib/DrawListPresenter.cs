@@ -36,6 +36,23 @@ internal sealed class DrawListPresenter(Painter painter, Func<FontRef, TextRende
                 case DrawCommandKind.PopClip:
                     painter.PopClip();
                     break;
+                case DrawCommandKind.FillTriangle:
+                    painter.FillTriangle(c.Position, c.Position2, c.Position3, ToNative(c.Color));
+                    break;
+                case DrawCommandKind.DrawTexturedTriangle when c.Texture is { } tt:
+                    painter.DrawImageTriangle(tt, tt.Version, tt.Width, tt.Height, tt.Pixels, c.Position, c.Position2, c.Position3,
+                        c.Uv1, c.Uv2, c.Uv3, ToNative(c.Color));
+                    break;
+                case DrawCommandKind.BeginTarget when c.Target is { } target:
+                    painter.BeginTarget(target, c.ClearTarget ? ToNative(c.Color) : null);
+                    break;
+                case DrawCommandKind.EndTarget:
+                    painter.EndTarget();
+                    break;
+                case DrawCommandKind.DrawRenderTexture when c.Target is { } rt:
+                    painter.DrawTarget(rt, new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height),
+                        new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), ToNative(c.Color));
+                    break;
             }
         }
     }

@@ -15,6 +15,9 @@ public sealed unsafe class Painter : IDisposable
     private readonly Dictionary<object, CachedTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _evict = new();
     private readonly Stack<Rectangle> _clips = new();
+    private readonly Dictionary<int, CachedTarget> _targets = new();
+    private readonly List<int> _evictTargets = new();
+    private bool _inTarget;
     private RenderTexture2D _target;
     private long _frame;
 
@@ -52,7 +55,32 @@ public sealed unsafe class Painter : IDisposable
     public void DrawImage(object key, int version, int width, int height, ReadOnlySpan<byte> rgba32,
         Rectangle source, Rectangle dest, RlColor tint)
     {
-        if (width <= 0 || height <= 0 || rgba32.Length < width * height * 4) return;
+        if (TextureFor(key, version, width, height, rgba32) is not { } cached) return;
+        Raylib_cs.Raylib.DrawTexturePro(cached.Texture, source, dest, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>Draws a triangle of an RGBA32 image (texture coordinates in its pixels), uploaded as for <see cref="DrawImage"/>.</summary>
+    public void DrawImageTriangle(object key, int version, int width, int height, ReadOnlySpan<byte> rgba32,
+        Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, RlColor tint)
+    {
+        if (TextureFor(key, version, width, height, rgba32) is not { } cached) return;
+        // Same winding rule as FillTriangle.
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) { (b, c) = (c, b); (uvB, uvC) = (uvC, uvB); }
+        // Begin first: switching the batch's mode resets its texture to the default one.
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(cached.Texture.Id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(uvA.X / width, uvA.Y / height); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(uvB.X / width, uvB.Y / height); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(uvC.X / width, uvC.Y / height); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private CachedTexture? TextureFor(object key, int version, int width, int height, ReadOnlySpan<byte> rgba32)
+    {
+        if (width <= 0 || height <= 0 || rgba32.Length < width * height * 4) return null;
         if (!_textures.TryGetValue(key, out var cached) || cached.Version != version ||
             cached.Texture.Width != width || cached.Texture.Height != height)
         {
@@ -60,7 +88,55 @@ public sealed unsafe class Painter : IDisposable
             _textures[key] = cached;
         }
         cached.LastUsed = _frame;
-        Raylib_cs.Raylib.DrawTexturePro(cached.Texture, source, dest, Vector2.Zero, 0, tint);
+        return cached;
+    }
+
+    /// <summary>A filled triangle; either winding is accepted.</summary>
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        // Raylib wants counter-clockwise corners as seen on screen (y down): a negative cross product here.
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) (b, c) = (c, b);
+        Raylib_cs.Raylib.DrawTriangle(a, b, c, color);
+    }
+
+    /// <summary>Draws into an off-screen target (created on first use) until <see cref="EndTarget"/>.</summary>
+    public void BeginTarget(Engine.RenderTexture target, RlColor? clear)
+    {
+        if (_inTarget) EndTarget();
+        if (!_targets.TryGetValue(target.Id, out var cached) || cached.Texture.Texture.Width != target.Width || cached.Texture.Texture.Height != target.Height)
+        {
+            if (cached != null) Raylib_cs.Raylib.UnloadRenderTexture(cached.Texture);
+            cached = new CachedTarget { Texture = Raylib_cs.Raylib.LoadRenderTexture(target.Width, target.Height) };
+            _targets[target.Id] = cached;
+        }
+        cached.LastUsed = _frame;
+        if (_clips.Count > 0) Raylib_cs.Raylib.EndScissorMode();
+        Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Raylib.BeginTextureMode(cached.Texture);
+        if (clear is { } c) Raylib_cs.Raylib.ClearBackground(c);
+        _inTarget = true;
+    }
+
+    /// <summary>Goes back to drawing the frame.</summary>
+    public void EndTarget()
+    {
+        if (!_inTarget) return;
+        Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Raylib.BeginTextureMode(_target);
+        _inTarget = false;
+        ApplyClip();
+    }
+
+    /// <summary>Draws part of what a render target holds (source in its pixels, top-left origin).</summary>
+    public void DrawTarget(Engine.RenderTexture target, Rectangle source, Rectangle dest, RlColor tint)
+    {
+        if (!_targets.TryGetValue(target.Id, out var cached)) return;
+        cached.LastUsed = _frame;
+        var tex = cached.Texture.Texture;
+        // Targets are stored bottom-up: flip the region.
+        var src = new Rectangle(source.X, tex.Height - source.Y - source.Height, source.Width, -source.Height);
+        Raylib_cs.Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, tint);
     }
 
     public void DrawText(string text, float x, float y, float size, RlColor color) =>
@@ -85,6 +161,7 @@ public sealed unsafe class Painter : IDisposable
     /// <summary>Ends the frame's drawing and copies it to the window (call inside BeginDrawing/EndDrawing).</summary>
     public void EndFrame()
     {
+        EndTarget();
         if (_clips.Count > 0) { _clips.Clear(); Raylib_cs.Raylib.EndScissorMode(); }
         Raylib_cs.Raylib.EndTextureMode();
         EvictUnused();
@@ -132,6 +209,8 @@ public sealed unsafe class Painter : IDisposable
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // Sprites are regions of their texture: wrapping would bleed the opposite edge into their borders.
+            Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             return new CachedTexture { Texture = texture, Version = version };
         }
     }
@@ -147,6 +226,14 @@ public sealed unsafe class Painter : IDisposable
             _textures.Remove(key);
         }
         _evict.Clear();
+        foreach (var (id, t) in _targets)
+            if (_frame - t.LastUsed > EvictAfterFrames) _evictTargets.Add(id);
+        foreach (var id in _evictTargets)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(_targets[id].Texture);
+            _targets.Remove(id);
+        }
+        _evictTargets.Clear();
     }
 
     private void ApplyClip()
@@ -168,8 +255,16 @@ public sealed unsafe class Painter : IDisposable
     {
         foreach (var cached in _textures.Values) Raylib_cs.Raylib.UnloadTexture(cached.Texture);
         _textures.Clear();
+        foreach (var t in _targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(t.Texture);
+        _targets.Clear();
         Text.Dispose();
         Raylib_cs.Raylib.UnloadRenderTexture(_target);
+    }
+
+    private sealed class CachedTarget
+    {
+        public RenderTexture2D Texture;
+        public long LastUsed;
     }
 
     private sealed class CachedTexture

@@ -77,6 +77,7 @@ public sealed class Canvas : Behaviour
     {
         RectTransform = UIUtil.EnsureRect(SceneObject);
         RectTransform.OwnCanvas = this;
+        Scaler ??= GetComponent<CanvasScaler>(); // added before the canvas
     }
 
     protected override void OnEnable() => UISystem.Current.Register(this);
@@ -89,6 +90,15 @@ public sealed class Canvas : Behaviour
     }
 
     internal static void RaiseWillDraw() => WillDrawCanvases?.Invoke();
+
+    /// <summary>Lays out every canvas of the current engine and fills <paramref name="list"/> with the cameras and
+    /// canvases, as the engine does each frame (for tools, tests and benchmarks).</summary>
+    public static void LayoutAndDrawAll(DrawList list)
+    {
+        UISystem sys = UISystem.Current;
+        sys.LayoutAll();
+        sys.Render(list);
+    }
 
     /// <summary>Lays out this canvas's tree now (the engine does it every frame before drawing).</summary>
     public void Layout()

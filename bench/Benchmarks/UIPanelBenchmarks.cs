@@ -1,0 +1,79 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Benchmarks;
+
+/// <summary>
+/// Layout and drawing of a 500-element panel (a grid of images with a text on every tenth) per frame, against
+/// filling the draw list with the same rectangles directly.
+/// </summary>
+[MemoryDiagnoser]
+public class UIPanelBenchmarks
+{
+    const int Elements = 500;
+    EngineLoop engine = null!;
+    readonly DrawList list = new();
+    Rect[] rects = null!;
+    Color[] colors = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = Directory.CreateTempSubdirectory("bench-ui-").FullName, ScreenWidth = 1080, ScreenHeight = 1920 });
+        var canvasObj = new SceneObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        var scaler = canvasObj.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(540, 960);
+        var panel = new SceneObject("Panel");
+        var rt = panel.AddComponent<RectTransform>();
+        rt.SetParent(canvasObj.Transform, false);
+        rt.Stretch();
+        var grid = panel.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(24, 24);
+        grid.Spacing = new Vector2(2, 2);
+        for (int i = 0; i < Elements; i++)
+        {
+            var cell = new SceneObject("Cell " + i);
+            cell.Transform.SetParent(panel.Transform, false);
+            if (i % 10 == 9)
+            {
+                var t = cell.AddComponent<Text>();
+                t.Content = "42";
+                t.FontSize = 12;
+            }
+            else cell.AddComponent<Image>().Color = new Color(i % 7 / 7f, 0.5f, 0.5f);
+        }
+        engine.RunFrames(2);
+
+        // The baseline draws exactly what the UI drew.
+        Canvas.LayoutAndDrawAll(list);
+        var cmds = list.Commands;
+        rects = new Rect[cmds.Length];
+        colors = new Color[cmds.Length];
+        for (int i = 0; i < cmds.Length; i++) { rects[i] = cmds[i].Rect; colors[i] = cmds[i].Color; }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => engine.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public int DrawRectanglesDirectly()
+    {
+        list.Clear();
+        for (int i = 0; i < rects.Length; i++) list.FillRect(rects[i], colors[i]);
+        return list.Count;
+    }
+
+    [Benchmark]
+    public int LayoutAndDrawPanel()
+    {
+        engine.MakeCurrent();
+        list.Clear();
+        Canvas.LayoutAndDrawAll(list);
+        return list.Count;
+    }
+}
