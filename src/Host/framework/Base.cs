@@ -10,10 +10,9 @@ public class Base : Behaviour
     private LuaManager? luaManager;
     private LuaGameManager? gameManager;
     private TimerManager? timerManager;
-    private ResourceManager? resManager;
-    private PanelManager? panelManager;
     private NetworkManager? netManager;
     private ThreadManager? threadManager;
+    private PanelManager? panelManager;
 
     protected GameFacade GetFacade() => facade ??= GameFacade.Instance;
 

@@ -3,7 +3,7 @@ using Scripting;
 namespace LuaFramework;
 
 /// <summary>The scripts' way to reach the registered managers, and two callback relays.</summary>
-[ScriptClass]
+[ScriptClass(Module = "LuaFramework")]
 public static class LuaHelper
 {
     /// <summary>
@@ -21,11 +21,11 @@ public static class LuaHelper
 
     public static LuaGameManager? GetLuaGameManager() => GameFacade.Instance.GetManager<LuaGameManager>(ManagerName.Game);
 
+    public static NetworkManager? GetNetManager() => GameFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
+
     public static PanelManager? GetPanelManager() => GameFacade.Instance.GetManager<PanelManager>(ManagerName.Panel);
 
     public static ResourceManager? GetResManager() => GameFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
-
-    public static NetworkManager? GetNetManager() => GameFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
 
     /// <summary>Calls func with the bytes (a byte string in the script), then logs their count.</summary>
     public static void OnCallLuaFunc(byte[]? data, ScriptFunction? func)

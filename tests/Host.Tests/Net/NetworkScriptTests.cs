@@ -130,7 +130,7 @@ public class NetworkScriptTests
     }
 
     [Theory]
-    [InlineData("LuaFramework.ByteBuffer.New('a', 'b')", "invalid arguments to ctor method")]
+    [InlineData("LuaFramework.ByteBuffer.New('a', 'b')", "invalid arguments to ctor method: LuaFramework.ByteBuffer.New")]
     [InlineData("LuaFramework.ByteBuffer.New('\\1\\0\\0'):ReadInt()", "ByteBuffer.ReadInt: needs 4 bytes, only 3 left")]
     [InlineData("LuaFramework.ByteBuffer.New():ReadByte()", "cannot be read")]
     [InlineData("LuaFramework.ByteBuffer.New(''):WriteByte(1)", "cannot be written to")]
@@ -140,5 +140,27 @@ public class NetworkScriptTests
         using var _s = scope;
         var e = Assert.Throws<ScriptException>(() => lua.DoString(code));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_http_service_by_its_two_forms()
+    {
+        var (scope, _, lua) = Boot();
+        using var _s = scope;
+        using var server = new LoopbackHttpServer(r => HttpReply.Of(200, r.Method + " " + (r.Headers.TryGetValue("X-A", out var a) ? a : "-")));
+        new SceneObject("Http").AddComponent<HttpManager>();
+        lua.SetGlobal("url", server.Url("/"));
+        lua.DoString("""
+            answers = {}
+            HttpManager.TimeOut = 7
+            HttpManager.Request(url, '', function(ok, text) answers[#answers + 1] = tostring(ok) .. ' ' .. text end)
+            HttpManager.Request(url, 'x=1', { ['X-A'] = 'b' }, function(ok, text) answers[#answers + 1] = tostring(ok) .. ' ' .. text end)
+            """);
+        Assert.Equal(7, HttpManager.TimeOut);
+        RunUntil(scope, () => lua.GetGlobal<ScriptTable>("answers")!.Length == 2);
+        Assert.Equal(["true GET -", "true POST b"], lua.GetGlobal<ScriptTable>("answers")!.ToArray<string>().Order());
+        var e = Assert.Throws<ScriptException>(() => lua.DoString("HttpManager.Request(url, '')"));
+        Assert.Contains("invalid arguments to method: HttpManager.Request", e.Message);
+        HttpManager.TimeOut = 30;
     }
 }

@@ -160,12 +160,17 @@ public class TcpSocketClientTests
         Assert.Equal(0, sink.Count);
     }
 
-    [Fact]
-    public void An_unresolvable_host_posts_102()
+    [Theory]
+    [InlineData("no-such-host.invalid", 1)]
+    [InlineData("", 1)]
+    [InlineData("127.0.0.1", 0)]
+    [InlineData("127.0.0.1", 70000)]
+    public void A_connect_that_cannot_start_posts_102(string host, int port)
     {
         var (client, sink) = NewClient();
-        client.ConnectTo("no-such-host.invalid", 1);
+        client.ConnectTo(host, port);
         Assert.Equal(102, sink.Next().Code);
+        Assert.False(client.IsConnected);
     }
 
     [Fact]
@@ -266,6 +271,33 @@ public class TcpSocketClientTests
         threads.ForEach(t => t.Join());
         Assert.Equal([perThread, perThread], next);
         client.Shutdown();
+    }
+
+    [Fact]
+    public void A_reset_during_sends_is_reported_once()
+    {
+        using var log = new LogCapture();
+        using var server = new LoopbackServer();
+        var (client, sink) = NewClient();
+        var peer = Connect(client, sink, server);
+        peer.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+        var sender = new Thread(() =>
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                var b = new ByteBuffer();
+                b.WriteBuffer(new byte[1000]);
+                client.Send(b);
+            }
+        });
+        sender.Start();
+        peer.Close(); // the read, a write, or both fail; whichever sees it first reports
+        Assert.Contains(sink.Next().Code, new[] { 102, 103 });
+        sender.Join();
+        Assert.False(client.IsConnected);
+        client.Shutdown();
+        Assert.Equal(0, sink.Count);
+        Assert.Single(log.Lines, l => l.Contains("Connection was closed by the server:>"));
     }
 
     [Fact]

@@ -14,6 +14,7 @@ public class ThreadManagerTests
         "/a.bin" => HttpReply.Of(200, FileA),
         "/b.bin" => HttpReply.Of(200, FileB),
         "/cut.bin" => HttpReply.Cut(100_000, FileA[..30_000]),
+        "/stall.bin" => HttpReply.Stall,
         _ => HttpReply.Of(404, "missing"),
     };
 
@@ -30,6 +31,7 @@ public class ThreadManagerTests
             Folder = Path.Combine(Scope.DataDir, "files");
             Manager = new SceneObject("Threads").AddComponent<ThreadManager>();
             Manager.DataFolder = Folder;
+            Manager.StallTimeout = TimeSpan.FromMilliseconds(300);
             Scope.Engine.RunFrame(); // starts the worker
         }
 
@@ -113,6 +115,7 @@ public class ThreadManagerTests
     [InlineData("404", "/missing.bin", "x.bin")]
     [InlineData("cut body", "/cut.bin", "x.bin")]
     [InlineData("outside the data folder", "/a.bin", "../escape.bin")]
+    [InlineData("server stops answering", "/stall.bin", "x.bin")]
     public void A_failed_download_sends_its_error_and_leaves_the_old_file_in_place(string name, string path, string file)
     {
         using var f = new Fixture();

@@ -9,7 +9,7 @@ namespace LuaFramework;
 /// "UpdateExtract" only reports. Progress and completion come back on the main thread as <see cref="NotiData"/>,
 /// to the event's own callback and as facade messages of the same name.
 /// </summary>
-[ScriptClass]
+[ScriptClass(Module = "LuaFramework")]
 public class ThreadManager : Manager
 {
     private readonly object m_lockObject = new();
@@ -26,6 +26,9 @@ public class ThreadManager : Manager
 
     /// <summary>The clock downloads measure their speed with; tests replace it.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>How long a download may go without receiving a byte before it fails.</summary>
+    internal TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The folder downloads may write into; <see cref="Util.DataPath"/> unless a test sets it.</summary>
     internal string? DataFolder { get; set; }
@@ -158,7 +161,7 @@ public class ThreadManager : Manager
         string url = parameters[0]?.ToString() ?? string.Empty;
         string file = parameters[1]?.ToString() ?? string.Empty;
         lock (m_lockObject) currDownFile = file;
-        var job = new FileDownload(url, file, DataFolder ?? Util.DataPath, Clock, this, callback);
+        var job = new FileDownload(url, file, DataFolder ?? Util.DataPath, Clock, this, callback, StallTimeout);
         _ = job.RunAsync(token);
     }
 
