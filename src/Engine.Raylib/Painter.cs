@@ -184,6 +184,8 @@ public sealed unsafe class Painter : IDisposable
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // Sprites are regions of their texture: wrapping would bleed the opposite edge into their borders.
+            Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             return new CachedTexture { Texture = texture, Version = version };
         }
     }

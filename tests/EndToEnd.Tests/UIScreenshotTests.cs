@@ -154,6 +154,57 @@ public class UIScreenshotTests
         }
     }
 
+    [DisplayFact]
+    public void Cameras_draw_meshes_sprites_and_render_textures_before_the_canvas()
+    {
+        const int w = 400, h = 300;
+        using var window = new RaylibWindow(new WindowSettings { Width = w, Height = h, Hidden = true, Title = "camera test" });
+        using var engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = Directory.CreateTempSubdirectory("ui-shot-").FullName, ScreenWidth = w, ScreenHeight = h });
+        engine.MakeCurrent();
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 3; // 50 px per unit
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Background;
+        var quad = new SceneObject("Quad");
+        quad.Transform.Position = new Vector3(-2, 0, 5);
+        quad.AddComponent<MeshFilter>().Mesh = Mesh.CreateQuad();
+        quad.AddComponent<MeshRenderer>().Color = ItemA;
+        var sprite = new SceneObject("Sprite");
+        sprite.Transform.Position = new Vector3(2, 0, 5);
+        sprite.AddComponent<SpriteRenderer>().Sprite = new Sprite("s", Checker().Texture, new Rect(0, 0, 4, 2), new Vector2(0.5f, 0.5f), default, 2f);
+
+        // A second camera renders the quad into a texture that a canvas image shows in the top-left corner.
+        var target = new RenderTexture(64, 64);
+        var off = new SceneObject("Offscreen").AddComponent<Camera>();
+        off.Orthographic = true;
+        off.OrthographicSize = 1;
+        off.Transform.Position = new Vector3(-2, -0.5f, 0); // the quad fills the upper half of its view
+        off.ClearFlags = CameraClearFlags.SolidColor;
+        off.BackgroundColor = ItemB;
+        off.TargetTexture = target;
+        off.Depth = -1;
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var raw = new SceneObject("Raw").AddComponent<RawImage>();
+        raw.Transform.SetParent(canvas.Transform, false);
+        raw.RectTransform.AnchorMin = raw.RectTransform.AnchorMax = new Vector2(0, 1);
+        raw.RectTransform.Pivot = new Vector2(0, 1);
+        raw.RectTransform.SizeDelta = new Vector2(64, 64);
+        raw.RenderTexture = target;
+
+        window.Run(engine, 3);
+        string png = Path.Combine(AppContext.BaseDirectory, "ui-screenshots", "cameras.png");
+        window.SaveScreenshot(png);
+        var shot = Texture.FromPng(File.ReadAllBytes(png), "shot");
+        AssertPixel(shot, 100, 150, ItemA, "the quad (a mesh) at x = -2");
+        AssertPixel(shot, 120, 150, ItemA, "the quad's right half");
+        AssertPixel(shot, 300 - 15, 150, CheckA, "the sprite's left half at x = 2");
+        AssertPixel(shot, 300 + 15, 150, CheckB, "the sprite's right half");
+        AssertPixel(shot, 200, 250, Background, "the first camera's clear colour");
+        AssertPixel(shot, 32, 20, ItemA, "the render texture's upper half: the quad, the right way up");
+        AssertPixel(shot, 32, 50, ItemB, "the render texture's lower half: its camera's clear colour");
+    }
+
     static Rect Round(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 
     static int Bright(Texture image, Rect r)

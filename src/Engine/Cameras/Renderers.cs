@@ -122,7 +122,7 @@ public sealed class Mesh
     public int[] Triangles { get; set; } = [];
     public Color[]? Colors { get; set; }
 
-    /// <summary>A unit square in the XY plane, centred on the origin, facing -Z (towards a default camera).</summary>
+    /// <summary>A unit square in the XY plane, centred on the origin, facing -Z (towards a default camera); triangles wind clockwise seen from the front.</summary>
     public static Mesh CreateQuad() => new()
     {
         Name = "Quad",
@@ -194,9 +194,9 @@ public sealed class MeshRenderer : Renderer
         {
             Vector3 a = projected[t[k * 3]], b = projected[t[k * 3 + 1]], c = projected[t[k * 3 + 2]];
             if (a.Z <= camera.NearClip || b.Z <= camera.NearClip || c.Z <= camera.NearClip) continue;
-            // Screen y points down, so front faces (clockwise in the mesh as seen) turn counter-clockwise here.
+            // Front faces wind clockwise as the camera sees them: a positive cross product with y pointing down.
             float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-            if (cross >= 0) continue;
+            if (cross <= 0) continue;
             order[count++] = ((a.Z + b.Z + c.Z) / 3f, k);
         }
         Array.Sort(order, 0, count, FarFirst.Instance);
