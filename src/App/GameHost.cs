@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using App.Logging;
 using Engine;
 using Engine.Raylib;
@@ -90,25 +91,25 @@ public static class GameHost
 
         using (window)
         {
-            // Ctrl+C ends like closing the window: quit hooks run and preferences are saved.
-            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; engine.Post(engine.Quit); };
-            Console.CancelKeyPress += onCancel;
-            try
+            // Ctrl+C and a polite kill end like closing the window: quit hooks run and preferences are saved.
+            void AskToQuit(PosixSignalContext context)
             {
-                BootScreen.Create();
-                int frames = window.Run(engine, options.Frames);
-                if (options.Screenshot != null)
-                {
-                    window.SaveScreenshot(options.Screenshot);
-                    Log.Info($"Screenshot written to {options.Screenshot}");
-                }
-                engine.Dispose(); // quit hooks and preference flush while the window still exists
-                Log.Info($"gamehost stopped after {frames} frames");
+                context.Cancel = true;
+                engine.Post(engine.Quit);
             }
-            finally
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
+
+            BootScreen.Create();
+            Log.Info($"Window open at {Screen.Width}x{Screen.Height}");
+            int frames = window.Run(engine, options.Frames);
+            if (options.Screenshot != null)
             {
-                Console.CancelKeyPress -= onCancel;
+                window.SaveScreenshot(options.Screenshot);
+                Log.Info($"Screenshot written to {options.Screenshot}");
             }
+            engine.Dispose(); // quit hooks and preference flush while the window still exists
+            Log.Info($"gamehost stopped after {frames} frames");
         }
         return 0;
     }

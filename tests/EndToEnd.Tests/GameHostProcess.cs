@@ -16,13 +16,19 @@ internal static class GameHostProcess
         throw new FileNotFoundException($"gamehost.dll not found in {AppContext.BaseDirectory}; build the App project first.");
     }
 
-    public static Result Run(params string[] args)
+    /// <summary>Starts the program with its output redirected; the caller reads and waits.</summary>
+    public static Process Start(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["NO_COLOR"] = "1";
-        using var process = Process.Start(start)!;
+        return Process.Start(start)!;
+    }
+
+    public static Result Run(params string[] args)
+    {
+        using var process = Start(args);
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         // A guard against a hung window, not a timing assertion.

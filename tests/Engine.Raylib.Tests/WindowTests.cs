@@ -102,6 +102,30 @@ public class WindowTests
         Assert.True(cjk.X > 30, $"CJK width {cjk.X}"); // from the CJK font, not zero-width
     }
 
+    [DisplayFact]
+    public void Steady_frames_allocate_nothing()
+    {
+        using var window = OpenWindow();
+        using var engine = EngineLoop.CreateHeadless();
+        var texture = new Texture(4, 4, "swatch");
+        engine.Draw += list =>
+        {
+            list.Clear(Back);
+            list.DrawTexture(texture, new Rect(0, 0, 4, 4), new Rect(10, 10, 20, 20), Color.White);
+            list.PushClip(new Rect(0, 0, 100, 100));
+            list.FillRect(new Rect(5, 5, 50, 50), Color.Blue);
+            list.DrawText("Steady 你好", new Vector2(10, 60), 24, Color.White);
+            list.PopClip();
+        };
+        window.Run(engine, 10); // glyphs, texture upload, first-call costs
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        window.Run(engine, 30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
     private sealed class QuitOnThirdFrame : Behaviour
     {
         public bool QuitHookRan;

@@ -50,6 +50,20 @@ public class LuaBehaviour : View
 
     protected override void OnApplicationQuit() => CallMethod("OnApplicationQuit");
 
+    // Contact events reach components by method name (the engine's messages).
+
+    [ScriptIgnore]
+    public void OnTriggerEnter(Collider other) => CallMethod("OnTriggerEnter", other);
+
+    [ScriptIgnore]
+    public void OnTriggerExit(Collider other) => CallMethod("OnTriggerExit", other);
+
+    [ScriptIgnore]
+    public void OnCollisionEnter(object collision) => CallMethod("OnCollisionEnter", collision);
+
+    [ScriptIgnore]
+    public void OnCollisionExit(object collision) => CallMethod("OnCollisionExit", collision);
+
     /// <summary>Loads the module named after the object (without "(Clone)") and asks its Create for the table.</summary>
     [ScriptIgnore]
     public void Init()

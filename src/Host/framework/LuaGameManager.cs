@@ -281,6 +281,8 @@ public class LuaGameManager : Manager
         }
     }
 
+    internal static void ResetForTests() => initialize = false;
+
     /// <summary>The full path of a relative entry below root; false when it is rooted or climbs out.</summary>
     internal static bool TryInside(string root, string relative, out string full)
     {

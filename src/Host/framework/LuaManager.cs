@@ -10,7 +10,7 @@ namespace LuaFramework;
 [ScriptClass]
 public class LuaManager : Manager
 {
-    private const string ClosedMessage = "the script state is closed";
+    private const string ClosedMessage = "the script state is closed or was never opened";
 
     private ScriptState? lua;
     private LuaLoader? loader;

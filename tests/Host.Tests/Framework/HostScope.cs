@@ -65,6 +65,7 @@ public sealed class HostScope : IDisposable
     {
         GameFacade.ResetForTests();
         LuaBinder.AfterBind = null;
+        LuaGameManager.ResetForTests();
         Qz.Debugger.ResetForTests();
         SingletonInstanceController.ResetForTests();
         AppConst.ResetForTests();

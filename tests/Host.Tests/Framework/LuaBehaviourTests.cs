@@ -28,6 +28,7 @@ public class LuaBehaviourTests
           function t:OnDisable() note("OnDisable") end
           function t:OnDestroy() note("OnDestroy") end
           function t:OnApplicationPause(p) note("Pause:" .. tostring(p)) end
+          function t:OnTriggerEnter(c) note("Trigger"); TriggerArg = c end
           return t
         end
         """;
@@ -68,10 +69,14 @@ public class LuaBehaviourTests
         go.SetActive(true);
         behaviour.CallMethod("OnApplicationPause", true);
         behaviour.CallMethod("NoSuchFunction", 1);
+        var collider = new SceneObject("wall").AddComponent<BoxCollider>();
+        go.SendMessage("OnTriggerEnter", collider);
+        go.SendMessage("OnTriggerExit", collider);
+        Assert.Same(collider, state.GetGlobal<BoxCollider>("TriggerArg"));
         SceneObject.DestroyImmediate(go);
 
         Assert.Equal(
-            ["Create:Foo", "OnLoaded", "Awake", "OnEnable", "Start", "OnDisable", "OnEnable", "Pause:true", "OnDisable", "OnDestroy"],
+            ["Create:Foo", "OnLoaded", "Awake", "OnEnable", "Start", "OnDisable", "OnEnable", "Pause:true", "Trigger", "OnDisable", "OnDestroy"],
             Events(state));
         Assert.Null(behaviour.LuaTable);
 
