@@ -229,7 +229,7 @@ public static class LuaBinder
             M(nameof(LuaBehaviour), C<LuaButtonAction>(nameof(LuaButtonAction)))),
 
         // The text package: its text component is not in our engine; the layout record is.
-        M("TextMesh", R(nameof(TextInfo), Bare<TextInfo>())),
+        M("TextMesh", R(nameof(TextInfo), TextInfoWrap.Register)),
         // ButtonExtent and ButtonExtentExtendAlpha (each with its ButtonClickedEvent) come with their classes.
         M("ScrollList",
             R(nameof(ListView), ListViewWrap.Register),
