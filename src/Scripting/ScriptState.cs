@@ -21,6 +21,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     private int _weakRef; // weak-valued table: handle -> userdata
     private Exception? _lastHostException;
     private int _callDepth;
+    private int _queued; // entries in _releaseQueue, read without touching the queue
 
     internal readonly ObjectHandles Handles = new();
 
@@ -317,7 +318,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         if (_L == 0) return;
         if (Environment.CurrentManagedThreadId != _threadId)
         {
-            _releaseQueue.Enqueue(r);
+            QueueRelease(r);
             return;
         }
         Lua.luaL_unref(_L, Lua.RegistryIndex, r);
@@ -327,7 +328,9 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// <summary>From a finalizer or another thread: the main thread releases it later.</summary>
     internal void QueueRelease(int r)
     {
-        if (_L != 0) _releaseQueue.Enqueue(r);
+        if (_L == 0) return;
+        _releaseQueue.Enqueue(r);
+        Interlocked.Increment(ref _queued);
     }
 
     /// <summary>Releases a reference at the next release point (end of the frame, or the next call into the state).</summary>
@@ -343,6 +346,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         if (_L == 0 || Environment.CurrentManagedThreadId != _threadId) return;
         while (_releaseQueue.TryDequeue(out int r))
         {
+            Interlocked.Decrement(ref _queued);
             Lua.luaL_unref(_L, Lua.RegistryIndex, r);
             ReferenceCount--;
         }
@@ -359,7 +363,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EnterCall()
     {
-        if (_callDepth++ == 0 && !_releaseQueue.IsEmpty) ProcessReleases();
+        if (_callDepth++ == 0 && Volatile.Read(ref _queued) != 0) ProcessReleases();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

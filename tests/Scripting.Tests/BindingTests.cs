@@ -37,6 +37,9 @@ public class BindingTests
         { "local d = Game.Dog.New(); d.Friend = d; return rawequal(d.Friend, d)", true },
         // scripts add their own functions to a bound class
         { "function Game.Dog:Twice() return self:Bark(1) + self:Bark(1) end; return Game.Dog.New():Twice()", 3.0 },
+        { "return Game.Money.New(12345):Format()", "123.45" },
+        { "return tostring(Game.Money.New().Cents)", "0" },
+        { "local a, b = Game.Money.Swap(1, 2); return a * 10 + b", 21.0 },
         { "local d = Game.Dog.New(); d.Big = int64.new('9007199254740993'); return tostring(d.Big)", "9007199254740993" },
     };
 

@@ -13,6 +13,7 @@ internal static class Helpers
         AnimalWrap.Register(r);
         MoodWrap.Register(r);
         MathLibWrap.Register(r);
+        MoneyWrap.Register(r);
         r.EndModule();
         r.EndModule();
         return s;

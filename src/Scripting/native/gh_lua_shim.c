@@ -112,11 +112,25 @@ static int gh_traceback(lua_State *L) {
     return 1;
 }
 
+static char gh_traceback_key;
+
+/* The traceback handler, made once per state and kept in the registry (no closure per call). */
+static void gh_push_traceback(lua_State *L) {
+    lua_pushlightuserdata(L, &gh_traceback_key);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    if (lua_isfunction(L, -1)) return;
+    lua_pop(L, 1);
+    lua_pushcfunction(L, gh_traceback);
+    lua_pushlightuserdata(L, &gh_traceback_key);
+    lua_pushvalue(L, -2);
+    lua_rawset(L, LUA_REGISTRYINDEX);
+}
+
 /* lua_pcall of the function below nargs arguments, with a traceback handler; the handler is removed again. */
 GH_EXPORT int gh_pcall(lua_State *L, int nargs, int nresults) {
     int base = lua_gettop(L) - nargs;
     int status;
-    lua_pushcfunction(L, gh_traceback);
+    gh_push_traceback(L);
     lua_insert(L, base);
     status = lua_pcall(L, nargs, nresults, base);
     lua_remove(L, base);
