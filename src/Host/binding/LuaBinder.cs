@@ -296,8 +296,11 @@ public static class LuaBinder
     };
 
     /// <summary>The callback constructor of T under this name.</summary>
-    private static CallbackEntry C<T>(string name) where T : Delegate =>
-        new(name, typeof(T), r => r.AddFunction(name, L => ScriptCallbacks<T>.Construct(L, name)));
+    private static CallbackEntry C<T>(string name) where T : Delegate
+    {
+        ScriptHostFunction construct = L => ScriptCallbacks<T>.Construct(L, name);
+        return new(name, typeof(T), r => r.AddFunction(name, construct));
+    }
 
     // The tween getter and setter constructors of one value type.
     private static BindEntry[] G<TValue>(string valueName) =>
