@@ -9,7 +9,9 @@ public class Base : Behaviour
     private GameFacade? facade;
     private LuaManager? luaManager;
     private LuaGameManager? gameManager;
+    private ResourceManager? resManager;
     private TimerManager? timerManager;
+    private PanelManager? panelManager;
 
     protected GameFacade GetFacade() => facade ??= GameFacade.Instance;
 
@@ -17,7 +19,11 @@ public class Base : Behaviour
 
     protected LuaGameManager? GetGameManager() => Cached(ref gameManager, ManagerName.Game);
 
+    protected ResourceManager? GetResourceManager() => Cached(ref resManager, ManagerName.Resource);
+
     protected TimerManager? GetTimerManager() => Cached(ref timerManager, ManagerName.Timer);
+
+    protected PanelManager? GetPanelManager() => Cached(ref panelManager, ManagerName.Panel);
 
     /// <summary>
     /// The cached manager while it is alive; otherwise looks it up again (null until the boot attached it).

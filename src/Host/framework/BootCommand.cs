@@ -15,7 +15,9 @@ public class BootCommand : CommandBase
     internal static readonly (string Name, Func<FacadeBase, Component> Attach)[] Managers =
     [
         (ManagerName.Lua, f => f.AddManager<LuaManager>(ManagerName.Lua)),
+        (ManagerName.Panel, f => f.AddManager<PanelManager>(ManagerName.Panel)),
         (ManagerName.Timer, f => f.AddManager<TimerManager>(ManagerName.Timer)),
+        (ManagerName.Resource, f => f.AddManager<ResourceManager>(ManagerName.Resource)),
         (ManagerName.ObjectPool, f => f.AddManager<ObjectPoolManager>(ManagerName.ObjectPool)),
         (ManagerName.Game, f => f.AddManager<LuaGameManager>(ManagerName.Game)),
     ];

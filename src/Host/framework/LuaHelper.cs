@@ -21,6 +21,10 @@ public static class LuaHelper
 
     public static LuaGameManager? GetLuaGameManager() => GameFacade.Instance.GetManager<LuaGameManager>(ManagerName.Game);
 
+    public static PanelManager? GetPanelManager() => GameFacade.Instance.GetManager<PanelManager>(ManagerName.Panel);
+
+    public static ResourceManager? GetResManager() => GameFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+
     /// <summary>Calls func with the bytes (a byte string in the script), then logs their count.</summary>
     public static void OnCallLuaFunc(byte[]? data, ScriptFunction? func)
     {

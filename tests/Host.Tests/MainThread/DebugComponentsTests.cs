@@ -34,9 +34,20 @@ public sealed class DebugComponentsTests : IDisposable
 [Collection(MainThreadCollection.Name)]
 public sealed class BtnTestTests : IDisposable
 {
-    private readonly EngineRig rig = new();
+    private readonly EngineRig rig;
 
-    public void Dispose() => rig.Dispose();
+    // No game or panel manager is registered, so the button's reboot and panel steps have nothing to reach.
+    public BtnTestTests()
+    {
+        Framework.HostScope.ResetProcessState();
+        rig = new EngineRig();
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        Framework.HostScope.ResetProcessState();
+    }
 
     private int LastCount(string prefix) =>
         rig.Logs.Where(e => e.Message.StartsWith(prefix, StringComparison.Ordinal))

@@ -101,4 +101,14 @@ public sealed class MonoTimerTests : IDisposable
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => new MonoTimer(interval, true));
         Assert.Equal("interval", e.ParamName);
     }
+
+    [Fact]
+    public void Without_a_running_engine_there_is_no_manager_to_get()
+    {
+        Exception? failure = null;
+        var worker = new Thread(() => failure = Record.Exception(() => MonoTimerManager.Instance));
+        worker.Start();
+        worker.Join();
+        Assert.Equal("Get TimerManager failed.", Assert.IsType<InvalidOperationException>(failure).Message);
+    }
 }

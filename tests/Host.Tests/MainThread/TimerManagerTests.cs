@@ -152,4 +152,29 @@ public sealed class TimerManagerTests : IDisposable
         Assert.Equal(expectedTicks, info.tick);
         if (steps == "stop, start 0") Assert.Equal(1, rig.CountLogs(LogKind.Error, "is not above 0"));
     }
+
+    [Fact]
+    public void Scripts_reach_the_interval_and_the_start_and_stop_calls()
+    {
+        var manager = rig.Add<TimerManager>("LuaFramework");
+        rig.Engine.RunFrame();
+        var info = new TimerInfo("T", new Target("t", calls));
+        manager.AddTimerEvent(info);
+        using var state = new Scripting.ScriptState();
+        state.Registrar.BeginModule(null);
+        state.Registrar.BeginModule("LuaFramework");
+        TimerManagerWrap.Register(state.Registrar);
+        state.Registrar.EndModule();
+        state.Registrar.EndModule();
+        state.SetGlobal("timer", manager);
+
+        state.DoString("timer.Interval = 0.5; timer:StopTimer(); timer:StartTimer(timer.Interval)");
+        Tick(1.0);
+        Assert.Equal(0.5f, state.DoString<float>("return timer.Interval"));
+        Assert.Equal(3, info.tick);
+        state.DoString("timer:StopTimer()");
+        Tick(1.0);
+        Assert.Equal(3, info.tick);
+        Assert.Throws<Scripting.ScriptException>(() => state.DoString("return timer.TimerEventCount + 1"));
+    }
 }

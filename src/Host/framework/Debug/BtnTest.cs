@@ -23,9 +23,10 @@ public class BtnTest : Manager
         if (game is { IsAlive: true }) game.Reboot();
     }
 
-    /// <summary>Bound to the button's press in a scene.</summary>
+    /// <summary>Bound to the button's press in a scene: opens the "Prompt" panel.</summary>
     public void OnPress()
     {
         Qz.Debugger.LogError("OnPress");
+        if (GetPanelManager() is { IsAlive: true } panels) panels.CreatePanel("Prompt", null);
     }
 }

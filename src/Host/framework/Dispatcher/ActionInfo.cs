@@ -1,3 +1,5 @@
+using Scripting;
+
 /// <summary>One entry of the dispatcher's queue; exactly one of its callbacks is set.</summary>
 public sealed class ActionInfo
 {
@@ -6,6 +8,9 @@ public sealed class ActionInfo
 
     /// <summary>A callback taking <see cref="obj"/>, or null.</summary>
     public Action<object?>? actionObj;
+
+    /// <summary>A script function, or null; the queue releases it after its call.</summary>
+    public ScriptFunction? luaFunc;
 
     /// <summary>The argument of <see cref="actionObj"/> and of the script function.</summary>
     public object? obj;

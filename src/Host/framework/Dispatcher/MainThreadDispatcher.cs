@@ -1,10 +1,13 @@
 using System.Collections;
 using Engine;
+using Scripting;
 
 /// <summary>
 /// Hands work from any thread to the main thread: posted callbacks run in the dispatcher's per-frame pass once
 /// their delay (real time) has run out. The one instance stands on a scene object of the start scene.
+/// Scripts see <see cref="LuaRunOnMainThread(ScriptFunction?, float)"/> and <see cref="RunOnFrameTask"/> only.
 /// </summary>
+[ScriptClass]
 public class MainThreadDispatcher : Behaviour
 {
     private static volatile MainThreadDispatcher? _instance;
@@ -19,6 +22,7 @@ public class MainThreadDispatcher : Behaviour
     private double clockOrigin;
 
     /// <summary>The live dispatcher, or null.</summary>
+    [ScriptIgnore]
     public static MainThreadDispatcher? Instance => _instance;
 
     protected override void OnCreate()
@@ -43,6 +47,7 @@ public class MainThreadDispatcher : Behaviour
     }
 
     /// <summary>Queues a callback to run on the main thread after <paramref name="delayTime"/> seconds of real time.</summary>
+    [ScriptIgnore]
     public static void RunOnMainThread(Action? action, float delayTime = 0f)
     {
         if (action is null) return;
@@ -52,12 +57,31 @@ public class MainThreadDispatcher : Behaviour
     }
 
     /// <summary>Queues a one-argument callback with its argument.</summary>
+    [ScriptIgnore]
     public static void RunOnMainThread(Action<object?>? actionObj, object? obj, float delayTime = 0f)
     {
         if (actionObj is null) return;
         var live = Live();
         if (live is null) return;
         live.AddAction(live.NewEntry(delayTime, null, actionObj, obj));
+    }
+
+    /// <summary>Main thread: queues a script function, called with one nil argument; the queue owns the reference.</summary>
+    public static void LuaRunOnMainThread(ScriptFunction? func, float delayTime = 0f) => LuaRunOnMainThread(func, null, delayTime);
+
+    /// <summary>Main thread: queues a script function, called with <paramref name="obj"/>; the queue owns the reference.</summary>
+    public static void LuaRunOnMainThread(ScriptFunction? func, object? obj, float delayTime = 0f)
+    {
+        if (func is null || !func.IsAlive) return;
+        var live = Live();
+        if (live is null)
+        {
+            func.Dispose();
+            return;
+        }
+        var info = live.NewEntry(delayTime, null, null, obj);
+        info.luaFunc = func;
+        live.AddAction(info);
     }
 
     /// <summary>Main thread only: calls <paramref name="action"/> once after <paramref name="delayTime"/> seconds of game time.</summary>
@@ -76,6 +100,7 @@ public class MainThreadDispatcher : Behaviour
     }
 
     /// <summary>Appends an entry to this dispatcher's queue; any thread.</summary>
+    [ScriptIgnore]
     public void AddAction(ActionInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
@@ -87,6 +112,7 @@ public class MainThreadDispatcher : Behaviour
     }
 
     /// <summary>The number of entries waiting; any thread.</summary>
+    [ScriptIgnore]
     public int PendingCount
     {
         get { lock (actions) return actions.Count; }
@@ -138,10 +164,16 @@ public class MainThreadDispatcher : Behaviour
     {
         info.action?.Invoke();
         info.actionObj?.Invoke(info.obj);
+        if (info.luaFunc is { IsAlive: true } func) func.Call(info.obj);
     }
 
+    /// <summary>Gives up the entry's script function; main thread (only scripts post functions).</summary>
     private static void Release(ActionInfo info)
     {
+        var func = info.luaFunc;
+        if (func is null) return;
+        info.luaFunc = null;
+        func.Dispose();
     }
 
     /// <summary>Real seconds since start in double precision; any thread.</summary>

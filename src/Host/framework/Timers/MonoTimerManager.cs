@@ -11,7 +11,7 @@ public class MonoTimerManager : Behaviour
     {
         get
         {
-            var found = SceneObject.FindFirstOfType<MonoTimerManager>();
+            var found = EngineLoop.Current is null ? null : SceneObject.FindFirstOfType<MonoTimerManager>();
             if (found is null && Application.IsPlaying)
                 found = new SceneObject("TimerManager").AddComponent<MonoTimerManager>();
             return found ?? throw new InvalidOperationException("Get TimerManager failed.");

@@ -1,9 +1,11 @@
 using System.Collections;
 using Engine;
+using Scripting;
 
 namespace LuaFramework;
 
 /// <summary>The framework's ticking manager: calls every registered, active target once per interval of game time.</summary>
+[ScriptClass]
 public class TimerManager : Manager
 {
     private float interval = 1f;
@@ -71,6 +73,7 @@ public class TimerManager : Manager
     }
 
     /// <summary>The number of registered targets, removed ones excluded once a tick has removed them.</summary>
+    [ScriptIgnore]
     public int TimerEventCount => objects.Count;
 
     private IEnumerator Repeat(float period)

@@ -1,0 +1,13 @@
+using Scripting;
+
+namespace LuaFramework;
+
+/// <summary>One caller's request for assets of a bundle, waiting while the bundle loads.</summary>
+internal sealed class LoadAssetRequest
+{
+    public required Type assetType;
+    public required string[] assetNames;
+    public ScriptFunction? luaFunc;
+    public Action<object?[]>? sharpFunc;
+    public ScriptTable? luaTable;
+}
