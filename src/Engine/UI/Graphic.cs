@@ -84,10 +84,14 @@ public abstract class Graphic : Behaviour
     /// <summary>Fades the tint to <paramref name="target"/> over <paramref name="duration"/> seconds.</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale = true)
     {
-        Tweens.Kill(this);
+        // Only the previous cross-fade stops; other tweens of this graphic keep running.
+        if (crossFade is { IsActive: true }) crossFade.Kill();
+        crossFade = null;
         if (duration <= 0f) { TintColor = target; return; }
-        Tweens.To(() => TintColor, c => TintColor = c, target, duration).WithEase(Ease.Linear).WithTarget(this).WithUnscaledTime(ignoreTimeScale);
+        crossFade = Tweens.To(() => TintColor, c => TintColor = c, target, duration).WithEase(Ease.Linear).WithTarget(this).WithUnscaledTime(ignoreTimeScale);
     }
+
+    Tween? crossFade;
 
     /// <summary>Fades the tint's alpha only.</summary>
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale = true) =>
@@ -240,6 +244,8 @@ public class Text : Graphic, ILayoutSource
     bool layoutValid;
     float layoutWidth = -1, layoutHeight = -1;
     float preferredWidth = -1;
+    float preferredHeightWidth = float.NaN, preferredHeight;
+    TextLayout? measureLayout;
 
     /// <summary>The text shown (with markup when rich text is on).</summary>
     public virtual string Content
@@ -279,11 +285,14 @@ public class Text : Graphic, ILayoutSource
     {
         get
         {
-            var l = new TextLayout();
+            float w = RectTransform.Size.X > 0 ? RectTransform.Size.X : float.PositiveInfinity;
+            if (w.Equals(preferredHeightWidth)) return preferredHeight;
+            measureLayout ??= new TextLayout();
             var s = Settings();
             s.VerticalOverflow = VerticalWrapMode.Overflow;
-            l.Build(UISystem.CurrentMeasurer, content, s, RectTransform.Size.X > 0 ? RectTransform.Size.X : float.PositiveInfinity, float.PositiveInfinity);
-            return l.Height;
+            measureLayout.Build(UISystem.CurrentMeasurer, content, s, w, float.PositiveInfinity);
+            preferredHeightWidth = w;
+            return preferredHeight = measureLayout.Height;
         }
     }
 
@@ -304,6 +313,7 @@ public class Text : Graphic, ILayoutSource
     {
         layoutValid = false;
         preferredWidth = -1;
+        preferredHeightWidth = float.NaN;
         SetVerticesDirty();
     }
 

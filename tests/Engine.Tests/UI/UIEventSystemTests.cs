@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tweening;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -325,5 +326,60 @@ public class UIEventSystemTests
         r.Seen.Clear();
         kit.Click(s.X, s.Y);
         Assert.Contains("click", r.Seen);
+    }
+
+    [Fact]
+    public void DropdownOpensChoosesAndClosesOnAClickOutside()
+    {
+        using var kit = new UITestKit();
+        var dd = kit.At<Dropdown>("dd", 200, 100, 200, 30);
+        var caption = kit.Rect("caption", dd.Transform, Vector2.Zero, Vector2.One, new(.5f, .5f), Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Text>();
+        caption.RaycastTarget = false;
+        dd.CaptionText = caption;
+        dd.AddOptions(["red", "green", "blue"]);
+        var values = new List<int>();
+        dd.OnValueChanged.AddListener(values.Add);
+        kit.Frame();
+        Assert.Equal("red", caption.Content);
+        kit.Click(200, 100);
+        Assert.True(dd.IsExpanded);
+        kit.Frame();
+        kit.Click(200, 115 + 30 + 15); // the second row of the list below the dropdown
+        Assert.Equal([1], values);
+        Assert.Equal("green", caption.Content);
+        Assert.False(dd.IsExpanded);
+        kit.Click(200, 100);
+        kit.Frame();
+        kit.Click(700, 500); // the blocker closes the list without a choice
+        kit.Frame();
+        Assert.False(dd.IsExpanded);
+        Assert.Null(SceneObject.Find("Dropdown List"));
+        Assert.Equal([1], values);
+    }
+
+    [Fact]
+    public void HoverPressAndDisableDriveTheTintAndShortcutsTween()
+    {
+        using var kit = new UITestKit();
+        var b = kit.At<Button>("b", 100, 100, 100, 40);
+        var g = b.TargetGraphic!;
+        kit.Frame();
+        kit.MoveTo(100, 100);
+        kit.Frame(10);
+        Assert.Equal(ColorBlock.Default.HighlightedColor, g.TintColor);
+        kit.Down();
+        kit.Frame(10);
+        Assert.Equal(SelectionState.Pressed, b.CurrentState);
+        Assert.Equal(ColorBlock.Default.PressedColor, g.TintColor);
+        kit.Up();
+        kit.MoveTo(400, 400);
+        kit.Frame(10);
+        Assert.Equal(SelectionState.Selected, b.CurrentState); // a click selects it
+
+        g.TweenFade(0f, 0.5f).WithEase(Ease.Linear);
+        b.Interactable = false; // its cross-fade must not stop the fade
+        kit.Frame(40);
+        Assert.Equal(0f, g.Color.A, 3);
+        Assert.Equal(ColorBlock.Default.DisabledColor, g.TintColor);
     }
 }

@@ -121,4 +121,31 @@ public class UILayoutTests
         Assert.Equal(new Rect(0, 45, 100, 10), cmds[3].Rect);
         Assert.Equal(Color.Red with { A = 0.5f }, cmds[3].Color);
     }
+
+    [Fact]
+    public void CameraModeCoversTheViewportAndNestedCanvasesWithTheirOwnSortingDrawSeparately()
+    {
+        using var kit = new UITestKit(800, 600);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Viewport = new Rect(0, 0, 0.5f, 1); // left half
+        cam.ClearFlags = CameraClearFlags.Nothing;
+        kit.Canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        kit.Canvas.WorldCamera = cam;
+        var full = kit.Rect("full", null, Vector2.Zero, Vector2.One, new(.5f, .5f), Vector2.Zero, Vector2.Zero);
+        full.SceneObject.AddComponent<Image>().Color = Color.Red;
+        var popup = kit.Rect("popup", full, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), Vector2.Zero, new(10, 10));
+        var nested = popup.SceneObject.AddComponent<Canvas>();
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 10;
+        popup.SceneObject.AddComponent<Image>().Color = Color.Green;
+        var other = new SceneObject("other").AddComponent<Canvas>();
+        other.SortingOrder = 5;
+        kit.Rect("o", other.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(4, 4)).SceneObject.AddComponent<Image>().Color = Color.Blue;
+        kit.Frame();
+        Assert.Equal(new Rect(0, 0, 400, 600), full.ScreenRect);
+        Assert.Equal(new Rect(195, 295, 10, 10), popup.ScreenRect);
+        var fills = kit.Engine.DrawList.Commands.ToArray().Where(c => c.Kind == Rendering.DrawCommandKind.FillRect).Select(c => c.Color).ToArray();
+        // The camera canvas first (below overlays), then the overlay at 5, then the popup's own canvas at 10.
+        Assert.Equal([Color.Red, Color.Blue, Color.Green], fills);
+    }
 }
