@@ -34,7 +34,9 @@ public static class LuaBinder
         // 4
         R(nameof(PinchGesture), PinchGestureWrap.Register),
         // 5: SystemSafety comes with its class.
-        // 6: HttpManager, AsyncSceneManager come with their classes.
+        // 6
+        R(nameof(HttpManager), HttpManagerWrap.Register),
+        // AsyncSceneManager comes with its class.
         R(nameof(MainThreadDispatcher), Bare<MainThreadDispatcher>()),
         // ImageTween, LuaLocalizationManager, LuaText, TextTween, ButtonExtent, ButtonExtentExtendAlpha come with their classes.
         // 7: (no drag recogniser in our gesture types)
@@ -218,14 +220,18 @@ public static class LuaBinder
             R(nameof(Util), UtilWrap.Register),
             R(nameof(AppConst), AppConstWrap.Register),
             R(nameof(LuaHelper), LuaHelperWrap.Register),
-            R(nameof(ByteBuffer), Bare<ByteBuffer>()),
+            R(nameof(ByteBuffer), ByteBufferWrap.Register),
             R(nameof(LuaBehaviour), LuaBehaviourWrap.Register),
             R(nameof(LuaGameManager), LuaGameManagerWrap.Register),
             R(nameof(LuaManager), LuaManagerWrap.Register),
             // PanelManager comes with its class.
             R(nameof(TimerManager), Bare<TimerManager>(typeof(Manager))),
-            R(nameof(ThreadManager), Bare<ThreadManager>(typeof(Manager))),
+            R(nameof(ThreadManager), ThreadManagerWrap.Register),
             // ResourceManager comes with its class.
+            // The networking classes scripts also reach: the socket manager and the worker's event records.
+            R(nameof(NetworkManager), NetworkManagerWrap.Register),
+            R(nameof(ThreadEvent), ThreadEventWrap.Register),
+            R(nameof(NotiData), NotiDataWrap.Register),
             M(nameof(LuaBehaviour), C<LuaButtonAction>(nameof(LuaButtonAction)))),
 
         // The text package: its text component is not in our engine; the layout record is.

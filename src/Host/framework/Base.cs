@@ -11,11 +11,17 @@ public class Base : Behaviour
     private LuaGameManager? gameManager;
     private ResourceManager? resManager;
     private TimerManager? timerManager;
+    private NetworkManager? netManager;
+    private ThreadManager? threadManager;
     private PanelManager? panelManager;
 
     protected GameFacade GetFacade() => facade ??= GameFacade.Instance;
 
     protected LuaManager? GetLuaManager() => Cached(ref luaManager, ManagerName.Lua);
+
+    protected NetworkManager? GetNetworkManager() => Cached(ref netManager, ManagerName.Network);
+
+    protected ThreadManager? GetThreadManager() => Cached(ref threadManager, ManagerName.Thread);
 
     protected LuaGameManager? GetGameManager() => Cached(ref gameManager, ManagerName.Game);
 

@@ -190,3 +190,54 @@ public class WebRequestHelperTests
         Assert.Equal((3, -1, "x", "http://a/", "k"), (r.eventId, r.retCode, r.resp, r.url, r.key));
     }
 }
+
+public class MyDownloadHandlerTests
+{
+    [Fact]
+    public void Chunks_reach_onData_and_an_empty_chunk_stops_the_download()
+    {
+        var got = new List<(byte[], int)>();
+        var h = new MyDownloadHandler { onData = (c, n) => got.Add((c, n)) };
+        var chunk = new byte[] { 1, 2, 3, 0 };
+        Assert.True(h.ReceiveData(chunk, 3));
+        Assert.False(h.ReceiveData([], 0));
+        Assert.False(h.ReceiveData(null!, 0));
+        Assert.Equal([(chunk, 3)], got);
+        Assert.True(new MyDownloadHandler().ReceiveData(chunk, 1));
+    }
+}
+
+public class GetAsyncOnTheMainThreadTests
+{
+    [Fact]
+    public void Called_on_the_main_thread_it_answers_there_during_a_frame()
+    {
+        var runnerContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null); // the engine's main thread has none
+        try
+        {
+            Answers_on_the_main_thread();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(runnerContext);
+        }
+    }
+
+    private static void Answers_on_the_main_thread()
+    {
+        using var scope = new Host.Tests.Framework.HostScope();
+        using var server = new LoopbackHttpServer(_ => HttpReply.Of(200, "t"));
+        var calls = new List<(bool, string, bool)>();
+        var task = WebRequestHelper.GetAsync(server.Url("/"), (ok, text) => calls.Add((ok, text, scope.Engine.IsMainThread)));
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted)
+        {
+            Assert.True(guard.Elapsed < EventSink.Guard);
+            scope.Engine.RunFrame();
+            Thread.Yield();
+        }
+        Assert.Equal([(true, "t", true)], calls);
+        Assert.True(task.IsCompletedSuccessfully);
+    }
+}

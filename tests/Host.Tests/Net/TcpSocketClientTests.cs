@@ -160,12 +160,17 @@ public class TcpSocketClientTests
         Assert.Equal(0, sink.Count);
     }
 
-    [Fact]
-    public void An_unresolvable_host_posts_102()
+    [Theory]
+    [InlineData("no-such-host.invalid", 1)]
+    [InlineData("", 1)]
+    [InlineData("127.0.0.1", 0)]
+    [InlineData("127.0.0.1", 70000)]
+    public void A_connect_that_cannot_start_posts_102(string host, int port)
     {
         var (client, sink) = NewClient();
-        client.ConnectTo("no-such-host.invalid", 1);
+        client.ConnectTo(host, port);
         Assert.Equal(102, sink.Next().Code);
+        Assert.False(client.IsConnected);
     }
 
     [Fact]

@@ -14,6 +14,7 @@ public class ThreadManagerTests
         "/a.bin" => HttpReply.Of(200, FileA),
         "/b.bin" => HttpReply.Of(200, FileB),
         "/cut.bin" => HttpReply.Cut(100_000, FileA[..30_000]),
+        "/stall.bin" => HttpReply.Stall,
         _ => HttpReply.Of(404, "missing"),
     };
 
@@ -30,6 +31,7 @@ public class ThreadManagerTests
             Folder = Path.Combine(Scope.DataDir, "files");
             Manager = new SceneObject("Threads").AddComponent<ThreadManager>();
             Manager.DataFolder = Folder;
+            Manager.StallTimeout = TimeSpan.FromMilliseconds(300);
             Scope.Engine.RunFrame(); // starts the worker
         }
 
@@ -79,10 +81,19 @@ public class ThreadManagerTests
         });
     }
 
+    private sealed class Observer : IMessageView
+    {
+        public readonly List<(string Name, object? Body)> Seen = new();
+
+        public void OnMessage(IFacadeMessage message) => Seen.Add((message.Name, message.Body));
+    }
+
     [Fact]
     public void Two_downloads_at_once_report_to_their_own_callbacks()
     {
         using var f = new Fixture();
+        var view = new Observer();
+        CommandController.Instance.RegisterViewCommands(view, ["UpdateDownload", "UpdateProgress"]);
         var (a, onA) = f.Listener();
         var (b, onB) = f.Listener();
         f.Download("/a.bin", "a.bin", onA);
@@ -94,12 +105,17 @@ public class ThreadManagerTests
         Assert.Equal(FileA, File.ReadAllBytes(Path.Combine(f.Folder, "a.bin")));
         Assert.Equal(FileB, File.ReadAllBytes(Path.Combine(f.Folder, "sub/b.bin")));
         Assert.Empty(Directory.GetFiles(f.Folder, "*.part", SearchOption.AllDirectories));
+        // Views registered for the names see the same notices as facade messages.
+        Assert.Equal(a.Count + b.Count, view.Seen.Count);
+        Assert.Equal(2, view.Seen.Count(m => m.Name == "UpdateDownload"));
+        CommandController.Instance.RemoveViewCommands(view, ["UpdateDownload", "UpdateProgress"]);
     }
 
     [Theory]
     [InlineData("404", "/missing.bin", "x.bin")]
     [InlineData("cut body", "/cut.bin", "x.bin")]
     [InlineData("outside the data folder", "/a.bin", "../escape.bin")]
+    [InlineData("server stops answering", "/stall.bin", "x.bin")]
     public void A_failed_download_sends_its_error_and_leaves_the_old_file_in_place(string name, string path, string file)
     {
         using var f = new Fixture();

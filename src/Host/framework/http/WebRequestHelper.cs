@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Engine;
 
 namespace LuaFramework;
 
@@ -65,15 +66,17 @@ public static class WebRequestHelper
 
     /// <summary>
     /// Fetches <paramref name="url"/> as text and reports, once, whether it succeeded (a 2xx reply) with the body or
-    /// the error message. The continuation runs in the caller's synchronisation context.
+    /// the error message. The callback and the continuation run in the caller's synchronisation context, or, called
+    /// on an engine's main thread without one, on that main thread during a frame.
     /// </summary>
     public static async Task<HttpTextReply> GetAsync(string url, Action<bool, string>? onResponse)
     {
+        var engine = SynchronizationContext.Current == null ? EngineLoop.Current : null;
         HttpTextReply reply;
         try
         {
             using var request = CreateGet(url);
-            using var response = await SendAsync(request);
+            using var response = engine == null ? await SendAsync(request) : await SendAsync(request).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
             reply = new HttpTextReply(true, ReadResponse(response, "GET"));
         }
@@ -81,8 +84,25 @@ public static class WebRequestHelper
         {
             reply = new HttpTextReply(false, e.Message);
         }
-        onResponse?.Invoke(reply.Success, reply.Text);
-        return reply;
+        if (engine == null)
+        {
+            onResponse?.Invoke(reply.Success, reply.Text);
+            return reply;
+        }
+        var onMain = new TaskCompletionSource<HttpTextReply>();
+        engine.Post(() =>
+        {
+            try
+            {
+                onResponse?.Invoke(reply.Success, reply.Text);
+                onMain.SetResult(reply);
+            }
+            catch (Exception e)
+            {
+                onMain.SetException(e);
+            }
+        });
+        return await onMain.Task;
     }
 
     internal static Encoding CharsetOf(HttpResponseMessage response)

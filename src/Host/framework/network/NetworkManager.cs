@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Scripting;
 
 namespace LuaFramework;
 
@@ -7,6 +8,7 @@ namespace LuaFramework;
 /// Joins the socket client to the scripts: events and messages posted from socket threads are queued and, once
 /// per frame, handed in arrival order to the script function Network.OnSocket through "DispatchMessage".
 /// </summary>
+[ScriptClass]
 public class NetworkManager : Manager
 {
     /// <summary>Seconds a <see cref="CreateHTTPRequest"/> may take.</summary>
@@ -17,6 +19,8 @@ public class NetworkManager : Manager
 
     // The drain swaps this in for mEvents, so it handles only what was queued when it began.
     private static Queue<KeyValuePair<int, ByteBuffer>>? spareEvents = new();
+
+    private static int queued;
 
     private TcpSocketClient? socket;
 
@@ -51,22 +55,24 @@ public class NetworkManager : Manager
     /// <summary>Queues a socket event or message for the next drain. Any thread.</summary>
     public static void AddEvent(int code, ByteBuffer data)
     {
-        lock (m_lockObject) mEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(code, data));
-    }
-
-    /// <summary>Number of pairs waiting for the next drain.</summary>
-    internal static int PendingCount
-    {
-        get
+        lock (m_lockObject)
         {
-            lock (m_lockObject) return mEvents.Count;
+            mEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(code, data));
+            queued = mEvents.Count;
         }
     }
+
+    /// <summary>Number of pairs waiting for the next drain; read without the lock.</summary>
+    internal static int PendingCount => Volatile.Read(ref queued);
 
     /// <summary>Drops every queued pair (tests share the process-wide queue).</summary>
     internal static void ResetForTests()
     {
-        lock (m_lockObject) mEvents.Clear();
+        lock (m_lockObject)
+        {
+            mEvents.Clear();
+            queued = 0;
+        }
     }
 
     protected override void OnUpdate()
@@ -78,6 +84,7 @@ public class NetworkManager : Manager
     /// <summary>Delivers, in order, the pairs queued before it began; pairs posted meanwhile wait for the next frame.</summary>
     internal void Drain()
     {
+        if (Volatile.Read(ref queued) == 0) return; // the common frame: nothing arrived, no lock taken
         Queue<KeyValuePair<int, ByteBuffer>> batch;
         lock (m_lockObject)
         {
@@ -85,6 +92,7 @@ public class NetworkManager : Manager
             batch = mEvents;
             mEvents = spareEvents ?? new Queue<KeyValuePair<int, ByteBuffer>>();
             spareEvents = null;
+            queued = 0;
         }
         var dispatch = dispatchOverride;
         var facade = dispatch == null ? GameFacade.Instance : null;
@@ -116,6 +124,7 @@ public class NetworkManager : Manager
     /// <paramref name="callback"/> once, on the main thread, with (reply body, success, status code or -1, error text).
     /// </summary>
     /// <remarks>The body is an empty array when the request failed or the status was not a success.</remarks>
+    [ScriptIgnore]
     public HttpRequestJob CreateHTTPRequest(string url, string method, Action<byte[], bool, int, string?>? callback)
     {
         Log.Error(string.Format(CultureInfo.InvariantCulture, "1 CreateHTTPRequest cs callback = {0}", callback));
@@ -128,6 +137,27 @@ public class NetworkManager : Manager
         });
         job.Start();
         return job;
+    }
+
+    /// <summary>Script form of <see cref="CreateHTTPRequest(string, string, Action{byte[], bool, int, string})"/>; the function is released after its call.</summary>
+    public HttpRequestJob CreateHTTPRequest(string url, string method, ScriptFunction? callback)
+    {
+        Action<byte[], bool, int, string?>? action = null;
+        if (callback != null)
+        {
+            action = (body, success, code, error) =>
+            {
+                try
+                {
+                    if (callback.IsAlive) callback.Call(body, success, code, error);
+                }
+                finally
+                {
+                    callback.Dispose();
+                }
+            };
+        }
+        return CreateHTTPRequest(url, method, action);
     }
 
     protected override void OnDestroy()

@@ -190,8 +190,9 @@ public sealed class TcpSocketClient
             Socket s;
             try
             {
-                var addresses = IPAddress.TryParse(host, out var literal)
-                    ? [literal]
+                // An empty name would resolve to this machine's own addresses.
+                var addresses = string.IsNullOrWhiteSpace(host) ? []
+                    : IPAddress.TryParse(host, out var literal) ? [literal]
                     : await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
                 if (addresses.Length == 0)
                 {

@@ -17,9 +17,12 @@ internal sealed class FileDownload
     private readonly TimeProvider clock;
     private readonly ThreadManager owner;
     private readonly Action<NotiData>? callback;
+    private readonly TimeSpan stallTimeout;
 
-    public FileDownload(string url, string file, string dataFolder, TimeProvider clock, ThreadManager owner, Action<NotiData>? callback)
+    public FileDownload(string url, string file, string dataFolder, TimeProvider clock, ThreadManager owner,
+        Action<NotiData>? callback, TimeSpan stallTimeout)
     {
+        this.stallTimeout = stallTimeout;
         this.url = url;
         this.file = file;
         this.dataFolder = dataFolder;
@@ -50,14 +53,18 @@ internal sealed class FileDownload
         return uri;
     }
 
-    public async Task RunAsync(CancellationToken token)
+    public async Task RunAsync(CancellationToken stop)
     {
         string? temp = null;
+        // A server that stops sending fails the download instead of holding it open for ever.
+        using var watchdog = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        var token = watchdog.Token;
         try
         {
             var uri = CheckUrl(url);
             var target = ResolveInside(dataFolder, file);
             long started = clock.GetTimestamp();
+            watchdog.CancelAfter(stallTimeout);
             using var response = await HostHttp.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token)
                 .ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
@@ -72,6 +79,7 @@ internal sealed class FileDownload
                 long received = 0;
                 while (true)
                 {
+                    watchdog.CancelAfter(stallTimeout);
                     int n = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
                     if (n == 0) break;
                     await output.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
@@ -91,13 +99,16 @@ internal sealed class FileDownload
             temp = null;
             owner.Notify(new NotiData(FacadeNameSet.UpdateDownload, file), callback);
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
             // The manager is gone; nobody waits for a notice.
         }
         catch (Exception e)
         {
-            string message = $"UpdateDownload {url} -> {file} failed: {e.Message}";
+            string reason = e is OperationCanceledException && token.IsCancellationRequested
+                ? $"no data for {stallTimeout.TotalSeconds:0.###} s"
+                : e.Message;
+            string message = $"UpdateDownload {url} -> {file} failed: {reason}";
             Log.Error(message);
             owner.Notify(new NotiData(FacadeNameSet.UpdateDownload, file, message), callback);
         }

@@ -1,6 +1,9 @@
+using Scripting;
+
 namespace LuaFramework;
 
 /// <summary>A notification of the worker thread manager: "UpdateProgress" or "UpdateDownload" and its parameter.</summary>
+[ScriptClass]
 public class NotiData
 {
     public string eventName;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Scripting;
 
 namespace LuaFramework;
 
@@ -8,6 +9,7 @@ namespace LuaFramework;
 /// "UpdateExtract" only reports. Progress and completion come back on the main thread as <see cref="NotiData"/>,
 /// to the event's own callback and as facade messages of the same name.
 /// </summary>
+[ScriptClass]
 public class ThreadManager : Manager
 {
     private readonly object m_lockObject = new();
@@ -24,6 +26,9 @@ public class ThreadManager : Manager
 
     /// <summary>The clock downloads measure their speed with; tests replace it.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>How long a download may go without receiving a byte before it fails.</summary>
+    internal TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The folder downloads may write into; <see cref="Util.DataPath"/> unless a test sets it.</summary>
     internal string? DataFolder { get; set; }
@@ -60,7 +65,29 @@ public class ThreadManager : Manager
         base.OnDestroy();
     }
 
+    /// <summary>Script form: the function gets every notification of this event and is released after the completion.</summary>
+    public void AddEvent(ThreadEvent ev, ScriptFunction? func)
+    {
+        Action<NotiData>? callback = null;
+        if (func != null)
+        {
+            callback = data =>
+            {
+                try
+                {
+                    if (func.IsAlive) func.Call(data);
+                }
+                finally
+                {
+                    if (data.eventName == FacadeNameSet.UpdateDownload) func.Dispose();
+                }
+            };
+        }
+        AddEvent(ev, callback);
+    }
+
     /// <summary>Queues <paramref name="ev"/>; its notifications go to <paramref name="func"/>. Any thread.</summary>
+    [ScriptIgnore]
     public void AddEvent(ThreadEvent ev, Action<NotiData>? func)
     {
         ArgumentNullException.ThrowIfNull(ev);
@@ -121,20 +148,20 @@ public class ThreadManager : Manager
         }
     }
 
-    private void OnExtractFile(List<object?> parameters, Action<NotiData>? callback)
+    private void OnExtractFile(List<object> parameters, Action<NotiData>? callback)
     {
         Log.Warning("Thread evParams: >>" + parameters.Count);
         Notify(new NotiData(FacadeNameSet.UpdateDownload, null), callback);
     }
 
-    private void OnDownloadFile(List<object?> parameters, Action<NotiData>? callback, CancellationToken token)
+    private void OnDownloadFile(List<object> parameters, Action<NotiData>? callback, CancellationToken token)
     {
         if (parameters.Count < 2)
             throw new ArgumentException($"UpdateDownload needs a URL and a local path; {parameters.Count} parameter(s) given.");
         string url = parameters[0]?.ToString() ?? string.Empty;
         string file = parameters[1]?.ToString() ?? string.Empty;
         lock (m_lockObject) currDownFile = file;
-        var job = new FileDownload(url, file, DataFolder ?? Util.DataPath, Clock, this, callback);
+        var job = new FileDownload(url, file, DataFolder ?? Util.DataPath, Clock, this, callback, StallTimeout);
         _ = job.RunAsync(token);
     }
 
