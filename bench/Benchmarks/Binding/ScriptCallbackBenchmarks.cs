@@ -18,6 +18,7 @@ public class ScriptCallbackBenchmarks
     private ScriptFunction _direct = null!;
     private Action<float> _callback = null!;
     private Action<float> _withSelf = null!;
+    private Action<BundleCode, long, long> _download = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -34,10 +35,12 @@ public class ScriptCallbackBenchmarks
             function owner.progress(self, p) self.total = self.total + p end
             cb = System.Action_float(progress)
             cbSelf = System.Action_float(owner.progress, owner)
+            cbDownload = System.Action_BundleCode_long_long(function(code, done, size) end)
             """);
         _direct = _state.GetFunction("progress")!;
         _callback = _state.GetGlobal<Action<float>>("cb")!;
         _withSelf = _state.GetGlobal<Action<float>>("cbSelf")!;
+        _download = _state.GetGlobal<Action<BundleCode, long, long>>("cbDownload")!;
     }
 
     [GlobalCleanup]
@@ -67,5 +70,13 @@ public class ScriptCallbackBenchmarks
     {
         var cb = _withSelf;
         for (int i = 0; i < N; i++) cb(0.5f);
+    }
+
+    /// <summary>Row 72: an enumeration and two 64-bit counts (download progress).</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public void CallbackRow72()
+    {
+        var cb = _download;
+        for (int i = 0; i < N; i++) cb(BundleCode.Downloading, i, N);
     }
 }
