@@ -13,10 +13,12 @@ public delegate int ScriptHostFunction(nint L);
 /// <summary>
 /// Registration of delegate-based functions. The delegate is kept in a process-wide table and the script
 /// function carries its index, so one unmanaged entry serves all of them (no per-function entry point).
+/// Register long-lived delegates: each distinct one keeps a slot for the life of the process.
 /// </summary>
 public static unsafe class ScriptHostFunctions
 {
     private static readonly List<(ScriptHostFunction Body, string Name)> Bodies = new();
+    private static readonly Dictionary<(ScriptHostFunction, string), int> Ids = new();
     private static readonly Lock BodiesLock = new();
 
     /// <summary>Adds the function under <paramref name="name"/> to the open module, class or library.</summary>
@@ -28,8 +30,13 @@ public static unsafe class ScriptHostFunctions
         int id;
         lock (BodiesLock)
         {
-            id = Bodies.Count;
-            Bodies.Add((body, name));
+            // The same function registered into each new state reuses its slot.
+            if (!Ids.TryGetValue((body, name), out id))
+            {
+                id = Bodies.Count;
+                Bodies.Add((body, name));
+                Ids[(body, name)] = id;
+            }
         }
         ScriptStack.Push(L, name);
         Lua.lua_pushnumber(L, id);

@@ -38,14 +38,14 @@ public sealed class ActionCallbackTarget<T1> : FactoryCallbackTarget, IFactoryCa
     public void Call(T1 a1)
     {
         var c = Begin(false);
-        try { c.Push(a1); c.Invoke(0); }
+        try { CallbackArgs.Push(ref c, a1); c.Invoke(0); }
         finally { c.End(); }
     }
 
     public void CallWithSelf(T1 a1)
     {
         var c = Begin(true);
-        try { c.Push(a1); c.Invoke(0); }
+        try { CallbackArgs.Push(ref c, a1); c.Invoke(0); }
         finally { c.End(); }
     }
 }
@@ -63,14 +63,14 @@ public sealed class ActionCallbackTarget<T1, T2> : FactoryCallbackTarget, IFacto
     public void Call(T1 a1, T2 a2)
     {
         var c = Begin(false);
-        try { c.Push(a1); c.Push(a2); c.Invoke(0); }
+        try { CallbackArgs.Push(ref c, a1); CallbackArgs.Push(ref c, a2); c.Invoke(0); }
         finally { c.End(); }
     }
 
     public void CallWithSelf(T1 a1, T2 a2)
     {
         var c = Begin(true);
-        try { c.Push(a1); c.Push(a2); c.Invoke(0); }
+        try { CallbackArgs.Push(ref c, a1); CallbackArgs.Push(ref c, a2); c.Invoke(0); }
         finally { c.End(); }
     }
 }
@@ -88,14 +88,14 @@ public sealed class ActionCallbackTarget<T1, T2, T3> : FactoryCallbackTarget, IF
     public void Call(T1 a1, T2 a2, T3 a3)
     {
         var c = Begin(false);
-        try { c.Push(a1); c.Push(a2); c.Push(a3); c.Invoke(0); }
+        try { CallbackArgs.Push(ref c, a1); CallbackArgs.Push(ref c, a2); CallbackArgs.Push(ref c, a3); c.Invoke(0); }
         finally { c.End(); }
     }
 
     public void CallWithSelf(T1 a1, T2 a2, T3 a3)
     {
         var c = Begin(true);
-        try { c.Push(a1); c.Push(a2); c.Push(a3); c.Invoke(0); }
+        try { CallbackArgs.Push(ref c, a1); CallbackArgs.Push(ref c, a2); CallbackArgs.Push(ref c, a3); c.Invoke(0); }
         finally { c.End(); }
     }
 }

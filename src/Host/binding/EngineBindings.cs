@@ -111,4 +111,5 @@ using Scripting;
 [ScriptClass(typeof(PinchGesture))]
 [ScriptClass(typeof(ListView))]
 [ScriptClass(typeof(ListItem))]
+[ScriptClass(typeof(Engine.TextMesh.TextInfo))]
 internal static class EngineBindings;

@@ -38,14 +38,14 @@ public sealed class FuncCallbackTarget<T1, TResult> : FactoryCallbackTarget, IFa
     public TResult Call(T1 a1)
     {
         var c = Begin(false);
-        try { c.Push(a1); c.Invoke(); return c.Read<TResult>(0); }
+        try { CallbackArgs.Push(ref c, a1); c.Invoke(); return c.Read<TResult>(0); }
         finally { c.End(); }
     }
 
     public TResult CallWithSelf(T1 a1)
     {
         var c = Begin(true);
-        try { c.Push(a1); c.Invoke(); return c.Read<TResult>(0); }
+        try { CallbackArgs.Push(ref c, a1); c.Invoke(); return c.Read<TResult>(0); }
         finally { c.End(); }
     }
 }
@@ -63,14 +63,14 @@ public sealed class FuncCallbackTarget<T1, T2, TResult> : FactoryCallbackTarget,
     public TResult Call(T1 a1, T2 a2)
     {
         var c = Begin(false);
-        try { c.Push(a1); c.Push(a2); c.Invoke(); return c.Read<TResult>(0); }
+        try { CallbackArgs.Push(ref c, a1); CallbackArgs.Push(ref c, a2); c.Invoke(); return c.Read<TResult>(0); }
         finally { c.End(); }
     }
 
     public TResult CallWithSelf(T1 a1, T2 a2)
     {
         var c = Begin(true);
-        try { c.Push(a1); c.Push(a2); c.Invoke(); return c.Read<TResult>(0); }
+        try { CallbackArgs.Push(ref c, a1); CallbackArgs.Push(ref c, a2); c.Invoke(); return c.Read<TResult>(0); }
         finally { c.End(); }
     }
 }
@@ -88,14 +88,14 @@ public sealed class FuncCallbackTarget<T1, T2, T3, TResult> : FactoryCallbackTar
     public TResult Call(T1 a1, T2 a2, T3 a3)
     {
         var c = Begin(false);
-        try { c.Push(a1); c.Push(a2); c.Push(a3); c.Invoke(); return c.Read<TResult>(0); }
+        try { CallbackArgs.Push(ref c, a1); CallbackArgs.Push(ref c, a2); CallbackArgs.Push(ref c, a3); c.Invoke(); return c.Read<TResult>(0); }
         finally { c.End(); }
     }
 
     public TResult CallWithSelf(T1 a1, T2 a2, T3 a3)
     {
         var c = Begin(true);
-        try { c.Push(a1); c.Push(a2); c.Push(a3); c.Invoke(); return c.Read<TResult>(0); }
+        try { CallbackArgs.Push(ref c, a1); CallbackArgs.Push(ref c, a2); CallbackArgs.Push(ref c, a3); c.Invoke(); return c.Read<TResult>(0); }
         finally { c.End(); }
     }
 }

@@ -34,9 +34,10 @@ public static class LuaBinder
         // 4
         R(nameof(PinchGesture), PinchGestureWrap.Register),
         // 5: SystemSafety comes with its class.
-        // 6: AsyncSceneManager comes with its class.
+        // 6
         R(nameof(HttpManager), HttpManagerWrap.Register),
-        R(nameof(MainThreadDispatcher), MainThreadDispatcherWrap.Register),
+        // AsyncSceneManager comes with its class.
+        R(nameof(MainThreadDispatcher), Bare<MainThreadDispatcher>()),
         // ImageTween, LuaLocalizationManager, LuaText, TextTween, ButtonExtent, ButtonExtentExtendAlpha come with their classes.
         // 7: (no drag recogniser in our gesture types)
         R(nameof(DragGesture), DragGestureWrap.Register),
@@ -220,20 +221,21 @@ public static class LuaBinder
             R(nameof(AppConst), AppConstWrap.Register),
             R(nameof(LuaHelper), LuaHelperWrap.Register),
             R(nameof(ByteBuffer), ByteBufferWrap.Register),
-            R(nameof(NetworkManager), NetworkManagerWrap.Register),
-            R(nameof(ThreadEvent), ThreadEventWrap.Register),
-            R(nameof(NotiData), NotiDataWrap.Register),
             R(nameof(LuaBehaviour), LuaBehaviourWrap.Register),
             R(nameof(LuaGameManager), LuaGameManagerWrap.Register),
             R(nameof(LuaManager), LuaManagerWrap.Register),
             R(nameof(PanelManager), PanelManagerWrap.Register),
-            R(nameof(TimerManager), TimerManagerWrap.Register),
+            R(nameof(TimerManager), Bare<TimerManager>(typeof(Manager))),
             R(nameof(ThreadManager), ThreadManagerWrap.Register),
             // ResourceManager comes with its class.
+            // The networking classes scripts also reach: the socket manager and the worker's event records.
+            R(nameof(NetworkManager), NetworkManagerWrap.Register),
+            R(nameof(ThreadEvent), ThreadEventWrap.Register),
+            R(nameof(NotiData), NotiDataWrap.Register),
             M(nameof(LuaBehaviour), C<LuaButtonAction>(nameof(LuaButtonAction)))),
 
         // The text package: its text component is not in our engine; the layout record is.
-        M("TextMesh", R(nameof(TextInfo), Bare<TextInfo>())),
+        M("TextMesh", R(nameof(TextInfo), TextInfoWrap.Register)),
         // ButtonExtent and ButtonExtentExtendAlpha (each with its ButtonClickedEvent) come with their classes.
         M("ScrollList",
             R(nameof(ListView), ListViewWrap.Register),
@@ -300,8 +302,11 @@ public static class LuaBinder
     };
 
     /// <summary>The callback constructor of T under this name.</summary>
-    private static CallbackEntry C<T>(string name) where T : Delegate =>
-        new(name, typeof(T), r => r.AddFunction(name, L => ScriptCallbacks<T>.Construct(L, name)));
+    private static CallbackEntry C<T>(string name) where T : Delegate
+    {
+        ScriptHostFunction construct = L => ScriptCallbacks<T>.Construct(L, name);
+        return new(name, typeof(T), r => r.AddFunction(name, construct));
+    }
 
     // The tween getter and setter constructors of one value type.
     private static BindEntry[] G<TValue>(string valueName) =>

@@ -9,6 +9,7 @@ public class Base : Behaviour
     private GameFacade? facade;
     private LuaManager? luaManager;
     private LuaGameManager? gameManager;
+    private ResourceManager? resManager;
     private TimerManager? timerManager;
     private NetworkManager? netManager;
     private ThreadManager? threadManager;

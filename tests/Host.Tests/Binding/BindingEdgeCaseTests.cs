@@ -202,6 +202,30 @@ public class BindingEdgeCaseTests
             }
         },
         {
+            "removal by callback: an equal target made apart is removed first and releases both; the empty callback goes the ordinary way",
+            "t = {}; cb = System.Action_int(record, t); empty = System.Action_int(nil)",
+            s =>
+            {
+                var cb = s.Get<Action<int>>("cb");
+                var empty = s.Get<Action<int>>("empty");
+                using var f = s.State.GetFunction("record")!;
+                using var t = s.State.GetTable("t")!;
+                // Made by the creator slot directly, not through the cache: another target, equal to cb's.
+                var apart = ScriptCallbacks<Action<int>>.Creator!(s.State.GetFunction("record"), s.State.GetTable("t"), true);
+                Assert.NotSame(cb.Target, apart.Target);
+                var combined = apart + empty + cb;
+                var left = ScriptDelegateFactory.RemoveDelegate(combined, cb)!;
+                Assert.Equal([empty, cb], left.GetInvocationList());
+                s.State.ProcessReleases();
+                var gone = (ScriptCallbackTarget)apart.Target!;
+                Assert.False(gone.Function!.IsAlive);
+                Assert.False(gone.Self!.IsAlive);
+                left = ScriptDelegateFactory.RemoveDelegate(left, empty)!;
+                left(6);
+                Assert.True(s.State.DoString<bool>("return calls == 1 and last[1] == t and last[2] == 6"));
+            }
+        },
+        {
             "removing one callback keeps a function that another live callback uses",
             "first = System.Action_int(record); second = System.Action_int(record)",
             s =>
