@@ -9,12 +9,15 @@ namespace LuaFramework;
 /// Opens and closes UI panels for the scripts. Panel "X" is the template "XPanel" of bundle "x" + the bundle
 /// extension; its copy goes under the UI root and is driven by the script module "XPanel".
 /// </summary>
+[ScriptClass]
 public class PanelManager : Manager
 {
     /// <summary>The tag of the scene object whose transform is the UI root.</summary>
+    [ScriptIgnore]
     public const string UiRootTag = "GuiCamera";
 
     /// <summary>Suffix of a panel's template and copy names.</summary>
+    [ScriptIgnore]
     public const string PanelSuffix = "Panel";
 
     // The layer named "Default".
@@ -26,6 +29,7 @@ public class PanelManager : Manager
     private readonly HashSet<string> loading = new(StringComparer.Ordinal);
 
     /// <summary>The UI root: the transform of the object tagged "GuiCamera", or null when there is none.</summary>
+    [ScriptIgnore]
     public Transform? Parent
     {
         get

@@ -10,12 +10,15 @@ namespace LuaFramework;
 /// functions. Loaded bundles are counted by holders: every request served holds its bundle once, and every loaded
 /// bundle holds each of its dependencies once; a bundle is unloaded when its last holder lets go.
 /// </summary>
+[ScriptClass]
 public class ResourceManager : Manager
 {
     /// <summary>The manifest bundle's name; it lies directly in the content folder and is never resolved.</summary>
+    [ScriptIgnore]
     public const string ManifestBundleName = "StreamingAssets";
 
     /// <summary>The manifest asset inside the manifest bundle.</summary>
+    [ScriptIgnore]
     public const string ManifestAssetName = "AssetBundleManifest";
 
     private const string FileScheme = "file://";
@@ -54,6 +57,7 @@ public class ResourceManager : Manager
     protected override void OnCreate() => Register(ManagerName.Resource);
 
     /// <summary>The bundle names listed by the manifest, or null before <see cref="Initialize"/> completed.</summary>
+    [ScriptIgnore]
     public IReadOnlyList<string>? AllManifest => m_AllManifest;
 
     /// <summary>Reads the manifest from its bundle, then calls <paramref name="initOK"/>.</summary>

@@ -252,5 +252,16 @@ public class ResourceManagerTests
         Assert.Equal("HeroA", state.GetGlobal<Prefab>("Third")!.Name);
         Assert.Equal("ShopPanel", state.GetGlobal<Prefab>("Alone")!.Name);
         Assert.Equal(before, state.ReferenceCount);
+
+        state.DoString("""
+            local res = ResourceProbe.Resources()
+            res:UnloadAssetBundle("shop")
+            res:UnloadAssetBundle("hero", true)
+            """);
+        Assert.False(rig.IsLoaded("shop.ab"));
+        Assert.False(rig.IsLoaded("hero.ab"));
+        Assert.False(state.GetGlobal<Prefab>("First")!.IsAlive);
+        var e = Assert.Throws<ScriptException>(() => state.DoString("""ResourceProbe.Resources():UnloadAssetBundle("nosuch")"""));
+        Assert.Contains("\"nosuch\"", e.Message);
     }
 }

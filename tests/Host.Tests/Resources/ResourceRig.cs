@@ -21,9 +21,6 @@ public static class ResourceProbe
     public static ResourceManager? Resources() => LuaHelper.GetResManager();
 }
 
-[ScriptClass(typeof(PanelManager))]
-[ScriptClass(typeof(ResourceManager))]
-[ScriptClass(typeof(AsyncSceneManager))]
 internal static class ResourceBindings
 {
     [System.Runtime.CompilerServices.ModuleInitializer]
