@@ -43,6 +43,18 @@ public class AsyncSceneManager : Behaviour
 
     protected override void OnCreate() => Instance = this;
 
+    // Queued items will never complete: their script functions go back to the state now.
+    protected override void OnDestroy()
+    {
+        foreach (var item in asyncItems)
+        {
+            item.luaFuc?.Dispose();
+            if (item.joined != null)
+                foreach (var (func, _) in item.joined) func?.Dispose();
+        }
+        asyncItems.Clear();
+    }
+
     /// <summary>Queues a load or unload with a host callback; nothing when no manager is live.</summary>
     [ScriptIgnore]
     public static void AsyncLoadScene(string sceneName, int type, bool autoUnload, Action? callBack)

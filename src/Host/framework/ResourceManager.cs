@@ -56,6 +56,18 @@ public class ResourceManager : Manager
 
     protected override void OnCreate() => Register(ManagerName.Resource);
 
+    // Requests still waiting will never be answered: their script references go back to the state now.
+    protected override void OnDestroy()
+    {
+        foreach (var requests in m_LoadRequests.Values)
+            foreach (var request in requests)
+            {
+                request.luaFunc?.Dispose();
+                request.luaTable?.Dispose();
+            }
+        m_LoadRequests.Clear();
+    }
+
     /// <summary>The bundle names listed by the manifest, or null before <see cref="Initialize"/> completed.</summary>
     [ScriptIgnore]
     public IReadOnlyList<string>? AllManifest => m_AllManifest;

@@ -74,6 +74,17 @@ public class PanelManagerTests
         Assert.Empty(Children(ui));
         Assert.True(state.GetGlobal<bool>("PromptDestroyed"));
         Assert.Equal(references, state.ReferenceCount);
+
+        // Closed and opened again in one frame: the closing copy does not count as open.
+        panels.CreatePanel("Prompt", null);
+        rig.Until(() => Children(ui).Length == 1);
+        var first = Children(ui)[0];
+        panels.ClosePanel("Prompt");
+        panels.CreatePanel("Prompt", null);
+        rig.Until(() => Children(ui).Any(c => c != first));
+        rig.Scope.Engine.RunFrames(3);
+        Assert.NotSame(first, Assert.Single(Children(ui)));
+        Assert.False(first.IsAlive);
     }
 
     [Fact]

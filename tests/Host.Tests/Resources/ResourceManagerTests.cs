@@ -264,4 +264,18 @@ public class ResourceManagerTests
         var e = Assert.Throws<ScriptException>(() => state.DoString("""ResourceProbe.Resources():UnloadAssetBundle("nosuch")"""));
         Assert.Contains("\"nosuch\"", e.Message);
     }
+
+    [Fact]
+    public void Destroying_the_manager_releases_the_functions_of_requests_still_waiting()
+    {
+        using var rig = new ResourceRig(boot: true).Initialized();
+        var state = rig.State;
+        int before = state.ReferenceCount;
+        state.DoString("""ResourceProbe.Resources():LoadTemplate("hero", { "HeroA" }, function() Called = true end, {})""");
+        Assert.Equal(before + 2, state.ReferenceCount);
+        SceneObject.DestroyImmediate(rig.Resources);
+        Assert.Equal(before, state.ReferenceCount);
+        rig.Scope.Engine.RunFrames(5);
+        Assert.False(state.GetGlobal<bool>("Called"));
+    }
 }
