@@ -272,7 +272,8 @@ public sealed class SceneObject
         copy.Name = template.Name + "(Clone)";
         object? Remap(object? v) => v is not null && map.TryGetValue(v, out var m) ? m : v;
         foreach (var (from, to) in map)
-            if (from is Component fc && from is not global::Engine.Transform)
+            // Plain transforms are copied by CopyLocal; specialised ones (UI rectangles) also copy their own state.
+            if (from is Component fc && (from is not global::Engine.Transform || from.GetType() != typeof(global::Engine.Transform)))
             {
                 try { fc.CopyTo((Component)to, Remap); } catch (Exception e) { Log.Exception(e, fc); }
             }
@@ -286,6 +287,7 @@ public sealed class SceneObject
     private static SceneObject CloneTree(SceneObject src, Transform? parent, Dictionary<object, object> map)
     {
         var o = new SceneObject(src.Name, src.Engine) { Tag = src.Tag, layer = src.layer };
+        if (src.Transform.GetType() != typeof(global::Engine.Transform)) o.CreateComponent(src.Transform.GetType());
         o.ActiveInHierarchyCached = false;
         o.activeSelf = src.activeSelf;
         if (parent is not null) o.Transform.SetParent(parent, false);

@@ -59,15 +59,19 @@ public static class ScriptCallbacks<T> where T : Delegate
         bool withSelf = selfIdx > 0;
         nint fp = Lua.lua_topointer(L, funcIdx);
         nint sp = withSelf && Lua.lua_type(L, selfIdx) == Lua.TTable ? Lua.lua_topointer(L, selfIdx) : 0;
-        if (state.Callbacks.TryGet(fp, sp, withSelf, out var cached) && cached.BoundMethod is { } method)
+        if (state.Callbacks.TryGet(typeof(T), fp, sp, withSelf, out var cached) && cached.BoundMethod is { } method)
+        {
+            cached.AddHolder();
             return (T)method.CreateDelegate(typeof(T), cached);
+        }
         var func = new ScriptFunction(state, L, funcIdx);
         ScriptTable? self = sp != 0 ? new ScriptTable(state, L, selfIdx) : null;
         T callback = creator(func, self, withSelf);
         if (callback.Target is ScriptCallbackTarget target)
         {
             target.BoundMethod ??= callback.Method;
-            state.Callbacks.Add(fp, sp, withSelf, target);
+            target.AddHolder();
+            state.Callbacks.Add(typeof(T), fp, sp, withSelf, target);
         }
         else
         {
@@ -98,6 +102,17 @@ public abstract class ScriptCallbackTarget : IEquatable<ScriptCallbackTarget>
 
     /// <summary>The host method of the callback made on this target (set by the creator).</summary>
     public MethodInfo? BoundMethod { get; set; }
+
+    private int _holders;
+
+    /// <summary>Callbacks handed out on this target (a cached target is shared) and not yet removed.</summary>
+    public int Holders => _holders;
+
+    /// <summary>Counts one more callback made on this target.</summary>
+    public void AddHolder() => _holders++;
+
+    /// <summary>Counts one callback removed; true when no counted callback is left, so its references may go.</summary>
+    public bool RemoveHolder() => _holders <= 0 || --_holders == 0;
 
     public bool Equals(ScriptCallbackTarget? other)
     {
@@ -134,14 +149,17 @@ public abstract class ScriptCallbackTarget : IEquatable<ScriptCallbackTarget>
     }
 }
 
-/// <summary>A state's weak cache of callback targets, keyed by script function and self table.</summary>
+/// <summary>
+/// A state's weak cache of callback targets, keyed by callback type, script function and self table: a
+/// target is bound to its type's parameter list, so one function made into two types gets two targets.
+/// </summary>
 public sealed class ScriptCallbackCache
 {
-    private readonly Dictionary<(nint, nint, bool), WeakReference<ScriptCallbackTarget>> _targets = new();
+    private readonly Dictionary<(Type, nint, nint, bool), WeakReference<ScriptCallbackTarget>> _targets = new();
 
-    public bool TryGet(nint function, nint self, bool withSelf, out ScriptCallbackTarget target)
+    public bool TryGet(Type callbackType, nint function, nint self, bool withSelf, out ScriptCallbackTarget target)
     {
-        if (_targets.TryGetValue((function, self, withSelf), out var weak) && weak.TryGetTarget(out var t)
+        if (_targets.TryGetValue((callbackType, function, self, withSelf), out var weak) && weak.TryGetTarget(out var t)
             && t.Function is { IsAlive: true })
         {
             target = t;
@@ -151,10 +169,10 @@ public sealed class ScriptCallbackCache
         return false;
     }
 
-    public void Add(nint function, nint self, bool withSelf, ScriptCallbackTarget target)
+    public void Add(Type callbackType, nint function, nint self, bool withSelf, ScriptCallbackTarget target)
     {
         if (_targets.Count > 256 && _targets.Count % 256 == 0) Prune();
-        _targets[(function, self, withSelf)] = new WeakReference<ScriptCallbackTarget>(target);
+        _targets[(callbackType, function, self, withSelf)] = new WeakReference<ScriptCallbackTarget>(target);
     }
 
     /// <summary>Targets still cached (live ones).</summary>
@@ -165,7 +183,7 @@ public sealed class ScriptCallbackCache
 
     private void Prune()
     {
-        List<(nint, nint, bool)>? dead = null;
+        List<(Type, nint, nint, bool)>? dead = null;
         foreach (var (k, v) in _targets)
             if (!v.TryGetTarget(out var t) || t.Function is not { IsAlive: true }) (dead ??= new()).Add(k);
         if (dead is not null) foreach (var k in dead) _targets.Remove(k);

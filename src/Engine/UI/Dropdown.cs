@@ -23,8 +23,16 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
     int value;
     SceneObject? list, blocker;
 
-    public List<OptionData> Options { get; set; } = [];
-    public DropdownEvent OnValueChanged { get; set; } = new();
+    public List<OptionData> Options { get; } = [];
+    public DropdownEvent OnValueChanged { get; } = new();
+
+    protected internal override void CopyTo(Component clone, Func<object?, object?> remap)
+    {
+        var c = (Dropdown)clone;
+        foreach (OptionData o in Options) c.Options.Add(new OptionData(o.Text, o.Image));
+        base.CopyTo(clone, remap);
+        OnValueChanged.CopyPersistentTo(c.OnValueChanged, remap);
+    }
     /// <summary>Shows the chosen option's text.</summary>
     public Text? CaptionText { get; set; }
     /// <summary>Shows the chosen option's image.</summary>

@@ -158,10 +158,21 @@ public class EventTrigger : Behaviour, IPointerEnterReceiver, IPointerExitReceiv
     public sealed class Entry
     {
         public EventTriggerType EventId { get; set; }
-        public TriggerEvent Callback { get; set; } = new();
+        public TriggerEvent Callback { get; } = new();
     }
 
-    public List<Entry> Triggers { get; set; } = [];
+    public List<Entry> Triggers { get; } = [];
+
+    protected internal override void CopyTo(Component clone, Func<object?, object?> remap)
+    {
+        base.CopyTo(clone, remap);
+        foreach (Entry e in Triggers)
+        {
+            var copy = new Entry { EventId = e.EventId };
+            e.Callback.CopyPersistentTo(copy.Callback, remap);
+            ((EventTrigger)clone).Triggers.Add(copy);
+        }
+    }
 
     void Run(EventTriggerType id, UIEventData data)
     {

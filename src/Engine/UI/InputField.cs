@@ -28,11 +28,20 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
     Text? textComponent;
     CaretGraphic? caretGraphic;
 
-    public OnChangeEvent OnValueChanged { get; set; } = new();
+    public OnChangeEvent OnValueChanged { get; } = new();
     /// <summary>Raised when editing ends (focus lost, Enter on a single line, Escape).</summary>
-    public SubmitEvent OnEndEdit { get; set; } = new();
+    public SubmitEvent OnEndEdit { get; } = new();
     /// <summary>Raised when Enter ends the edit.</summary>
-    public SubmitEvent Submitted { get; set; } = new();
+    public SubmitEvent Submitted { get; } = new();
+
+    protected internal override void CopyTo(Component clone, Func<object?, object?> remap)
+    {
+        base.CopyTo(clone, remap);
+        var c = (InputField)clone;
+        OnValueChanged.CopyPersistentTo(c.OnValueChanged, remap);
+        OnEndEdit.CopyPersistentTo(c.OnEndEdit, remap);
+        Submitted.CopyPersistentTo(c.Submitted, remap);
+    }
     /// <summary>Replaces the content type's own check of each typed character.</summary>
     public InputValidation? OnValidateInput { get; set; }
 

@@ -80,6 +80,13 @@ public abstract class LayoutGroup : Behaviour
     protected readonly List<RectTransform> Items = [];
 
     public RectOffset Padding { get; set; } = new();
+
+    protected internal override void CopyTo(Component clone, Func<object?, object?> remap)
+    {
+        base.CopyTo(clone, remap);
+        var p = Padding;
+        ((LayoutGroup)clone).Padding = new RectOffset(p.Left, p.Right, p.Top, p.Bottom); // not shared with the template
+    }
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
     protected override void OnCreate() => UIUtil.EnsureRect(SceneObject).LayoutGroup = this;

@@ -85,6 +85,16 @@ public class RectTransform : Transform
     /// <summary>True when a layout group or fitter sets this rectangle's placement.</summary>
     public bool IsDriven { get; internal set; }
 
+    /// <summary>A clone takes the rectangle's placement (the plain transform part is copied by the engine).</summary>
+    protected internal override void CopyTo(Component clone, Func<object?, object?> remap)
+    {
+        var c = (RectTransform)clone;
+        c.anchorMin = anchorMin; c.anchorMax = anchorMax; c.pivot = pivot;
+        c.anchoredPosition = anchoredPosition; c.sizeDelta = sizeDelta;
+        c.writtenLocal = writtenLocal; c.hasWritten = hasWritten;
+        c.IsDriven = IsDriven;
+    }
+
     protected override void Changed()
     {
         if (writing) return;

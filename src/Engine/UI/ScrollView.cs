@@ -44,7 +44,14 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
     public float DecelerationRate { get; set; } = 0.135f;
     /// <summary>Units per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 20f;
-    public ScrollEvent OnValueChanged { get; set; } = new();
+    public ScrollEvent OnValueChanged { get; } = new();
+
+    protected internal override void CopyTo(Component clone, Func<object?, object?> remap)
+    {
+        // The scrollbars are set through their properties so the clone listens to its own ones.
+        base.CopyTo(clone, remap);
+        OnValueChanged.CopyPersistentTo(((ScrollView)clone).OnValueChanged, remap);
+    }
     public Vector2 Velocity { get => velocity; set => velocity = value; }
     public bool IsDragging => dragging;
 

@@ -164,7 +164,13 @@ public class Button : Selectable, IPointerClickReceiver, ISubmitReceiver
     /// <summary>The click event type of buttons (parameterless, listeners from descriptions and from code).</summary>
     public class ButtonClickedEvent : UIEvent;
 
-    public ButtonClickedEvent OnClick { get; set; } = new();
+    public ButtonClickedEvent OnClick { get; } = new();
+
+    protected internal override void CopyTo(Component clone, Func<object?, object?> remap)
+    {
+        base.CopyTo(clone, remap);
+        OnClick.CopyPersistentTo(((Button)clone).OnClick, remap);
+    }
 
     void Press()
     {
@@ -189,7 +195,13 @@ public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
     bool isOn;
     ToggleGroup? group;
 
-    public ToggleEvent OnValueChanged { get; set; } = new();
+    public ToggleEvent OnValueChanged { get; } = new();
+
+    protected internal override void CopyTo(Component clone, Func<object?, object?> remap)
+    {
+        base.CopyTo(clone, remap);
+        OnValueChanged.CopyPersistentTo(((Toggle)clone).OnValueChanged, remap);
+    }
 
     /// <summary>Shown while the toggle is on (a check mark).</summary>
     public Graphic? Graphic { get; set; }

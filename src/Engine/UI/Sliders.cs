@@ -12,7 +12,13 @@ public class Slider : Selectable, IDragReceiver, IInitializePotentialDragReceive
     float min, max = 1f, value;
     bool whole;
 
-    public SliderEvent OnValueChanged { get; set; } = new();
+    public SliderEvent OnValueChanged { get; } = new();
+
+    protected internal override void CopyTo(Component clone, Func<object?, object?> remap)
+    {
+        base.CopyTo(clone, remap);
+        OnValueChanged.CopyPersistentTo(((Slider)clone).OnValueChanged, remap);
+    }
     /// <summary>Stretched from the start to the value.</summary>
     public RectTransform? FillRect { get; set; }
     /// <summary>Placed at the value; its parent is the area the pointer is measured in.</summary>
@@ -107,7 +113,13 @@ public class Scrollbar : Selectable, IBeginDragReceiver, IDragReceiver, IInitial
     float value, size = 0.2f;
     float grabOffset;
 
-    public ScrollEvent OnValueChanged { get; set; } = new();
+    public ScrollEvent OnValueChanged { get; } = new();
+
+    protected internal override void CopyTo(Component clone, Func<object?, object?> remap)
+    {
+        base.CopyTo(clone, remap);
+        OnValueChanged.CopyPersistentTo(((Scrollbar)clone).OnValueChanged, remap);
+    }
     public RectTransform? HandleRect { get; set; }
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
     /// <summary>0 = no steps.</summary>

@@ -174,7 +174,7 @@ internal static class UIDescriptions
             else
             {
                 UIAction a = Bind(list[i], target, method, arg);
-                e.AddPersistentListener(_ => a());
+                e.AddPersistentListener(new ValueIgnoringCall<T>(a).Call);
             }
         }
     }
@@ -215,10 +215,10 @@ internal static class UIDescriptions
     static UIAction Bind(FieldValue v, Component target, MethodInfo method, object? arg)
     {
         if (method.GetParameters().Length == 0) return (UIAction)Delegate.CreateDelegate(typeof(UIAction), target, method);
-        if (arg is string s) { var d = (UIAction<string>)Delegate.CreateDelegate(typeof(UIAction<string>), target, method); return () => d(s); }
-        if (arg is int n) { var d = (UIAction<int>)Delegate.CreateDelegate(typeof(UIAction<int>), target, method); return () => d(n); }
-        if (arg is float f) { var d = (UIAction<float>)Delegate.CreateDelegate(typeof(UIAction<float>), target, method); return () => d(f); }
-        if (arg is bool b) { var d = (UIAction<bool>)Delegate.CreateDelegate(typeof(UIAction<bool>), target, method); return () => d(b); }
+        if (arg is string s) return new ArgumentCall<string>((UIAction<string>)Delegate.CreateDelegate(typeof(UIAction<string>), target, method), s).Call;
+        if (arg is int n) return new ArgumentCall<int>((UIAction<int>)Delegate.CreateDelegate(typeof(UIAction<int>), target, method), n).Call;
+        if (arg is float f) return new ArgumentCall<float>((UIAction<float>)Delegate.CreateDelegate(typeof(UIAction<float>), target, method), f).Call;
+        if (arg is bool b) return new ArgumentCall<bool>((UIAction<bool>)Delegate.CreateDelegate(typeof(UIAction<bool>), target, method), b).Call;
         throw v.Error("a listener with one parameter needs an \"argument\"");
     }
 }

@@ -68,6 +68,17 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
         persistentEnabled = [.. persistentEnabled[..index], .. persistentEnabled[(index + 1)..]];
     }
 
+    /// <summary>Gives <paramref name="other"/> this event's persistent listeners (a clone's event); listeners bound to
+    /// objects of the cloned tree are re-bound to their copies by <paramref name="remap"/>.</summary>
+    internal void CopyPersistentTo(UIEventBase<TDelegate> other, Func<object?, object?> remap)
+    {
+        for (int i = 0; i < persistent.Length; i++)
+        {
+            other.AddPersistentListener(ListenerRebinding.Rebind(persistent[i], remap));
+            if (!persistentEnabled[i]) other.SetPersistentListenerEnabled(other.persistent.Length - 1, false);
+        }
+    }
+
     protected void ForEach<TArg>(TArg arg, Action<TDelegate, TArg> call)
     {
         TDelegate[] p = persistent, r = runtime;
@@ -95,3 +106,36 @@ public class BoolEvent : UIEvent<bool>;
 public class IntEvent : UIEvent<int>;
 public class FloatEvent : UIEvent<float>;
 public class StringEvent : UIEvent<string>;
+
+/// <summary>Listener wrappers that know how to re-bind themselves to a clone's objects.</summary>
+internal interface IRebindableListener
+{
+    Delegate Rebind(Func<object?, object?> remap);
+}
+
+internal static class ListenerRebinding
+{
+    public static TDelegate Rebind<TDelegate>(TDelegate d, Func<object?, object?> remap) where TDelegate : Delegate
+    {
+        object? target = d.Target;
+        if (target is IRebindableListener r) return (TDelegate)r.Rebind(remap);
+        object? mapped = target is null ? null : remap(target);
+        if (mapped != null && !ReferenceEquals(mapped, target) && !d.Method.IsStatic && d.Method.DeclaringType!.IsInstanceOfType(mapped))
+            return (TDelegate)Delegate.CreateDelegate(typeof(TDelegate), mapped, d.Method);
+        return d;
+    }
+}
+
+/// <summary>Calls a one-argument method with a fixed argument (a listener with an "argument" in a description).</summary>
+internal sealed class ArgumentCall<TArg>(UIAction<TArg> inner, TArg argument) : IRebindableListener
+{
+    public void Call() => inner(argument);
+    public Delegate Rebind(Func<object?, object?> remap) => (UIAction)new ArgumentCall<TArg>(ListenerRebinding.Rebind(inner, remap), argument).Call;
+}
+
+/// <summary>Calls a parameterless method from an event with a value.</summary>
+internal sealed class ValueIgnoringCall<TValue>(UIAction inner) : IRebindableListener
+{
+    public void Call(TValue _) => inner();
+    public Delegate Rebind(Func<object?, object?> remap) => (UIAction<TValue>)new ValueIgnoringCall<TValue>(ListenerRebinding.Rebind(inner, remap)).Call;
+}

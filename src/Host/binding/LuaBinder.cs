@@ -1,35 +1,316 @@
+using System.Numerics;
+using Engine;
+using Engine.Content;
+using Engine.Net;
+using Engine.Rendering;
+using Engine.Gestures;
+using Engine.Navigation;
+using Engine.ScrollList;
+using Engine.TextMesh;
+using Engine.Tweening;
+using Engine.UI;
+using Engine.Video;
 using LuaFramework;
 using Scripting;
+using QzEventHandler = Qz.EventHandler;
 
 /// <summary>
-/// Registers the host's classes into a script state. This first form registers the framework classes that
-/// exist so far; the binding registry extends it with the full module tree.
+/// The binding registry: <see cref="Bind"/> puts the module tree into a script state, in its fixed order. Scripts
+/// reach host and engine code only through what the tree registers. Each class is one line; a host class
+/// joins the tree (at its place, marked below) when it is built.
 /// </summary>
 public static class LuaBinder
 {
+    /// <summary>The engine module's script name; preload entries are "Engine." + the class name.</summary>
+    public const string EngineModule = "Engine";
+
     /// <summary>Runs after the registrations (tests add probe classes here).</summary>
     internal static Action<ScriptState>? AfterBind;
 
+    /// <summary>The module tree, the global table first. Within a module the routines run first, then the
+    /// callback constructors, then the nested modules, each in the order listed.</summary>
+    public static ModuleEntry Tree { get; } = M(null,
+        // 1-3: the runtime's debug-log and profiler libraries do not exist in our runtime; HomeBuild comes with its class.
+        // 4
+        R(nameof(PinchGesture), PinchGestureWrap.Register),
+        // 5: SystemSafety comes with its class.
+        // 6
+        R(nameof(HttpManager), HttpManagerWrap.Register),
+        R(nameof(AsyncSceneManager), AsyncSceneManagerWrap.Register),
+        R(nameof(MainThreadDispatcher), Bare<MainThreadDispatcher>()),
+        // ImageTween, LuaLocalizationManager, LuaText, TextTween, ButtonExtent, ButtonExtentExtendAlpha come with their classes.
+        // 7: (no drag recogniser in our gesture types)
+        R(nameof(DragGesture), DragGestureWrap.Register),
+        R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),
+        R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
+        // 8: LuaUtils, ThinkingDataAnalytics, AppsFlyerAnalytics, ZelqaNativeUtil, BundleManager come with their classes.
+        // 9: BundleLoadManager comes with its class; PlatformDefine comes with its class.
+        R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
+        // 10: UserDataManager, NetWorkManager, NetMessageData, AdsManager, LuaGdprUtils, MessageCenterManager, LevelItem come with their classes.
+        R(nameof(View), ViewWrap.Register),
+        R(nameof(Base), BaseWrap.Register),
+        R(nameof(Manager), ManagerWrap.Register),
+        // 11: (no recogniser classes in our gesture types)
+        R(nameof(Gesture), GestureWrap.Register),
+        // 12: the InnerSingleton instantiations come with UserDataManager and AdsManager.
+
+        M("System",
+            C<Action>("Action"),
+            C<Predicate<int>>("Predicate_int"),
+            C<Action<int>>("Action_int"),
+            C<Comparison<int>>("Comparison_int"),
+            C<Func<int, int>>("Func_int_int"),
+            C<Action<bool>>("Action_bool"),
+            C<Action<string>>("Action_string"),
+            C<Func<bool>>("Func_bool"),
+            C<Action<Operation>>("Action_Operation"),
+            C<Action<NotiData>>("Action_NotiData"),
+            C<Action<Asset[]>>("Action_Assets"),
+            C<Action<bool, string>>("Action_bool_string"),
+            C<Action<object>>("Action_object"),
+            C<Action<TextInfo>>("Action_TextInfo"),
+            C<Action<ListView, ListItem>>("Action_ListView_ListItem"),
+            C<Func<ListView, int, ListItem>>("Func_ListView_int_ListItem"),
+            C<Action<ListItem, object>>("Action_ListItem_object"),
+            C<Action<float>>("Action_float"),
+            C<Action<long, long>>("Action_long_long"),
+            C<Action<BundleCode, long, long>>("Action_BundleCode_long_long")),
+
+        M(EngineModule,
+            // scene graph and components
+            R(nameof(Component), ComponentWrap.Register),
+            R(nameof(Transform), TransformWrap.Register),
+            R(nameof(RectTransform), RectTransformWrap.Register),
+            R(nameof(Behaviour), BehaviourWrap.Register),
+            R(nameof(SceneObject), SceneObjectWrap.Register),
+            R(nameof(Scene), SceneWrap.Register),
+            R(nameof(GridLayoutGroup), GridLayoutGroupWrap.Register),
+            // rendering
+            R(nameof(Asset), AssetWrap.Register),
+            R(nameof(Material), MaterialWrap.Register),
+            R(nameof(Texture), TextureWrap.Register),
+            R(nameof(Renderer), RendererWrap.Register),
+            R(nameof(SpriteRenderer), SpriteRendererWrap.Register),
+            R(nameof(Mesh), MeshWrap.Register),
+            R(nameof(MeshFilter), MeshFilterWrap.Register),
+            R(nameof(Sprite), SpriteWrap.Register),
+            R(nameof(Canvas), CanvasWrap.Register),
+            R(nameof(CanvasGroup), CanvasGroupWrap.Register),
+            // physics, camera, audio, content
+            R(nameof(Collider), ColliderWrap.Register),
+            R(nameof(Camera), CameraWrap.Register),
+            R(nameof(AudioClip), AudioClipWrap.Register),
+            R(nameof(TextAsset), TextAssetWrap.Register),
+            R(nameof(Prefab), PrefabWrap.Register),
+            R(nameof(WebRequest), WebRequestWrap.Register),
+            R(nameof(Bundle), BundleWrap.Register),
+            R(nameof(Operation), OperationWrap.Register),
+            R(nameof(RectOffset), RectOffsetWrap.Register),
+            // enumerations
+            R(nameof(CameraClearFlags), CameraClearFlagsWrap.Register),
+            R(nameof(Key), KeyWrap.Register),
+            R(nameof(LogKind), LogKindWrap.Register),
+            R(nameof(RuntimePlatform), RuntimePlatformWrap.Register),
+            R(nameof(SystemLanguage), SystemLanguageWrap.Register),
+            R(nameof(NetworkReachability), NetworkReachabilityWrap.Register),
+            R(nameof(ScreenOrientation), ScreenOrientationWrap.Register),
+            R(nameof(TextAnchor), TextAnchorWrap.Register),
+            R(nameof(LoadSceneMode), LoadSceneModeWrap.Register),
+            // static libraries
+            R(nameof(Application), ApplicationWrap.Register),
+            R(nameof(Physics), PhysicsWrap.Register),
+            R(nameof(Time), TimeWrap.Register),
+            R(nameof(Screen), ScreenWrap.Register),
+            R(nameof(SleepTimeout), SleepTimeoutWrap.Register),
+            R(nameof(Input), InputWrap.Register),
+            R(nameof(Preferences), PreferencesWrap.Register),
+            R(nameof(Log), LogWrap.Register),
+            R(nameof(SceneManager), SceneManagerWrap.Register),
+            R(nameof(Device), DeviceWrap.Register),
+
+            M("UI",
+                R(nameof(Text), TextWrap.Register),
+                R(nameof(CanvasScaler), CanvasScalerWrap.Register),
+                R(nameof(Button), ButtonWrap.Register),
+                R(nameof(Slider), SliderWrap.Register),
+                R(nameof(Image), ImageWrap.Register),
+                R(nameof(RawImage), RawImageWrap.Register),
+                R(nameof(Toggle), ToggleWrap.Register),
+                R(nameof(Dropdown), DropdownWrap.Register),
+                R(nameof(LayoutRebuilder), LayoutRebuilderWrap.Register),
+                R(nameof(ToggleGroup), ToggleGroupWrap.Register),
+                R(nameof(Scrollbar), ScrollbarWrap.Register),
+                R(nameof(ScrollView), ScrollViewWrap.Register),
+                R(nameof(InputField), InputFieldWrap.Register),
+                R(nameof(HorizontalLayoutGroup), HorizontalLayoutGroupWrap.Register),
+                R(nameof(VerticalLayoutGroup), VerticalLayoutGroupWrap.Register),
+                R(nameof(LayoutGroup), LayoutGroupWrap.Register),
+                R(nameof(Graphic), GraphicWrap.Register),
+                R(nameof(Selectable), SelectableWrap.Register),
+                R(nameof(LinearLayoutGroup), LinearLayoutGroupWrap.Register),
+                M(nameof(CanvasScaler), R(nameof(ScreenMatchMode), ScreenMatchModeWrap.Register)),
+                M(nameof(Toggle), R(nameof(Toggle.ToggleEvent), ToggleEventWrap.Register)),
+                M(nameof(Dropdown), R(nameof(Dropdown.DropdownEvent), DropdownEventWrap.Register)),
+                M(nameof(InputField),
+                    R(nameof(InputField.OnChangeEvent), OnChangeEventWrap.Register),
+                    C<InputValidation>(nameof(InputValidation))),
+                M(nameof(ScrollView), R(nameof(MovementType), MovementTypeWrap.Register))),
+
+            // navigation: our engine has no navigation classes; the module holds the callback constructor only.
+            M("Navigation", M("NavMesh", C<NavMeshPreUpdate>(nameof(NavMeshPreUpdate)))),
+
+            M("EventSystems",
+                R(nameof(EventSystem), EventSystemWrap.Register),
+                R(nameof(EventTrigger), EventTriggerWrap.Register),
+                R(nameof(UIEventData), UIEventDataWrap.Register),
+                R(nameof(PointerEvent), PointerEventWrap.Register)),
+
+            M(nameof(RectTransform),
+                R(nameof(Axis), AxisWrap.Register),
+                C<ReapplyDrivenProperties>(nameof(ReapplyDrivenProperties))),
+
+            M("Video",
+                R(nameof(VideoPlayer), VideoPlayerWrap.Register),
+                M(nameof(VideoPlayer),
+                    C<VideoPlayer.EventHandler>(nameof(VideoPlayer.EventHandler)),
+                    C<VideoPlayer.ErrorEventHandler>(nameof(VideoPlayer.ErrorEventHandler)),
+                    C<VideoPlayer.TimeEventHandler>(nameof(VideoPlayer.TimeEventHandler)),
+                    C<VideoPlayer.FrameReadyEventHandler>(nameof(VideoPlayer.FrameReadyEventHandler)))),
+
+            M("Events",
+                R(nameof(UIEvent), UIEventWrap.Register),
+                R(nameof(BoolEvent), BoolEventWrap.Register),
+                R(nameof(IntEvent), IntEventWrap.Register),
+                R(nameof(StringEvent), StringEventWrap.Register),
+                C<UIAction>(nameof(UIAction)),
+                C<UIAction<bool>>("UIAction_bool"),
+                C<UIAction<int>>("UIAction_int"),
+                C<UIAction<string>>("UIAction_string")),
+
+            M(nameof(Camera), C<CameraCallback>(nameof(CameraCallback))),
+
+            M(nameof(Application),
+                C<AdvertisingIdentifierCallback>(nameof(AdvertisingIdentifierCallback)),
+                C<LowMemoryCallback>(nameof(LowMemoryCallback)),
+                C<LogCallback>(nameof(LogCallback))),
+
+            M(nameof(AudioClip),
+                C<PcmReaderCallback>(nameof(PcmReaderCallback)),
+                C<PcmSetPositionCallback>(nameof(PcmSetPositionCallback))),
+
+            M(nameof(Canvas), C<CanvasesWillDraw>(nameof(CanvasesWillDraw)))),
+
+        M(EngineModule, M("Tweening",
+            R(nameof(Tween), TweenWrap.Register),
+            R(nameof(Tweens), TweensWrap.Register),
+            R(nameof(Sequence), SequenceWrap.Register),
+            R(nameof(LoopType), LoopTypeWrap.Register),
+            R(nameof(Ease), EaseWrap.Register),
+            C<TweenCallback>(nameof(TweenCallback)),
+            C<TweenCallback<int>>("TweenCallback_int"),
+            M("Core",
+            [
+                .. G<float>("float"), .. G<double>("double"), .. G<int>("int"), .. G<uint>("uint"),
+                .. G<long>("long"), .. G<ulong>("ulong"), .. G<string>("string"), .. G<Vector2>("Vector2"),
+                .. G<Vector3>("Vector3"), .. G<Vector4>("Vector4"), .. G<Quaternion>("Quaternion"),
+                .. G<Color>("Color"), .. G<Rect>("Rect"), .. G<RectOffset>("RectOffset"),
+            ]))),
+
+        M("LuaFramework",
+            R(nameof(Util), UtilWrap.Register),
+            R(nameof(AppConst), AppConstWrap.Register),
+            R(nameof(LuaHelper), LuaHelperWrap.Register),
+            R(nameof(ByteBuffer), ByteBufferWrap.Register),
+            R(nameof(LuaBehaviour), LuaBehaviourWrap.Register),
+            R(nameof(LuaGameManager), LuaGameManagerWrap.Register),
+            R(nameof(LuaManager), LuaManagerWrap.Register),
+            R(nameof(PanelManager), PanelManagerWrap.Register),
+            R(nameof(TimerManager), Bare<TimerManager>(typeof(Manager))),
+            R(nameof(ThreadManager), ThreadManagerWrap.Register),
+            R(nameof(ResourceManager), ResourceManagerWrap.Register),
+            // The networking classes scripts also reach: the socket manager and the worker's event records.
+            R(nameof(NetworkManager), NetworkManagerWrap.Register),
+            R(nameof(ThreadEvent), ThreadEventWrap.Register),
+            R(nameof(NotiData), NotiDataWrap.Register),
+            M(nameof(LuaBehaviour), C<LuaButtonAction>(nameof(LuaButtonAction)))),
+
+        // The text package: its text component is not in our engine; the layout record is.
+        M("TextMesh", R(nameof(TextInfo), TextInfoWrap.Register)),
+        // ButtonExtent and ButtonExtentExtendAlpha (each with its ButtonClickedEvent) come with their classes.
+        M("ScrollList",
+            R(nameof(ListView), ListViewWrap.Register),
+            R(nameof(ListItem), ListItemWrap.Register)),
+        // RuveDezudor (RuveDezudorSDKManager) comes with its class.
+        M("Qz",
+            // Utils, TimeUtils, EventManager, DeviceHelper, FileUtils come with their classes.
+            M("EventManager", C<QzEventHandler>("EventHandler"))),
+        // The blur-effect package is not in our engine.
+        M(nameof(Gesture), C<Gesture.EventHandler>(nameof(Gesture.EventHandler))),
+        M("GestureRecognizer<DragGesture>",
+            C<GestureRecognizer<DragGesture>.GestureEventHandler>(nameof(GestureRecognizer<DragGesture>.GestureEventHandler))));
+
+    /// <summary>The engine classes registered only when first required or first pushed, in order.</summary>
+    public static IReadOnlyList<PreloadEntry> Preloads { get; } =
+    [
+        P<MeshRenderer>(MeshRendererWrap.Register),
+        P<BoxCollider>(BoxColliderWrap.Register),
+        // mesh collider, character controller, capsule collider: not in our engine.
+        P<SphereCollider>(SphereColliderWrap.Register),
+        // legacy animation, animation clip, animation state, skin weights: not in our engine.
+        P<RenderTexture>(RenderTextureWrap.Register),
+        // rigid body: not in our engine.
+    ];
+
+    /// <summary>Builds the whole tree into the state, then the preload section, and logs how long it took.</summary>
     public static void Bind(ScriptState state)
     {
+        float start = Clock();
         var r = state.Registrar;
-        r.BeginModule(null);
-        ViewWrap.Register(r);
-        BaseWrap.Register(r);
-        ManagerWrap.Register(r);
-
-        r.BeginModule("LuaFramework");
-        UtilWrap.Register(r);
-        AppConstWrap.Register(r);
-        LuaHelperWrap.Register(r);
-        r.BeginClass(typeof(ByteBuffer), nameof(ByteBuffer));
-        r.EndClass();
-        LuaBehaviourWrap.Register(r);
-        LuaGameManagerWrap.Register(r);
-        LuaManagerWrap.Register(r);
-        r.EndModule();
-
-        r.EndModule();
+        Open(r, Tree);
+        AddPreloads(r, Preloads);
+        ScriptLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Register lua type cost time: {0}", Clock() - start));
         AfterBind?.Invoke(state);
     }
+
+    /// <summary>Adds preload entries (full name, opener, host type) in order.</summary>
+    public static void AddPreloads(ScriptRegistrar r, IEnumerable<PreloadEntry> entries)
+    {
+        foreach (var p in entries) r.AddPreload(p.FullName, p.Type, p.Register);
+    }
+
+    private static void Open(ScriptRegistrar r, ModuleEntry module)
+    {
+        r.BeginModule(module.Name);
+        foreach (var e in module.Entries) if (e is RoutineEntry routine) routine.Register(r);
+        foreach (var e in module.Entries) if (e is CallbackEntry callback) callback.Register(r);
+        foreach (var e in module.Entries) if (e is ModuleEntry nested) Open(r, nested);
+        r.EndModule();
+    }
+
+    // Seconds on the engine's real-time clock; 0 when no engine runs on this thread.
+    private static float Clock() => EngineLoop.Current is null ? 0f : Time.RealTimeSinceStartup;
+
+    private static ModuleEntry M(string? name, params BindEntry[] entries) => new(name, entries);
+
+    private static RoutineEntry R(string name, Action<ScriptRegistrar> register) => new(name, register);
+
+    /// <summary>A class without script-visible members of its own (it still reaches its base's).</summary>
+    private static Action<ScriptRegistrar> Bare<T>(Type? baseType = null) => r =>
+    {
+        r.BeginClass(typeof(T), typeof(T).Name, baseType);
+        r.EndClass();
+    };
+
+    /// <summary>The callback constructor of T under this name.</summary>
+    private static CallbackEntry C<T>(string name) where T : Delegate
+    {
+        ScriptHostFunction construct = L => ScriptCallbacks<T>.Construct(L, name);
+        return new(name, typeof(T), r => r.AddFunction(name, construct));
+    }
+
+    // The tween getter and setter constructors of one value type.
+    private static BindEntry[] G<TValue>(string valueName) =>
+        [C<TweenGetter<TValue>>("TweenGetter_" + valueName), C<TweenSetter<TValue>>("TweenSetter_" + valueName)];
+
+    private static PreloadEntry P<T>(Action<ScriptRegistrar> register) => new(EngineModule + "." + typeof(T).Name, typeof(T), register);
 }

@@ -10,15 +10,24 @@ public class Base : Behaviour
     private LuaManager? luaManager;
     private LuaGameManager? gameManager;
     private ResourceManager? resManager;
+    private TimerManager? timerManager;
+    private NetworkManager? netManager;
+    private ThreadManager? threadManager;
     private PanelManager? panelManager;
 
     protected GameFacade GetFacade() => facade ??= GameFacade.Instance;
 
     protected LuaManager? GetLuaManager() => Cached(ref luaManager, ManagerName.Lua);
 
+    protected NetworkManager? GetNetworkManager() => Cached(ref netManager, ManagerName.Network);
+
+    protected ThreadManager? GetThreadManager() => Cached(ref threadManager, ManagerName.Thread);
+
     protected LuaGameManager? GetGameManager() => Cached(ref gameManager, ManagerName.Game);
 
     protected ResourceManager? GetResourceManager() => Cached(ref resManager, ManagerName.Resource);
+
+    protected TimerManager? GetTimerManager() => Cached(ref timerManager, ManagerName.Timer);
 
     protected PanelManager? GetPanelManager() => Cached(ref panelManager, ManagerName.Panel);
 

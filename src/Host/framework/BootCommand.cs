@@ -16,7 +16,11 @@ public class BootCommand : CommandBase
     [
         (ManagerName.Lua, f => f.AddManager<LuaManager>(ManagerName.Lua)),
         (ManagerName.Panel, f => f.AddManager<PanelManager>(ManagerName.Panel)),
+        (ManagerName.Timer, f => f.AddManager<TimerManager>(ManagerName.Timer)),
+        (ManagerName.Network, f => f.AddManager<NetworkManager>(ManagerName.Network)),
         (ManagerName.Resource, f => f.AddManager<ResourceManager>(ManagerName.Resource)),
+        (ManagerName.Thread, f => f.AddManager<ThreadManager>(ManagerName.Thread)),
+        (ManagerName.ObjectPool, f => f.AddManager<ObjectPoolManager>(ManagerName.ObjectPool)),
         (ManagerName.Game, f => f.AddManager<LuaGameManager>(ManagerName.Game)),
     ];
 

@@ -21,6 +21,8 @@ public static class LuaHelper
 
     public static LuaGameManager? GetLuaGameManager() => GameFacade.Instance.GetManager<LuaGameManager>(ManagerName.Game);
 
+    public static NetworkManager? GetNetManager() => GameFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
+
     public static PanelManager? GetPanelManager() => GameFacade.Instance.GetManager<PanelManager>(ManagerName.Panel);
 
     public static ResourceManager? GetResManager() => GameFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);

@@ -38,6 +38,7 @@ public class LuaManager : Manager
         // Includes "cjson" and "cjson.safe", both stored among the loaded modules for require.
         NativeModules.OpenStandard(lua);
         LuaBinder.Bind(lua);
+        ScriptDelegateFactory.Init();
         // The scripts' waits (seconds, fixed step, end of frame) run as frame tasks of this component.
         ScriptRoutines.Register(lua, this);
         InitStart();

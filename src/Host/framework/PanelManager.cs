@@ -96,7 +96,7 @@ public class PanelManager : Manager
         SceneObject.Destroy(panel.SceneObject);
     }
 
-    private void OnTemplate(string name, string assetName, string abName, ScriptFunction? func, object[] objects)
+    private void OnTemplate(string name, string assetName, string abName, ScriptFunction? func, Asset[] objects)
     {
         loading.Remove(assetName);
         try

@@ -64,6 +64,7 @@ public class ResourceManager : Manager
             {
                 request.luaFunc?.Dispose();
                 request.luaTable?.Dispose();
+                ReleaseScriptTargets(request.sharpFunc);
             }
         m_LoadRequests.Clear();
     }
@@ -80,20 +81,22 @@ public class ResourceManager : Manager
         {
             if (objects.Length == 0 || objects[0] is not BundleManifest manifest)
             {
+                ReleaseScriptTargets(initOK);
                 Log.Error($"ResourceManager.Initialize: no manifest asset \"{ManifestAssetName}\" from bundle \"{manifestName}\"; resources stay uninitialised");
                 return;
             }
             m_AssetBundleManifest = manifest;
             m_AllManifest = manifest.GetAllBundles();
-            initOK?.Invoke();
+            try { initOK?.Invoke(); }
+            finally { ReleaseScriptTargets(initOK); }
         }, null, null);
     }
 
     /// <summary>Loads one scene-object template; <paramref name="func"/> receives the result array.</summary>
-    public void LoadTemplate(string abName, string assetName, Action<object[]>? func) =>
+    public void LoadTemplate(string abName, string assetName, Action<Asset[]>? func) =>
         LoadAsset<Prefab>(abName, [assetName], func, null, null);
 
-    public void LoadTemplate(string abName, string[] assetNames, Action<object[]>? func) =>
+    public void LoadTemplate(string abName, string[] assetNames, Action<Asset[]>? func) =>
         LoadAsset<Prefab>(abName, assetNames, func, null, null);
 
     /// <summary>Loads templates for a script function, called with the result array and released afterwards.</summary>
@@ -122,7 +125,7 @@ public class ResourceManager : Manager
     }
 
     /// <summary>Queues a request; starts the bundle's load task unless one runs for it already.</summary>
-    internal void LoadAsset<T>(string abName, string[] assetNames, Action<object[]>? action, ScriptFunction? func, ScriptTable? luaTable)
+    internal void LoadAsset<T>(string abName, string[] assetNames, Action<Asset[]>? action, ScriptFunction? func, ScriptTable? luaTable)
         where T : class
     {
         var path = abName == null ? null : GetRealAssetPath(abName);
@@ -206,7 +209,7 @@ public class ResourceManager : Manager
             {
                 var request = requests[i];
                 // Slots of missing assets stay null.
-                var result = new object[request.assetNames.Length];
+                var result = new Asset[request.assetNames.Length];
                 if (info != null)
                 {
                     for (int n = 0; n < result.Length; n++)
@@ -215,7 +218,7 @@ public class ResourceManager : Manager
                         if (string.IsNullOrEmpty(assetName) || info.Bundle.IsUnloaded) continue;
                         var op = info.Bundle.LoadAssetAsync(assetName, request.assetType);
                         yield return op;
-                        result[n] = op.Asset!;
+                        result[n] = (op.Asset as Asset)!;
                     }
                     info.Retain();
                 }
@@ -332,7 +335,7 @@ public class ResourceManager : Manager
             foreach (var dep in deps) UnloadAssetBundleInternal(dep, isThorough);
     }
 
-    private static void Answer(string path, LoadAssetRequest request, object[] result)
+    private static void Answer(string path, LoadAssetRequest request, Asset[] result)
     {
         var sharp = request.sharpFunc;
         var func = request.luaFunc;
@@ -344,6 +347,7 @@ public class ResourceManager : Manager
         {
             try { sharp(result); }
             catch (Exception e) { Log.Error($"ResourceManager: a callback for bundle \"{path}\" failed: {e}"); }
+            finally { ReleaseScriptTargets(sharp); }
         }
         try
         {
@@ -374,6 +378,14 @@ public class ResourceManager : Manager
         }
         refusal = $"refused: \"{name}\" lies outside the content folder {folder}";
         return null;
+    }
+
+    // A callback made from a script function holds that function; a one-shot callback lets go of it once done.
+    private static void ReleaseScriptTargets(Delegate? callback)
+    {
+        if (callback == null) return;
+        foreach (var entry in callback.GetInvocationList())
+            if (entry.Target is ScriptCallbackTarget target && target.RemoveHolder()) target.Release();
     }
 
     private static bool StaysInside(string name)

@@ -48,6 +48,21 @@ public class UIDescriptionTests
         kit.Click(160, 110);
         Assert.Equal("slid 1.5", counter.Calls[^1]);
 
+        // A clone has its own events: persistent listeners re-bound to its own objects, no run-time ones.
+        int templateRuntime = 0;
+        button.OnClick.AddListener(() => templateRuntime++);
+        panel.Transform.Find("Slider")!.SetParent(null, false);
+        panel.Transform.Find("Label")!.SetParent(null, false);
+        var copy = SceneObject.Clone(panel, kit.Canvas.Transform);
+        var copyCounter = copy.GetComponent<Counter>()!;
+        ((RectTransform)copy.Transform).AnchoredPosition = new System.Numerics.Vector2(300, 0);
+        kit.Frame();
+        kit.Click(360, 30);
+        Assert.Equal(["hit", "say hello"], copyCounter.Calls);
+        Assert.Equal(3, counter.Calls.Count);
+        Assert.Equal(0, templateRuntime);
+        Assert.NotSame(button.OnClick, copy.Transform.Find("Button")!.SceneObject.GetComponent<Button>()!.OnClick);
+
         var bad = json.Replace("\"method\": \"Hit\"", "\"method\": \"Missing\"");
         var e = Assert.Throws<ContentException>(() => Prefab.Parse("Bad", Encoding.UTF8.GetBytes(bad), "bad.prefab.json", null).Instantiate(kit.Canvas.Transform));
         Assert.Contains("bad.prefab.json", e.Message);

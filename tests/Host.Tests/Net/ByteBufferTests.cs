@@ -66,7 +66,7 @@ public class ByteBufferTests
         var w = new ByteBuffer();
         w.WriteByte(7); w.WriteShort(300); w.WriteInt(int.MinValue); w.WriteLong(long.MaxValue);
         w.WriteFloat(-3.5f); w.WriteDouble(Math.PI); w.WriteString("héllo 世界"); w.WriteString(new string('x', 65535));
-        w.WriteBytes(new byte[70000]); w.WriteBuffer("ab"u8);
+        w.WriteBytes(new byte[70000]); w.WriteBuffer("ab"u8.ToArray());
         var r = new ByteBuffer(w.ToBytes());
         Assert.Equal(7, r.ReadByte()); Assert.Equal(300, r.ReadShort()); Assert.Equal(int.MinValue, r.ReadInt());
         Assert.Equal(long.MaxValue, r.ReadLong()); Assert.Equal(-3.5f, r.ReadFloat()); Assert.Equal(Math.PI, r.ReadDouble());

@@ -49,7 +49,7 @@ public class ResourceManagerTests
         using var rig = new ResourceRig().Initialized();
         var reads = new List<string>();
         rig.Resources.BundleFileLoading += reads.Add;
-        var answers = new List<(int, object[])>();
+        var answers = new List<(int, Asset[])>();
         rig.Resources.LoadTemplate("Hero", "HeroA", r => answers.Add((1, r)));
         rig.Resources.LoadTemplate("hero", ["HeroB", "HeroA"], r => answers.Add((2, r)));
         rig.Resources.LoadTemplate("hero.ab", "HeroB", r => answers.Add((3, r)));
@@ -134,7 +134,7 @@ public class ResourceManagerTests
     public void An_unload_while_the_first_load_runs_is_applied_when_it_is_served()
     {
         using var rig = new ResourceRig().Initialized();
-        object[]? answer = null;
+        Asset[]? answer = null;
         rig.Resources.LoadTemplate("hero", "HeroA", r => answer = r);
         rig.Resources.UnloadAssetBundle("hero", isThorough: false);
         rig.Until(() => answer != null);
@@ -149,7 +149,7 @@ public class ResourceManagerTests
     public void A_thorough_unload_ends_the_assets_loaded_from_the_bundle()
     {
         using var rig = new ResourceRig().Initialized();
-        object[]? answer = null;
+        Asset[]? answer = null;
         rig.Resources.LoadTemplate("hero", "HeroA", r => answer = r);
         rig.Until(() => answer != null);
         var prefab = (Prefab)answer![0]!;
@@ -163,7 +163,7 @@ public class ResourceManagerTests
     public void A_missing_asset_leaves_an_empty_slot(string[] names, string?[] expected)
     {
         using var rig = new ResourceRig().Initialized();
-        object[]? answer = null;
+        Asset[]? answer = null;
         rig.Resources.LoadTemplate("hero", names, r => answer = r);
         rig.Until(() => answer != null);
         Assert.Equal(expected, answer!.Select(o => (o as Prefab)?.Name));
@@ -178,7 +178,7 @@ public class ResourceManagerTests
     {
         using var rig = new ResourceRig().Initialized();
         File.Delete(Path.Combine(rig.Scope.StreamingDir, "shared.ab"));
-        var answers = new List<object[]>();
+        var answers = new List<Asset[]>();
         rig.Resources.LoadTemplate(name, "X", answers.Add);
         rig.Resources.LoadTemplate(name, ["X", "Y"], r =>
         {
@@ -245,8 +245,13 @@ public class ResourceManagerTests
               First, Third = objs[1], objs[3]
             end, self)
             res:LoadTemplate("shop", { "ShopPanel" }, function(objs) Alone = objs[1] end, nil)
+            -- As a host callback made by the delegate factory: released once it has been called.
+            res:LoadTemplate("shop", "ShopPanel", function(objs) Made = objs[1] end)
             """);
-        rig.Until(() => state.GetGlobal<string>("Got") != null && state.GetGlobal<Prefab>("Alone") != null);
+        rig.Until(() => state.GetGlobal<string>("Got") != null && state.GetGlobal<Prefab>("Alone") != null
+            && state.GetGlobal<Prefab>("Made") != null);
+        rig.Scope.Engine.RunFrames(2);
+        Assert.Same(state.GetGlobal<Prefab>("Alone"), state.GetGlobal<Prefab>("Made"));
         Assert.Equal("me:nil", state.GetGlobal<string>("Got"));
         Assert.Equal("HeroB", state.GetGlobal<Prefab>("First")!.Name);
         Assert.Equal("HeroA", state.GetGlobal<Prefab>("Third")!.Name);
@@ -255,6 +260,7 @@ public class ResourceManagerTests
 
         state.DoString("""
             local res = ResourceProbe.Resources()
+            res:UnloadAssetBundle("shop")
             res:UnloadAssetBundle("shop")
             res:UnloadAssetBundle("hero", true)
             """);

@@ -27,17 +27,12 @@ internal static class ResourceBindings
     internal static void RegisterComponents() =>
         ComponentRegistry.Register<SpriteUser>("ResourceTests.SpriteUser").Asset<Sprite>("sprite", (c, v) => c.Sprite = v);
 
-    /// <summary>Adds the managers and the probe to every script state opened in this scope.</summary>
+    /// <summary>Adds the probe to every script state opened in this scope.</summary>
     public static void Install() => LuaBinder.AfterBind = state =>
     {
         var r = state.Registrar;
         r.BeginModule(null);
         ResourceProbeWrap.Register(r);
-        AsyncSceneManagerWrap.Register(r);
-        r.BeginModule("LuaFramework");
-        PanelManagerWrap.Register(r);
-        ResourceManagerWrap.Register(r);
-        r.EndModule();
         r.EndModule();
     };
 }

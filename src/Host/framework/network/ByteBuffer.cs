@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Scripting;
 
 namespace LuaFramework;
 
@@ -8,6 +9,7 @@ namespace LuaFramework;
 /// given array. Integers are little-endian, floating-point values big-endian, strings carry a 16-bit byte count
 /// and byte blocks a 32-bit count.
 /// </summary>
+[ScriptClass]
 public sealed class ByteBuffer
 {
     /// <summary>The largest UTF-8 byte count a string's 16-bit length field can carry.</summary>
@@ -92,7 +94,7 @@ public sealed class ByteBuffer
     public void WriteBytes(byte[]? v) => WriteBlock(v);
 
     /// <summary>Appends a script byte string in the same form as <see cref="WriteBytes"/>.</summary>
-    public void WriteBuffer(ReadOnlySpan<byte> v) => WriteBlock(v);
+    public void WriteBuffer(byte[]? v) => WriteBlock(v);
 
     /// <summary>Makes every written byte visible to <see cref="ToBytes"/> (writes are never held back).</summary>
     public void Flush() => CheckWrite();

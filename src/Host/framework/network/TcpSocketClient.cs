@@ -1,3 +1,4 @@
+using Engine;
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Net;
@@ -33,6 +34,9 @@ public sealed class TcpSocketClient
     private Connection? connection;
     private bool prepared;
 
+    /// <summary>A client that posts its events to the network manager's queue.</summary>
+    public TcpSocketClient() : this(NetworkManager.AddEvent) { }
+
     /// <summary>A client that posts its events through <paramref name="post"/> (any thread).</summary>
     public TcpSocketClient(Action<int, ByteBuffer> post)
     {
@@ -62,6 +66,9 @@ public sealed class TcpSocketClient
             lock (gate) return prepared;
         }
     }
+
+    /// <summary>Connects to the address and port the scripts configured in <see cref="AppConst"/>.</summary>
+    public void ConnectToConfiguredServer() => ConnectTo(AppConst.SocketAddress, AppConst.SocketPort);
 
     /// <summary>
     /// Opens a new connection, closing the current one first; the old connection's completions are dropped.
@@ -96,7 +103,7 @@ public sealed class TcpSocketClient
             lock (gate) c = connection;
             if (c is not { IsOpen: true })
             {
-                NetLog.Error("client.connected----->>false");
+                Log.Error("client.connected----->>false");
                 return;
             }
             int frameLength = payload.Length + 2;
@@ -148,12 +155,12 @@ public sealed class TcpSocketClient
         {
             if (connection != c) return;
             connection = null;
+            Log.Error("Connection was closed by the server:>" + message + " Distype:>" + kind);
             var buffer = new ByteBuffer();
             buffer.WriteShort((ushort)code);
             post(code, buffer);
         }
         c.Dispose();
-        NetLog.Error("Connection was closed by the server:>" + message + " Distype:>" + kind);
     }
 
     /// <summary>One connection attempt and its life: connect, read loop and send queue.</summary>
@@ -183,12 +190,13 @@ public sealed class TcpSocketClient
             Socket s;
             try
             {
-                var addresses = IPAddress.TryParse(host, out var literal)
-                    ? [literal]
+                // An empty name would resolve to this machine's own addresses.
+                var addresses = string.IsNullOrWhiteSpace(host) ? []
+                    : IPAddress.TryParse(host, out var literal) ? [literal]
                     : await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
                 if (addresses.Length == 0)
                 {
-                    NetLog.Error("host invalid");
+                    Log.Error("host invalid");
                     owner.ReportClosed(this, CloseKind.Exception, "host invalid: " + host);
                     return;
                 }
@@ -292,7 +300,7 @@ public sealed class TcpSocketClient
                 }
                 catch (Exception e)
                 {
-                    if (Volatile.Read(ref disposed) == 0) NetLog.Error("OnWrite--->>>" + e.Message);
+                    if (Volatile.Read(ref disposed) == 0) Log.Error("OnWrite--->>>" + e.Message);
                     owner.ReportClosed(this, CloseKind.Exception, e.Message);
                     lock (sendQueue) writing = false;
                     return;

@@ -1,0 +1,29 @@
+using Engine;
+
+namespace Host.Tests.Binding;
+
+public class ModuleTreeTests
+{
+    public static TheoryData<string, object> Reads => new()
+    {
+        { "return Engine.SceneObject.Find('hero').Name", "hero" },
+        { "return Engine.SceneObject.Find('hero').Transform ~= nil", true },
+        { "return Engine.Time.FrameCount", 0.0 },
+        { "return tostring(Engine.Key.Escape)", "Escape" },
+        { "return Engine.UI.Button ~= nil and Engine.UI.CanvasScaler.ScreenMatchMode ~= nil", true },
+        { "return type(Engine.Camera.CameraCallback)", "function" },
+        { "return type(LuaFramework.LuaBehaviour.LuaButtonAction)", "function" },
+        { "return type(Engine.Tweening.Core.TweenSetter_RectOffset)", "function" },
+        { "return type(Gesture.EventHandler) == 'function' and type(GestureRecognizer) == 'nil'", true },
+        { "return type(_G['GestureRecognizer<DragGesture>'].GestureEventHandler)", "function" },
+        { "return rawget(Engine, 'MeshRenderer') == nil and package.preload['Engine.MeshRenderer'] ~= nil", true },
+    };
+
+    [Theory, MemberData(nameof(Reads))]
+    public void Scripts_find_the_tree_where_it_is_documented(string code, object expected)
+    {
+        using var s = new BindingScope();
+        _ = new SceneObject("hero");
+        Assert.Equal(expected, s.State.DoString<object>(code));
+    }
+}
