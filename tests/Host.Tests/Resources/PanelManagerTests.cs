@@ -41,7 +41,7 @@ public class PanelManagerTests
         var state = rig.State;
         int references = state.ReferenceCount;
         state.DoString("""
-            local panels = ResourceProbe.Panels()
+            local panels = LuaFramework.LuaHelper.GetPanelManager()
             panels:CreatePanel("Prompt", function(go) Opened = go; Calls = (Calls or 0) + 1 end)
             panels:CreatePanel("Prompt", function(go) Second = true end)
             """);
@@ -69,7 +69,7 @@ public class PanelManagerTests
         Assert.Single(Children(ui));
         Assert.False(state.GetGlobal<bool>("Third"));
 
-        state.DoString("""ResourceProbe.Panels():ClosePanel("Prompt"); ResourceProbe.Panels():ClosePanel("Other")""");
+        state.DoString("""LuaFramework.LuaHelper.GetPanelManager():ClosePanel("Prompt"); LuaFramework.LuaHelper.GetPanelManager():ClosePanel("Other")""");
         rig.Scope.Engine.RunFrame();
         Assert.Empty(Children(ui));
         Assert.True(state.GetGlobal<bool>("PromptDestroyed"));
@@ -103,7 +103,7 @@ public class PanelManagerTests
         Assert.Equal(references, state.ReferenceCount);
 
         // Scripts get the failure as a script error.
-        var se = Assert.Throws<ScriptException>(() => state.DoString("""ResourceProbe.Panels():CreatePanel("Prompt", nil)"""));
+        var se = Assert.Throws<ScriptException>(() => state.DoString("""LuaFramework.LuaHelper.GetPanelManager():CreatePanel("Prompt", nil)"""));
         Assert.Contains("GuiCamera", se.Message);
     }
 

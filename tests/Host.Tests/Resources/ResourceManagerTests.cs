@@ -238,7 +238,7 @@ public class ResourceManagerTests
         var state = rig.State;
         int before = state.ReferenceCount;
         state.DoString("""
-            local res = ResourceProbe.Resources()
+            local res = LuaFramework.LuaHelper.GetResManager()
             local self = { tag = "me" }
             res:LoadTemplate("hero", { "HeroB", "Nope", "HeroA" }, function(t, objs)
               Got = t.tag .. ":" .. tostring(objs[2])
@@ -259,7 +259,7 @@ public class ResourceManagerTests
         Assert.Equal(before, state.ReferenceCount);
 
         state.DoString("""
-            local res = ResourceProbe.Resources()
+            local res = LuaFramework.LuaHelper.GetResManager()
             res:UnloadAssetBundle("shop")
             res:UnloadAssetBundle("shop")
             res:UnloadAssetBundle("hero", true)
@@ -267,7 +267,7 @@ public class ResourceManagerTests
         Assert.False(rig.IsLoaded("shop.ab"));
         Assert.False(rig.IsLoaded("hero.ab"));
         Assert.False(state.GetGlobal<Prefab>("First")!.IsAlive);
-        var e = Assert.Throws<ScriptException>(() => state.DoString("""ResourceProbe.Resources():UnloadAssetBundle("nosuch")"""));
+        var e = Assert.Throws<ScriptException>(() => state.DoString("""LuaFramework.LuaHelper.GetResManager():UnloadAssetBundle("nosuch")"""));
         Assert.Contains("\"nosuch\"", e.Message);
     }
 
@@ -277,7 +277,7 @@ public class ResourceManagerTests
         using var rig = new ResourceRig(boot: true).Initialized();
         var state = rig.State;
         int before = state.ReferenceCount;
-        state.DoString("""ResourceProbe.Resources():LoadTemplate("hero", { "HeroA" }, function() Called = true end, {})""");
+        state.DoString("""LuaFramework.LuaHelper.GetResManager():LoadTemplate("hero", { "HeroA" }, function() Called = true end, {})""");
         Assert.Equal(before + 2, state.ReferenceCount);
         SceneObject.DestroyImmediate(rig.Resources);
         Assert.Equal(before, state.ReferenceCount);

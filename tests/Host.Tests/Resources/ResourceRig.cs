@@ -12,29 +12,12 @@ public sealed class SpriteUser : Behaviour
     public Sprite? Sprite;
 }
 
-/// <summary>Lets fixture scripts reach the managers under test.</summary>
-[ScriptClass]
-public static class ResourceProbe
+internal static class SpriteUserDescription
 {
-    public static PanelManager? Panels() => LuaHelper.GetPanelManager();
-
-    public static ResourceManager? Resources() => LuaHelper.GetResManager();
-}
-
-internal static class ResourceBindings
-{
+    // Descriptions are read after this, when the fixture bundles are built and loaded.
     [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterComponents() =>
+    internal static void Register() =>
         ComponentRegistry.Register<SpriteUser>("ResourceTests.SpriteUser").Asset<Sprite>("sprite", (c, v) => c.Sprite = v);
-
-    /// <summary>Adds the probe to every script state opened in this scope.</summary>
-    public static void Install() => LuaBinder.AfterBind = state =>
-    {
-        var r = state.Registrar;
-        r.BeginModule(null);
-        ResourceProbeWrap.Register(r);
-        r.EndModule();
-    };
 }
 
 /// <summary>
@@ -71,7 +54,6 @@ internal sealed class ResourceRig : IDisposable
 
         if (boot)
         {
-            ResourceBindings.Install();
             Scope.WriteScript("Logic/Main.lua", """
                 MonoConfig = {}
                 function MonoConfig.GetFilePath() return { { PromptPanel = "View/" }, {} } end
