@@ -88,6 +88,21 @@ public class PanelManagerTests
     }
 
     [Fact]
+    public void A_mixed_case_name_loads_the_lower_case_bundle_and_keeps_its_letters_in_the_copy_name()
+    {
+        var (rig, ui, panels) = Rig();
+        using var _ = rig;
+        // A plain child called like the panel does not count as the panel.
+        new SceneObject("pROMPT").Transform.SetParent(ui.Transform);
+        panels.CreatePanel("pROMPT", null);
+        rig.Until(() => Children(ui).Length == 2);
+        Assert.Equal(["pROMPT", "pROMPTPanel"], Children(ui).Select(c => c.Name));
+        panels.ClosePanel("pROMPT");
+        rig.Scope.Engine.RunFrame();
+        Assert.Equal(["pROMPT"], Children(ui).Select(c => c.Name));
+    }
+
+    [Fact]
     public void Without_a_ui_root_both_operations_fail_naming_the_tag()
     {
         var (rig, _, panels) = Rig(ui: false);

@@ -146,6 +146,22 @@ public class ResourceManagerTests
     }
 
     [Fact]
+    public void A_callback_that_unloads_its_bundle_leaves_it_unloaded_once_the_load_has_finished()
+    {
+        using var rig = new ResourceRig().Initialized();
+        SceneObject? made = null;
+        rig.Resources.LoadTemplate("hero", "HeroA", r =>
+        {
+            made = ((Prefab)r[0]).Instantiate();
+            rig.Resources.UnloadAssetBundle("hero");
+        });
+        rig.Until(() => made != null);
+        Assert.False(rig.IsLoaded("hero.ab"));
+        Assert.False(rig.IsLoaded("shared.ab"));
+        Assert.NotNull(made!.GetComponent<SpriteUser>()!.Sprite);
+    }
+
+    [Fact]
     public void A_thorough_unload_ends_the_assets_loaded_from_the_bundle()
     {
         using var rig = new ResourceRig().Initialized();
