@@ -38,6 +38,10 @@ public class ResourceManager : Manager
     // so that a load followed at once by its unload still balances.
     private readonly Dictionary<string, (int Count, bool Thorough)> m_PendingUnloads = new(StringComparer.Ordinal);
 
+    // Holds taken by served requests, the ones UnloadAssetBundle gives back: a bundle held only by the bundles
+    // that depend on it is not unloaded from under them.
+    private readonly Dictionary<string, int> m_RequestHolds = new(StringComparer.Ordinal);
+
     /// <summary>Raised when a bundle file starts loading (tests count file reads with it).</summary>
     internal event Action<string>? BundleFileLoading;
 
@@ -112,7 +116,7 @@ public class ResourceManager : Manager
     {
         var name = GetRealAssetPath(abName) ?? throw Unresolved(abName);
         Log.Info(m_LoadedAssetBundles.Count + " assetbundle(s) in memory before unloading " + name);
-        if (m_LoadedAssetBundles.ContainsKey(name))
+        if (TakeRequestHold(name))
         {
             UnloadAssetBundleInternal(name, isThorough);
         }
@@ -120,6 +124,10 @@ public class ResourceManager : Manager
         {
             var pending = m_PendingUnloads.GetValueOrDefault(name);
             m_PendingUnloads[name] = (pending.Count + 1, pending.Thorough || isThorough);
+        }
+        else if (m_LoadedAssetBundles.ContainsKey(name))
+        {
+            Log.Warning($"UnloadAssetBundle: \"{name}\" is held only by the bundles that depend on it; it stays loaded");
         }
         Log.Info(m_LoadedAssetBundles.Count + " assetbundle(s) in memory after unloading " + name);
     }
@@ -221,6 +229,7 @@ public class ResourceManager : Manager
                         result[n] = (op.Asset as Asset)!;
                     }
                     info.Retain();
+                    m_RequestHolds[path] = m_RequestHolds.GetValueOrDefault(path) + 1;
                 }
                 Answer(path, request, result);
             }
@@ -229,7 +238,7 @@ public class ResourceManager : Manager
         {
             m_LoadRequests.Remove(path);
             if (m_PendingUnloads.Remove(path, out var pending) && info != null)
-                for (int i = 0; i < pending.Count; i++) UnloadAssetBundleInternal(path, pending.Thorough);
+                for (int i = 0; i < pending.Count && TakeRequestHold(path); i++) UnloadAssetBundleInternal(path, pending.Thorough);
             // The task's own hold goes last, so the bundle is unloaded here if every holder has let go.
             if (info != null) UnloadAssetBundleInternal(path, pending.Thorough);
         }
@@ -322,6 +331,13 @@ public class ResourceManager : Manager
         }
     }
 
+    private bool TakeRequestHold(string name)
+    {
+        if (!m_RequestHolds.TryGetValue(name, out var holds) || holds <= 0) return false;
+        m_RequestHolds[name] = holds - 1;
+        return true;
+    }
+
     /// <summary>Lets go of one hold; the last one unloads the bundle and lets go of its dependencies.</summary>
     private void UnloadAssetBundleInternal(string name, bool isThorough)
     {
@@ -330,6 +346,7 @@ public class ResourceManager : Manager
         if (info.ReferencedCount > 0 || m_LoadRequests.ContainsKey(name)) return;
         info.Bundle.Unload(isThorough);
         m_LoadedAssetBundles.Remove(name);
+        m_RequestHolds.Remove(name);
         Log.Info(name + " has been unloaded successfully");
         if (m_Dependencies.Remove(name, out var deps))
             foreach (var dep in deps) UnloadAssetBundleInternal(dep, isThorough);

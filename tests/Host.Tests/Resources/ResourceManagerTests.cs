@@ -128,6 +128,11 @@ public class ResourceManagerTests
         rig.Until(() => answered == 3);
         Assert.Equal(1, rig.Count("hero.ab"));
         Assert.Equal(1, rig.Count("shared.ab"));
+
+        // A dependency nobody requested is not unloaded from under its dependent.
+        rig.Resources.UnloadAssetBundle("shared");
+        Assert.Equal(1, rig.Count("shared.ab"));
+        Assert.Contains(rig.Scope.Messages(LogKind.Warning), m => m.Contains("\"shared.ab\" is held only by the bundles that depend on it"));
     }
 
     [Fact]
