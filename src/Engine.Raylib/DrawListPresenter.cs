@@ -39,6 +39,10 @@ internal sealed class DrawListPresenter(Painter painter, Func<FontRef, TextRende
                 case DrawCommandKind.FillTriangle:
                     painter.FillTriangle(c.Position, c.Position2, c.Position3, ToNative(c.Color));
                     break;
+                case DrawCommandKind.DrawTexturedTriangle when c.Texture is { } tt:
+                    painter.DrawImageTriangle(tt, tt.Version, tt.Width, tt.Height, tt.Pixels, c.Position, c.Position2, c.Position3,
+                        c.Uv1, c.Uv2, c.Uv3, ToNative(c.Color));
+                    break;
                 case DrawCommandKind.BeginTarget when c.Target is { } target:
                     painter.BeginTarget(target, c.ClearTarget ? ToNative(c.Color) : null);
                     break;

@@ -55,7 +55,32 @@ public sealed unsafe class Painter : IDisposable
     public void DrawImage(object key, int version, int width, int height, ReadOnlySpan<byte> rgba32,
         Rectangle source, Rectangle dest, RlColor tint)
     {
-        if (width <= 0 || height <= 0 || rgba32.Length < width * height * 4) return;
+        if (TextureFor(key, version, width, height, rgba32) is not { } cached) return;
+        Raylib_cs.Raylib.DrawTexturePro(cached.Texture, source, dest, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>Draws a triangle of an RGBA32 image (texture coordinates in its pixels), uploaded as for <see cref="DrawImage"/>.</summary>
+    public void DrawImageTriangle(object key, int version, int width, int height, ReadOnlySpan<byte> rgba32,
+        Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, RlColor tint)
+    {
+        if (TextureFor(key, version, width, height, rgba32) is not { } cached) return;
+        // Same winding rule as FillTriangle.
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) { (b, c) = (c, b); (uvB, uvC) = (uvC, uvB); }
+        // Begin first: switching the batch's mode resets its texture to the default one.
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(cached.Texture.Id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(uvA.X / width, uvA.Y / height); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(uvB.X / width, uvB.Y / height); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(uvC.X / width, uvC.Y / height); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private CachedTexture? TextureFor(object key, int version, int width, int height, ReadOnlySpan<byte> rgba32)
+    {
+        if (width <= 0 || height <= 0 || rgba32.Length < width * height * 4) return null;
         if (!_textures.TryGetValue(key, out var cached) || cached.Version != version ||
             cached.Texture.Width != width || cached.Texture.Height != height)
         {
@@ -63,7 +88,7 @@ public sealed unsafe class Painter : IDisposable
             _textures[key] = cached;
         }
         cached.LastUsed = _frame;
-        Raylib_cs.Raylib.DrawTexturePro(cached.Texture, source, dest, Vector2.Zero, 0, tint);
+        return cached;
     }
 
     /// <summary>A filled triangle; either winding is accepted.</summary>

@@ -168,10 +168,9 @@ public sealed unsafe class ScriptRegistrar
     private void LinkBase(int childRef, int baseRef)
     {
         Lua.lua_rawgeti(_L, Lua.RegistryIndex, childRef);
-        ScriptStack.Push(_L, ".base");
         Lua.lua_rawgeti(_L, Lua.RegistryIndex, baseRef);
-        Lua.lua_rawset(_L, -3);
-        Lua.lua_pop(_L, 1);
+        Lua.gh_set_base(_L, -2, -1);
+        Lua.lua_pop(_L, 2);
     }
 
     /// <summary>The class table every unregistered host type falls back to.</summary>
@@ -202,22 +201,21 @@ public sealed unsafe class ScriptRegistrar
     public void AddVariable(string name, delegate* unmanaged<nint, int> getter, delegate* unmanaged<nint, int> setter)
     {
         RequireOpen();
-        if (getter != null) SetAccessor(".get", name, getter);
-        if (setter != null) SetAccessor(".set", name, setter);
+        if (getter != null) SetAccessor(0, name, getter);
+        if (setter != null) SetAccessor(1, name, setter);
     }
 
     /// <summary>A static property or field (read as Class.Name); a null setter makes it read-only.</summary>
     public void AddStaticVariable(string name, delegate* unmanaged<nint, int> getter, delegate* unmanaged<nint, int> setter)
     {
         RequireOpen();
-        if (getter != null) SetAccessor(".sget", name, getter);
-        if (setter != null) SetAccessor(".sset", name, setter);
+        if (getter != null) SetAccessor(2, name, getter);
+        if (setter != null) SetAccessor(3, name, setter);
     }
 
-    private void SetAccessor(string table, string name, delegate* unmanaged<nint, int> fn)
+    private void SetAccessor(int table, string name, delegate* unmanaged<nint, int> fn)
     {
-        ScriptStack.Push(_L, table);
-        Lua.lua_rawget(_L, -2);
+        Lua.gh_class_table(_L, -1, table);
         if (Lua.lua_type(_L, -1) != Lua.TTable) throw new InvalidOperationException($"{name}: variables need an open class or library");
         // the class's C __index/__newindex enter accessors directly (no Lua call in between)
         ScriptStack.Push(_L, name);
@@ -339,6 +337,8 @@ public sealed unsafe class ScriptRegistrar
     private void Open(nint L, Preload entry)
     {
         nint saved = _L;
+        int depth = _names.Count;
+        int top = Lua.lua_gettop(L);
         _L = L;
         try
         {
@@ -349,6 +349,13 @@ public sealed unsafe class ScriptRegistrar
             EndPreModule();
             if (_classes.TryGetValue(entry.Type, out var info)) Lua.lua_rawgeti(L, Lua.RegistryIndex, info.TableRef);
             else Lua.lua_pushnil(L);
+        }
+        catch
+        {
+            // a failing routine must not leave its modules open
+            while (_names.Count > depth) _names.Pop();
+            Lua.lua_settop(L, top);
+            throw;
         }
         finally { _L = saved; }
     }

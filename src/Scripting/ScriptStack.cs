@@ -586,9 +586,14 @@ public static unsafe class ScriptStack
     /// </summary>
     public static int Raise(nint L, Exception e, string function)
     {
-        string message = e is ScriptArgumentException a ? a.Format(function) : e.Message;
         ScriptState.TryFrom(L)?.NoteHostException(e);
-        return Raise(L, message);
+        if (e is ScriptException inner)
+        {
+            // a nested script error already carries its script position
+            PushChars(L, inner.Message);
+            return Lua.Error;
+        }
+        return Raise(L, e is ScriptArgumentException a ? a.Format(function) : e.Message);
     }
 
     /// <summary>Leaves a message (with the calling script's position) for the shim to raise; returns the error marker.</summary>

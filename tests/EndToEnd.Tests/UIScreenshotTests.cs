@@ -192,6 +192,17 @@ public class UIScreenshotTests
         raw.RectTransform.SizeDelta = new Vector2(64, 64);
         raw.RenderTexture = target;
 
+        // A radial fill of a sprite (textured triangles): half of it, clockwise from the bottom, is the left half.
+        var dial = new SceneObject("Dial").AddComponent<Image>();
+        dial.Transform.SetParent(canvas.Transform, false);
+        dial.RectTransform.AnchorMin = dial.RectTransform.AnchorMax = Vector2.Zero;
+        dial.RectTransform.Pivot = Vector2.Zero;
+        dial.RectTransform.SizeDelta = new Vector2(80, 80);
+        dial.Sprite = Checker();
+        dial.Type = ImageType.Filled;
+        dial.FillMethod = FillMethod.Radial360;
+        dial.FillAmount = 0.5f;
+
         window.Run(engine, 3);
         string png = Path.Combine(AppContext.BaseDirectory, "ui-screenshots", "cameras.png");
         window.SaveScreenshot(png);
@@ -203,6 +214,8 @@ public class UIScreenshotTests
         AssertPixel(shot, 200, 250, Background, "the first camera's clear colour");
         AssertPixel(shot, 32, 20, ItemA, "the render texture's upper half: the quad, the right way up");
         AssertPixel(shot, 32, 50, ItemB, "the render texture's lower half: its camera's clear colour");
+        AssertPixel(shot, 20, h - 40, CheckA, "the dial's filled left half, textured");
+        AssertPixel(shot, 60, h - 40, Background, "the dial's empty right half");
     }
 
     static Rect Round(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));

@@ -40,6 +40,7 @@ public class BindingTests
         { "return Game.Money.New(12345):Format()", "123.45" },
         { "return tostring(Game.Money.New().Cents)", "0" },
         { "local a, b = Game.Money.Swap(1, 2); return a * 10 + b", 21.0 },
+        { "local d = Game.Dog.New(); return tostring(d.TakesSpan) .. tostring(d.Generic) .. tostring(d.Hidden)", "nilnilnil" },
         { "local d = Game.Dog.New(); d.Big = int64.new('9007199254740993'); return tostring(d.Big)", "9007199254740993" },
     };
 

@@ -45,6 +45,12 @@ public class Dog : Animal
     public int Apply(Func<int, int> f, int x) => f(x);
     public static Dog Make(string name) { Last = new Dog(name); return Last; }
     public int Touch() => 1;
+    // not bindable: left out by the generator, the class still binds
+    public void TakesSpan(Span<int> s) { }
+    public int this[int i] => i;
+    public T Generic<T>(T x) => x;
+    public event Action? Barked { add { } remove { } }
+    [ScriptIgnore] public void Hidden() { }
 }
 
 [ScriptClass(typeof(Animal))]

@@ -38,6 +38,21 @@ public class RegistrationTests
         Assert.Equal(1, opened);
     }
 
+    [Fact]
+    public void A_failing_preload_is_a_script_error_and_leaves_nothing_open()
+    {
+        using var s = new ScriptState();
+        s.Registrar.AddPreload("Game.Broken", typeof(Widget), _ => throw new InvalidOperationException("cannot bind"));
+        var e = Assert.Throws<ScriptException>(() => s.Require("Game.Broken"));
+        Assert.Contains("cannot bind", e.Message);
+        Assert.Equal("", s.Registrar.CurrentName);
+        Assert.Equal(0, ScriptStack.Top(s.MainThread));
+        s.Registrar.BeginModule(null);
+        WidgetWrap.Register(s.Registrar);
+        s.Registrar.EndModule();
+        Assert.Equal(5.0, s.DoString<double>("return Widget.New().Size"));
+    }
+
     public static TheoryData<bool> BaseFirst => new() { true, false };
 
     [Theory, MemberData(nameof(BaseFirst))]

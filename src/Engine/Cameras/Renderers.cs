@@ -103,14 +103,27 @@ public sealed class SpriteRenderer : Renderer
         float x0 = -s.Pivot.X * w, y0 = -s.Pivot.Y * h;
         Vector3 a = ToScreen(camera, new Vector3(x0, y0, 0)), b = ToScreen(camera, new Vector3(x0 + w, y0 + h, 0));
         Vector3 c = ToScreen(camera, new Vector3(x0, y0 + h, 0)), d = ToScreen(camera, new Vector3(x0 + w, y0, 0));
-        if (a.Z <= 0 && b.Z <= 0) return;
-        // Drawn as the screen-aligned box around the projected corners (rotation about the view axis is not drawn).
-        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        if (a.Z <= 0 || b.Z <= 0 || c.Z <= 0 || d.Z <= 0) return;
         Rect src = s.Rect;
-        if (FlipX) src = src with { X = src.XMax, Width = -src.Width };
-        if (FlipY) src = src with { Y = src.YMax, Height = -src.Height };
-        list.DrawTexture(s.Texture, src, new Rect(minX, minY, maxX - minX, maxY - minY), Color * MaterialColor);
+        Color tint = Color * MaterialColor;
+        const float eps = 0.01f;
+        bool axisAligned = MathF.Abs(a.X - c.X) < eps && MathF.Abs(b.X - d.X) < eps && MathF.Abs(a.Y - d.Y) < eps && MathF.Abs(b.Y - c.Y) < eps;
+        if (axisAligned)
+        {
+            float minX = MathF.Min(a.X, b.X), maxX = MathF.Max(a.X, b.X), minY = MathF.Min(a.Y, b.Y), maxY = MathF.Max(a.Y, b.Y);
+            // Mirrored on screen (negative scale, or seen from behind) is a flip of the source.
+            bool fx = FlipX ^ (b.X < a.X), fy = FlipY ^ (b.Y > a.Y);
+            if (fx) src = src with { X = src.XMax, Width = -src.Width };
+            if (fy) src = src with { Y = src.YMax, Height = -src.Height };
+            list.DrawTexture(s.Texture, src, new Rect(minX, minY, maxX - minX, maxY - minY), tint);
+            return;
+        }
+        // Rotated or skewed on screen: two textured triangles (texture y runs down from the region's top).
+        float u0 = FlipX ? src.XMax : src.X, u1 = FlipX ? src.X : src.XMax;
+        float v0 = FlipY ? src.Y : src.YMax, v1 = FlipY ? src.YMax : src.Y; // v0 at the bottom edge
+        Vector2 A = new(a.X, a.Y), B = new(b.X, b.Y), C = new(c.X, c.Y), D = new(d.X, d.Y);
+        list.DrawTexturedTriangle(s.Texture, A, D, B, new(u0, v0), new(u1, v0), new(u1, v1), tint);
+        list.DrawTexturedTriangle(s.Texture, A, B, C, new(u0, v0), new(u1, v1), new(u0, v1), tint);
     }
 }
 

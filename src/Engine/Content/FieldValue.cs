@@ -98,6 +98,10 @@ public readonly struct FieldValue
 
     public FieldValue this[int index] => new(_e[index], $"{Path}[{index}]", _context);
 
+    /// <summary>A member of an object value, read with the same context (paths, assets).</summary>
+    public FieldValue Member(string name) =>
+        _e.ValueKind == JsonValueKind.Object && _e.TryGetProperty(name, out var m) ? new(m, $"{Path}.{name}", _context) : throw Error($"expected a member \"{name}\"");
+
     private float[] Numbers(int min, int max)
     {
         if (_e.ValueKind != JsonValueKind.Array || _e.GetArrayLength() < min || _e.GetArrayLength() > max)

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-public enum DrawCommandKind { Clear, FillRect, DrawTexture, DrawText, PushClip, PopClip, FillTriangle, BeginTarget, EndTarget, DrawRenderTexture }
+public enum DrawCommandKind { Clear, FillRect, DrawTexture, DrawText, PushClip, PopClip, FillTriangle, BeginTarget, EndTarget, DrawRenderTexture, DrawTexturedTriangle }
 
 /// <summary>A font by name or file path; backends resolve it (null means their default chain).</summary>
 public sealed record FontRef(string Name);
@@ -23,6 +23,8 @@ public struct DrawCommand
     public FontRef? Font;
     /// <summary>FillTriangle: the second and third corners (the first is <see cref="Position"/>).</summary>
     public Vector2 Position2, Position3;
+    /// <summary>DrawTexturedTriangle: texture coordinates of the three corners, in texture pixels (top-left origin).</summary>
+    public Vector2 Uv1, Uv2, Uv3;
     /// <summary>BeginTarget, DrawRenderTexture: the render texture.</summary>
     public RenderTexture? Target;
     /// <summary>BeginTarget: clear the target to <see cref="Color"/> first.</summary>
@@ -75,6 +77,14 @@ public sealed class DrawList
     /// <summary>Following commands draw into <paramref name="target"/> (cleared to <paramref name="clear"/> when given) until <see cref="EndTarget"/>.</summary>
     public void BeginTarget(RenderTexture target, Color? clear) =>
         Add(new DrawCommand { Kind = DrawCommandKind.BeginTarget, Target = target, ClearTarget = clear.HasValue, Color = clear ?? default });
+
+    /// <summary>A triangle of a texture: corners in screen pixels, texture coordinates in texture pixels.</summary>
+    public void DrawTexturedTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color tint) =>
+        Add(new DrawCommand
+        {
+            Kind = DrawCommandKind.DrawTexturedTriangle, Texture = texture, Position = a, Position2 = b, Position3 = c,
+            Uv1 = uvA, Uv2 = uvB, Uv3 = uvC, Color = tint,
+        });
 
     public void EndTarget() => Add(new DrawCommand { Kind = DrawCommandKind.EndTarget });
 

@@ -77,6 +77,7 @@ public sealed class Canvas : Behaviour
     {
         RectTransform = UIUtil.EnsureRect(SceneObject);
         RectTransform.OwnCanvas = this;
+        Scaler ??= GetComponent<CanvasScaler>(); // added before the canvas
     }
 
     protected override void OnEnable() => UISystem.Current.Register(this);

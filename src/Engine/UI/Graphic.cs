@@ -144,7 +144,11 @@ public class Image : Graphic, ILayoutSource
         if (Type == ImageType.Filled)
         {
             if (fillAmount <= 0f) return;
-            // Radial fills are drawn as vertical ones: the draw list has no wedge shape.
+            if (FillMethod is FillMethod.Radial90 or FillMethod.Radial180 or FillMethod.Radial360 && fillAmount < 1f)
+            {
+                DrawRadial(ref ctx, s, src, r, c);
+                return;
+            }
             bool horizontal = FillMethod == FillMethod.Horizontal;
             float f = fillAmount;
             if (horizontal)
@@ -163,7 +167,113 @@ public class Image : Graphic, ILayoutSource
 
         if (s == null) { ctx.List.FillRect(r, c); return; }
         if (Type == ImageType.Sliced && s.Border != Vector4.Zero) { DrawSliced(ref ctx, s, r, c); return; }
+        if (Type == ImageType.Tiled) { DrawTiled(ref ctx, s, r, c); return; }
         ctx.List.DrawTexture(s.Texture, src, r, c);
+    }
+
+    /// <summary>Radial fills: which way the wedge grows.</summary>
+    public bool FillClockwise { get; set; } = true;
+
+    // Corners of the unit square (y up) for the wedge outline.
+    static readonly Vector2[] UnitCorners = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+
+    /// <summary>
+    /// A wedge of the rectangle, drawn as a triangle fan. Radial360 turns about the centre starting at the
+    /// bottom, right, top or left (<see cref="FillOrigin"/> 0-3); Radial180 about the middle of that edge;
+    /// Radial90 about the bottom-left, top-left, top-right or bottom-right corner.
+    /// </summary>
+    void DrawRadial(ref UIDrawContext ctx, Sprite? s, Rect src, Rect r, Color c)
+    {
+        int o = ((FillOrigin % 4) + 4) % 4;
+        Vector2 centre;
+        float start, sweep;
+        switch (FillMethod)
+        {
+            case FillMethod.Radial360:
+                centre = new Vector2(0.5f, 0.5f);
+                start = o switch { 0 => -MathF.PI / 2, 1 => 0, 2 => MathF.PI / 2, _ => MathF.PI };
+                sweep = MathF.Tau;
+                break;
+            case FillMethod.Radial180:
+                centre = o switch { 0 => new(0.5f, 0), 1 => new(1, 0.5f), 2 => new(0.5f, 1), _ => new(0, 0.5f) };
+                // Clockwise from the edge's left end as seen from the centre.
+                start = o switch { 0 => MathF.PI, 1 => -MathF.PI / 2, 2 => 0, _ => MathF.PI / 2 };
+                if (!FillClockwise) start += MathF.PI;
+                sweep = MathF.PI;
+                break;
+            default:
+                centre = UnitCorners[o == 1 ? 3 : o == 2 ? 2 : o == 3 ? 1 : 0];
+                start = o switch { 0 => MathF.PI / 2, 1 => 0, 2 => -MathF.PI / 2, _ => MathF.PI };
+                if (!FillClockwise) start -= MathF.PI / 2;
+                sweep = MathF.PI / 2;
+                break;
+        }
+        float dir = FillClockwise ? -1f : 1f; // angles grow counter-clockwise (y up)
+        float amount = sweep * fillAmount;
+
+        Span<Vector2> pts = stackalloc Vector2[8];
+        Span<float> keys = stackalloc float[4];
+        int n = 0;
+        pts[n++] = Exit(centre, start);
+        int cornerCount = 0;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            Vector2 d = UnitCorners[i] - centre;
+            if (d.LengthSquared() < 1e-8f) continue;
+            float rel = (MathF.Atan2(d.Y, d.X) - start) * dir;
+            rel = ((rel % MathF.Tau) + MathF.Tau) % MathF.Tau;
+            if (rel <= 1e-5f || rel >= amount - 1e-5f) continue;
+            int k = cornerCount++;
+            while (k > 0 && keys[k - 1] > rel) { keys[k] = keys[k - 1]; corners[k] = corners[k - 1]; k--; }
+            keys[k] = rel; corners[k] = UnitCorners[i];
+        }
+        for (int i = 0; i < cornerCount; i++) pts[n++] = corners[i];
+        pts[n++] = Exit(centre, start + dir * amount);
+
+        Vector2 ToScreen(Vector2 u) => new(r.X + u.X * r.Width, r.YMax - u.Y * r.Height);
+        Vector2 ToUv(Vector2 u) => new(src.X + u.X * src.Width, src.YMax - u.Y * src.Height);
+        Vector2 sc = ToScreen(centre), uc = ToUv(centre);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            if (s != null) ctx.List.DrawTexturedTriangle(s.Texture, sc, ToScreen(pts[i]), ToScreen(pts[i + 1]), uc, ToUv(pts[i]), ToUv(pts[i + 1]), c);
+            else ctx.List.FillTriangle(sc, ToScreen(pts[i]), ToScreen(pts[i + 1]), c);
+        }
+    }
+
+    /// <summary>Where a ray from a point inside (or on the edge of) the unit square leaves it.</summary>
+    static Vector2 Exit(Vector2 from, float angle)
+    {
+        Vector2 d = new(MathF.Cos(angle), MathF.Sin(angle));
+        float t = float.PositiveInfinity;
+        if (d.X > 1e-6f) t = MathF.Min(t, (1 - from.X) / d.X);
+        else if (d.X < -1e-6f) t = MathF.Min(t, -from.X / d.X);
+        if (d.Y > 1e-6f) t = MathF.Min(t, (1 - from.Y) / d.Y);
+        else if (d.Y < -1e-6f) t = MathF.Min(t, -from.Y / d.Y);
+        if (float.IsInfinity(t)) t = 0;
+        Vector2 p = from + d * t;
+        return Vector2.Clamp(p, Vector2.Zero, Vector2.One);
+    }
+
+    const int MaxTiles = 1024;
+
+    // Whole sprites at their native size from the top-left corner; the last row and column are cut.
+    void DrawTiled(ref UIDrawContext ctx, Sprite s, Rect r, Color c)
+    {
+        Rect src = s.Rect;
+        float k = ctx.ScaleFactor * RectTransform.CanvasScale.X;
+        float tw = src.Width * k, th = src.Height * k;
+        if (tw <= 0 || th <= 0) return;
+        if (MathF.Ceiling(r.Width / tw) * MathF.Ceiling(r.Height / th) > MaxTiles) { ctx.List.DrawTexture(s.Texture, src, r, c); return; }
+        for (float y = r.Y; y < r.YMax - 0.01f; y += th)
+        {
+            float h = MathF.Min(th, r.YMax - y);
+            for (float x = r.X; x < r.XMax - 0.01f; x += tw)
+            {
+                float w = MathF.Min(tw, r.XMax - x);
+                ctx.List.DrawTexture(s.Texture, new Rect(src.X, src.Y, src.Width * w / tw, src.Height * h / th), new Rect(x, y, w, h), c);
+            }
+        }
     }
 
     void DrawSliced(ref UIDrawContext ctx, Sprite s, Rect r, Color c)

@@ -110,6 +110,7 @@ public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver
     {
         SelectionState s = CurrentState;
         applied = s;
+        TargetGraphic ??= GetComponent<Graphic>(); // a graphic added after the selectable
         if (Transition != SelectionTransition.ColorTint || TargetGraphic is not { IsAlive: true } g) return;
         ColorBlock cb = Colors;
         Color c = s switch

@@ -103,7 +103,20 @@ internal static class UIDescriptions
             .Reference<Image>("captionImage", (c, v) => c.CaptionImage = v).Float("itemHeight", (c, v) => c.ItemHeight = v)
             .Field("onValueChanged", (c, v) => AddListeners(c.OnValueChanged, v));
         ComponentRegistry.Register<EventSystem>().Int("dragThreshold", (c, v) => c.DragThreshold = v);
-        ComponentRegistry.Register<EventTrigger>();
+        ComponentRegistry.Register<EventTrigger>().Field("triggers", (c, v) =>
+        {
+            // [{"eventId": "PointerClick", "callback": [listeners]}]
+            for (int i = 0; i < v.Count; i++)
+            {
+                FieldValue e = v[i];
+                if (e.Json.ValueKind != JsonValueKind.Object || !e.Json.TryGetProperty("eventId", out var id) || id.ValueKind != JsonValueKind.String
+                    || !Enum.TryParse<EventTriggerType>(id.GetString(), out var kind) || !Enum.IsDefined(kind))
+                    throw e.Error($"a trigger needs \"eventId\": one of {string.Join(", ", Enum.GetNames<EventTriggerType>())}");
+                var entry = new EventTrigger.Entry { EventId = kind };
+                if (e.Json.TryGetProperty("callback", out _)) AddListeners(entry.Callback, e.Member("callback"));
+                c.Triggers.Add(entry);
+            }
+        });
 
         ComponentRegistry.Register<Camera>()
             .Bool("orthographic", (c, v) => c.Orthographic = v).Float("orthographicSize", (c, v) => c.OrthographicSize = v)

@@ -8,7 +8,7 @@ namespace LuaFramework;
 /// Prepares the device and the script files, starts the game's entry script, and loads script modules on
 /// demand for script-driven objects from folders the scripts configure.
 /// </summary>
-[ScriptClass]
+[ScriptClass(Module = "LuaFramework")]
 public class LuaGameManager : Manager
 {
     private const string IndexFile = "files.txt";
@@ -36,6 +36,7 @@ public class LuaGameManager : Manager
 
     protected override void OnDestroy()
     {
+        GetNetworkManager()?.Unload();
         (GetLuaManager() ?? scriptHost)?.Close();
         scriptHost = null;
         Engine.Log.Info("~GameManager was destroyed");
@@ -177,6 +178,20 @@ public class LuaGameManager : Manager
     }
 
     // ---- download bookkeeping (no host code uses these) ----
+
+    /// <summary>Queues a download of url into file on the worker thread; its notice reaches <see cref="OnThreadCompleted"/>.</summary>
+    [ScriptIgnore]
+    public void BeginDownload(string url, string file) =>
+        GetThreadManager()?.AddEvent(new ThreadEvent("UpdateDownload", url, file), OnThreadCompleted);
+
+    /// <summary>Records a finished download. A failed one also arrives as "UpdateDownload", with its error set: it is not recorded.</summary>
+    [ScriptIgnore]
+    public void OnThreadCompleted(NotiData data)
+    {
+        if (data.eventName != "UpdateDownload" || data.IsError)
+            return;
+        downloadFiles.Add(data.param?.ToString() ?? "");
+    }
 
     [ScriptIgnore]
     public bool IsDownOK(string file) => downloadFiles.Contains(file);

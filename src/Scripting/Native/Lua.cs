@@ -90,6 +90,8 @@ internal static unsafe partial class Lua
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_pushcached(nint L, int weakref, int handle);
     [LibraryImport(ShimLib)] public static partial void gh_pushnew(nint L, int weakref, int handle, int classref);
     [LibraryImport(ShimLib)] public static partial void gh_setup_class(nint L, int idx, byte* name);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_class_table(nint L, int idx, int which);
+    [LibraryImport(ShimLib)] public static partial void gh_set_base(nint L, int childidx, int baseidx);
     [LibraryImport(ShimLib)] public static partial void gh_pushvec(nint L, int kind, double x, double y, double z, double w);
     [LibraryImport(ShimLib)] public static partial int gh_tovec(nint L, int idx, int kind, double* output);
     [LibraryImport(ShimLib)] public static partial int gh_veckind(nint L, int idx);

@@ -261,8 +261,33 @@ static void gh_rawfield(lua_State *L, int idx, const char *k) {
 }
 
 /*
+ * Hidden fields of a class table are keyed by the addresses of these (light userdata): no string is made
+ * or hashed on a member lookup, and scripts cannot collide with them.
+ */
+static char gh_k_get, gh_k_set, gh_k_sget, gh_k_sset, gh_k_base;
+static char *const gh_hidden[5] = {&gh_k_get, &gh_k_set, &gh_k_sget, &gh_k_sset, &gh_k_base};
+
+static void gh_rawkey(lua_State *L, int idx, char *key) {
+    if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+    lua_pushlightuserdata(L, key);
+    lua_rawget(L, idx);
+}
+
+/* Pushes a hidden table of the class table at idx: 0 getters, 1 setters, 2 static getters, 3 static setters. */
+GH_EXPORT void gh_class_table(lua_State *L, int idx, int which) { gh_rawkey(L, idx, gh_hidden[which]); }
+
+/* Links the class table at childidx to the base class table at baseidx. */
+GH_EXPORT void gh_set_base(lua_State *L, int childidx, int baseidx) {
+    if (childidx < 0 && childidx > LUA_REGISTRYINDEX) childidx = lua_gettop(L) + childidx + 1;
+    if (baseidx < 0 && baseidx > LUA_REGISTRYINDEX) baseidx = lua_gettop(L) + baseidx + 1;
+    lua_pushlightuserdata(L, &gh_k_base);
+    lua_pushvalue(L, baseidx);
+    lua_rawset(L, childidx);
+}
+
+/*
  * Member lookup of an instance: the class table (the metatable), its getters, then the base chain.
- * Class tables keep getters in [".get"], setters in [".set"] and the base class table in [".base"].
+ * Class tables keep their getters, setters and base class table under the hidden keys above.
  */
 static int gh_instance_index(lua_State *L) {
     if (!lua_getmetatable(L, 1)) return 0;
@@ -271,7 +296,7 @@ static int gh_instance_index(lua_State *L) {
         lua_rawget(L, -2);
         if (!lua_isnil(L, -1)) return 1;
         lua_pop(L, 1);
-        gh_rawfield(L, -1, ".get");
+        gh_rawkey(L, -1, &gh_k_get);
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
@@ -287,7 +312,7 @@ static int gh_instance_index(lua_State *L) {
             lua_pop(L, 1);
         }
         lua_pop(L, 1);
-        gh_rawfield(L, -1, ".base");
+        gh_rawkey(L, -1, &gh_k_base);
         if (!lua_istable(L, -1)) return 0;
         lua_remove(L, -2);
     }
@@ -304,7 +329,7 @@ static const char *gh_class_name(lua_State *L, int tidx) {
 static int gh_instance_newindex(lua_State *L) {
     if (!lua_getmetatable(L, 1)) return 0;
     for (;;) {
-        gh_rawfield(L, -1, ".set");
+        gh_rawkey(L, -1, &gh_k_set);
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
@@ -318,7 +343,7 @@ static int gh_instance_newindex(lua_State *L) {
             lua_pop(L, 1);
         }
         lua_pop(L, 1);
-        gh_rawfield(L, -1, ".base");
+        gh_rawkey(L, -1, &gh_k_base);
         if (!lua_istable(L, -1)) break;
         lua_remove(L, -2);
     }
@@ -332,7 +357,7 @@ static int gh_instance_newindex(lua_State *L) {
 static int gh_static_index(lua_State *L) {
     lua_pushvalue(L, 1);
     for (;;) {
-        gh_rawfield(L, -1, ".sget");
+        gh_rawkey(L, -1, &gh_k_sget);
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
@@ -347,7 +372,7 @@ static int gh_static_index(lua_State *L) {
             lua_pop(L, 1);
         }
         lua_pop(L, 1);
-        gh_rawfield(L, -1, ".base");
+        gh_rawkey(L, -1, &gh_k_base);
         if (!lua_istable(L, -1)) return 0;
         lua_pushvalue(L, 2);
         lua_rawget(L, -2);
@@ -361,7 +386,7 @@ static int gh_static_index(lua_State *L) {
 static int gh_static_newindex(lua_State *L) {
     lua_pushvalue(L, 1);
     for (;;) {
-        gh_rawfield(L, -1, ".sset");
+        gh_rawkey(L, -1, &gh_k_sset);
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
@@ -376,7 +401,7 @@ static int gh_static_newindex(lua_State *L) {
             lua_pop(L, 1);
         }
         lua_pop(L, 1);
-        gh_rawfield(L, -1, ".base");
+        gh_rawkey(L, -1, &gh_k_base);
         if (!lua_istable(L, -1)) break;
         lua_remove(L, -2);
     }
@@ -400,14 +425,14 @@ GH_EXPORT void gh_setup_class(lua_State *L, int idx, const char *name) {
     if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
     lua_pushstring(L, name);
     lua_setfield(L, idx, ".name");
-    lua_newtable(L);
-    lua_setfield(L, idx, ".get");
-    lua_newtable(L);
-    lua_setfield(L, idx, ".set");
-    lua_newtable(L);
-    lua_setfield(L, idx, ".sget");
-    lua_newtable(L);
-    lua_setfield(L, idx, ".sset");
+    {
+        int i;
+        for (i = 0; i < 4; i++) {
+            lua_pushlightuserdata(L, gh_hidden[i]);
+            lua_newtable(L);
+            lua_rawset(L, idx);
+        }
+    }
     lua_pushcfunction(L, gh_instance_index);
     lua_setfield(L, idx, "__index");
     lua_pushcfunction(L, gh_instance_newindex);

@@ -75,6 +75,13 @@ public class CameraTests
         var tex = kit.Engine.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.DrawTexture).Select(c => Round(c.Rect)).ToArray();
         Assert.Equal([new Rect(370, 270, 60, 60), new Rect(430, 270, 60, 60)], tex); // far first
 
+        near.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f); // turned on screen: two textured triangles
+        kit.Frame();
+        var turned = kit.Engine.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.DrawTexturedTriangle).ToArray();
+        Assert.Equal(2, turned.Length);
+        Assert.All(turned, t => Assert.InRange(Vector2.Distance((t.Position + t.Position2 + t.Position3) / 3, new Vector2(460, 300)), 0f, 30f));
+        near.Transform.Rotation = Quaternion.Identity;
+
         SortingLayers.Add("Front");
         farR.SortingLayerName = "Front";
         kit.Frame();

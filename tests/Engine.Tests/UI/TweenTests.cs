@@ -186,4 +186,29 @@ public class TweenTests
         m.Update(1f, 1f);
         Assert.Equal(2f, c.F);
     }
+
+    [Theory]
+    [InlineData(LoopType.Restart, new[] { 5f, 10f, 5f, 10f }, new[] { 0f, 0f, 0f, 2f })]
+    [InlineData(LoopType.Yoyo, new[] { 5f, 10f, 10f, 0f }, new[] { 0f, 0f, 1f, 0f })]
+    public void SequencesLoop(LoopType type, float[] fs, float[] vs)
+    {
+        var m = new TweenManager();
+        var b = new Box();
+        var s = m.Sequence()
+            .Append(m.To(() => b.F, v => b.F = v, 10f, 1f).WithEase(Ease.Linear))
+            .Append(m.To(() => b.V.X, v => b.V = b.V with { X = v }, 2f, 1f).WithEase(Ease.Linear))
+            .WithLoops(2, type);
+        float[] gotF = new float[4], gotV = new float[4];
+        float[] at = [0.5f, 1.0f, 2.5f, 4.0f];
+        float t = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            m.Update(at[i] - t, at[i] - t);
+            t = at[i];
+            (gotF[i], gotV[i]) = (b.F, b.V.X);
+        }
+        Assert.Equal(fs, gotF);
+        Assert.Equal(vs, gotV);
+        Assert.False(s.IsActive);
+    }
 }

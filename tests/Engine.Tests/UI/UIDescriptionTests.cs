@@ -31,7 +31,11 @@ public class UIDescriptionTests
             {"type": "RectTransform", "fields": {"anchorMin": [0, 1], "anchorMax": [0, 1], "pivot": [0, 1], "anchoredPosition": [10, -100], "sizeDelta": [200, 20]}},
             {"type": "Image"},
             {"type": "Slider", "fields": {"minValue": 0, "maxValue": 2, "value": 1, "onValueChanged": [{"path": "", "method": "Slid"}]}}]},
-          {"name": "Label", "components": [{"type": "Text", "fields": {"text": "Hi", "fontSize": 20, "alignment": "MiddleCenter"}}]}
+          {"name": "Label", "components": [{"type": "Text", "fields": {"text": "Hi", "fontSize": 20, "alignment": "MiddleCenter"}}]},
+          {"name": "Trigger", "components": [
+            {"type": "RectTransform", "fields": {"anchorMin": [0, 1], "anchorMax": [0, 1], "pivot": [0, 1], "anchoredPosition": [300, -300], "sizeDelta": [50, 50]}},
+            {"type": "Image"},
+            {"type": "EventTrigger", "fields": {"triggers": [{"eventId": "PointerDown", "callback": [{"path": "", "method": "Say", "argument": "down"}]}]}}]}
          ]}
         """;
         var prefab = Prefab.Parse("Panel", Encoding.UTF8.GetBytes(json), "panel.prefab.json", null);
@@ -47,6 +51,9 @@ public class UIDescriptionTests
         Assert.Equal(["hit", "say hello"], counter.Calls);
         kit.Click(160, 110);
         Assert.Equal("slid 1.5", counter.Calls[^1]);
+        kit.Click(320, 320);
+        Assert.Equal("say down", counter.Calls[^1]);
+        panel.Transform.Find("Trigger")!.SetParent(null, false);
 
         // A clone has its own events: persistent listeners re-bound to its own objects, no run-time ones.
         int templateRuntime = 0;
@@ -59,7 +66,7 @@ public class UIDescriptionTests
         kit.Frame();
         kit.Click(360, 30);
         Assert.Equal(["hit", "say hello"], copyCounter.Calls);
-        Assert.Equal(3, counter.Calls.Count);
+        Assert.Equal(4, counter.Calls.Count);
         Assert.Equal(0, templateRuntime);
         Assert.NotSame(button.OnClick, copy.Transform.Find("Button")!.SceneObject.GetComponent<Button>()!.OnClick);
 

@@ -154,6 +154,10 @@ public class UIEventSystemTests
         Assert.True(field.IsFocused);
         kit.Type("-1a2");
         Assert.Equal("-12", field.Text);
+        var caret = kit.Engine.DrawList.Commands.ToArray().Where(c => c.Kind == Rendering.DrawCommandKind.FillRect && c.Color == field.CaretColor).ToArray();
+        Assert.Single(caret);
+        // ApproximateFontMeasurer: 7 px per character at 14 px, so the caret stands after "-12".
+        Assert.Equal(label.RectTransform.ScreenRect.X + 21, caret[0].Rect.X, 2);
         kit.Type("3456");
         Assert.Equal("-123", field.Text); // the limit
         kit.Key(Key.Backspace);

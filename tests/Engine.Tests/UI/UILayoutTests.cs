@@ -149,3 +149,106 @@ public class UILayoutTests
         Assert.Equal([Color.Red, Color.Blue, Color.Green], fills);
     }
 }
+
+public class UIAllocationTests
+{
+    [Fact]
+    public void SteadyFramesWithWidgetsAndAFocusedInputFieldAllocateNothing()
+    {
+        using var kit = new UITestKit();
+        kit.Test.Clock.AutoStep = 1.0 / 60;
+        kit.At<Button>("button", 100, 100, 100, 40);
+        kit.At<Slider>("slider", 100, 200, 100, 20);
+        var view = kit.At<ScrollView>("view", 300, 300, 100, 100);
+        view.Content = kit.Rect("content", view.Transform, new(0, 1), new(1, 1), new(.5f, 1), System.Numerics.Vector2.Zero, new(0, 300));
+        var text = kit.At<Text>("text", 500, 100, 200, 40);
+        text.Content = "Hello <color=red>red</color> world, wrapped over lines";
+        var field = kit.At<InputField>("field", 500, 300, 200, 40);
+        field.TextComponent = kit.Rect("label", field.Transform, System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, new(.5f, .5f), default, default).SceneObject.AddComponent<Text>();
+        field.CaretBlinkRate = 0; // a blinking caret would be fine too; this keeps the caret drawn every frame
+        kit.Click(500, 300);
+        kit.MoveTo(120, 100); // hovering the button
+        kit.Frame(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        kit.Frame(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(field.IsFocused);
+        Assert.Equal(0, allocated);
+    }
+}
+
+public class ImageDrawingTests
+{
+    static Engine.Content.Sprite Sprite(Vector4 border = default) => new("s", new Rendering.Texture(10, 10, "t"), new Rect(0, 0, 10, 10), new(.5f, .5f), border);
+
+    [Theory]
+    [InlineData(ImageType.Simple, 1)]
+    [InlineData(ImageType.Sliced, 9)]
+    [InlineData(ImageType.Tiled, 6)] // 25x15 in 10x10 tiles: 3 columns, 2 rows
+    [InlineData(ImageType.Filled, 1)]
+    public void ImageTypesDrawTheirPieces(ImageType type, int pieces)
+    {
+        using var kit = new UITestKit(200, 100);
+        var img = kit.At<Image>("img", 50, 50, 25, 15);
+        img.Sprite = Sprite(new Vector4(2, 2, 2, 2));
+        img.Type = type;
+        img.FillAmount = 0.4f;
+        kit.Frame();
+        var tex = kit.Engine.DrawList.Commands.ToArray().Where(c => c.Kind == Rendering.DrawCommandKind.DrawTexture).ToArray();
+        Assert.Equal(pieces, tex.Length);
+        float area = tex.Sum(c => c.Rect.Width * c.Rect.Height);
+        Assert.Equal(type == ImageType.Filled ? 25 * 15 * 0.4f : 25 * 15, area, 2);
+        if (type == ImageType.Filled) Assert.Equal(new Rect(0, 0, 4, 10), tex[0].Source);
+    }
+
+    [Fact]
+    public void NativeSizeTakesTheSpritePixels()
+    {
+        using var kit = new UITestKit(200, 100);
+        var img = kit.At<Image>("img", 50, 50, 25, 15);
+        img.Sprite = Sprite();
+        img.SetNativeSize();
+        kit.Frame();
+        Assert.Equal(new Vector2(10, 10), img.RectTransform.Size);
+        Assert.Equal(10f, LayoutUtility.GetPreferredSize(img.RectTransform, 0));
+    }
+}
+
+public class RadialFillTests
+{
+    // method, origin, clockwise, amount | the quadrants (of the rectangle, screen y down) that must be covered: TL, TR, BL, BR
+    [Theory]
+    [InlineData(FillMethod.Radial360, 0, true, 0.25f, new[] { false, false, true, false })]
+    [InlineData(FillMethod.Radial360, 0, false, 0.25f, new[] { false, false, false, true })]
+    [InlineData(FillMethod.Radial360, 0, true, 0.5f, new[] { true, false, true, false })]
+    [InlineData(FillMethod.Radial360, 2, true, 0.25f, new[] { false, true, false, false })]
+    [InlineData(FillMethod.Radial180, 0, true, 0.5f, new[] { true, false, true, false })]
+    [InlineData(FillMethod.Radial180, 3, true, 0.5f, new[] { true, true, false, false })]
+    [InlineData(FillMethod.Radial90, 0, true, 0.3f, new[] { true, false, false, false })] // from the left edge towards the right, about the lower-left corner
+    public void WedgesCoverTheExpectedPartAndArea(FillMethod method, int origin, bool clockwise, float amount, bool[] quadrants)
+    {
+        using var kit = new UITestKit(200, 200);
+        var img = kit.At<Image>("img", 100, 100, 100, 100); // 50..150 both ways
+        img.Type = ImageType.Filled;
+        img.FillMethod = method;
+        img.FillOrigin = origin;
+        img.FillClockwise = clockwise;
+        img.FillAmount = amount;
+        kit.Frame();
+        var tris = kit.Engine.DrawList.Commands.ToArray().Where(c => c.Kind == Rendering.DrawCommandKind.FillTriangle).ToArray();
+        float area = tris.Sum(t => MathF.Abs((t.Position2.X - t.Position.X) * (t.Position3.Y - t.Position.Y) - (t.Position2.Y - t.Position.Y) * (t.Position3.X - t.Position.X)) / 2);
+        // A Radial90 wedge under half is a triangle from the corner to the top edge.
+        float expected = method == FillMethod.Radial90 ? 5000f * MathF.Tan(amount * MathF.PI / 2) : 10000f * amount;
+        Assert.Equal(expected, area, 0);
+        bool Covered(float x, float y) => tris.Any(t => Inside(new(x, y), t.Position, t.Position2, t.Position3));
+        Assert.Equal(quadrants, new[] { Covered(70, 70), Covered(130, 70), Covered(70, 130), Covered(130, 130) });
+    }
+
+    static bool Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        float d1 = (p.X - b.X) * (a.Y - b.Y) - (a.X - b.X) * (p.Y - b.Y);
+        float d2 = (p.X - c.X) * (b.Y - c.Y) - (b.X - c.X) * (p.Y - c.Y);
+        float d3 = (p.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (p.Y - a.Y);
+        return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
+    }
+}

@@ -78,4 +78,17 @@ public class GameManagerTests
         Assert.Equal(1.0, Global("ModRuns"));
         Assert.Equal(logged, scope.Messages(LogKind.Error).Any(m => m.StartsWith("MonoConfig.GetFilePath: ", StringComparison.Ordinal)));
     }
+
+    // Only a successful "UpdateDownload" notice counts as a finished download.
+    [Theory]
+    [InlineData("UpdateDownload", null, true)]
+    [InlineData("UpdateDownload", "HTTP 404", false)]
+    [InlineData("UpdateExtract", null, false)]
+    public void OnThreadCompleted_records_only_finished_downloads(string name, string? error, bool recorded)
+    {
+        using var scope = Boot("");
+        var game = LuaHelper.GetLuaGameManager()!;
+        game.OnThreadCompleted(new NotiData(name, "/data/a.bin", error));
+        Assert.Equal(recorded, game.IsDownOK("/data/a.bin"));
+    }
 }

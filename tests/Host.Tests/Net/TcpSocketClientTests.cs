@@ -274,6 +274,33 @@ public class TcpSocketClientTests
     }
 
     [Fact]
+    public void A_reset_during_sends_is_reported_once()
+    {
+        using var log = new LogCapture();
+        using var server = new LoopbackServer();
+        var (client, sink) = NewClient();
+        var peer = Connect(client, sink, server);
+        peer.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+        var sender = new Thread(() =>
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                var b = new ByteBuffer();
+                b.WriteBuffer(new byte[1000]);
+                client.Send(b);
+            }
+        });
+        sender.Start();
+        peer.Close(); // the read, a write, or both fail; whichever sees it first reports
+        Assert.Contains(sink.Next().Code, new[] { 102, 103 });
+        sender.Join();
+        Assert.False(client.IsConnected);
+        client.Shutdown();
+        Assert.Equal(0, sink.Count);
+        Assert.Single(log.Lines, l => l.Contains("Connection was closed by the server:>"));
+    }
+
+    [Fact]
     public void Closing_from_two_threads_at_once_is_safe_and_silent()
     {
         using var server = new LoopbackServer();

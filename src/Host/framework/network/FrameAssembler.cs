@@ -45,7 +45,4 @@ internal sealed class FrameAssembler
             }
         }
     }
-
-    /// <summary>Drops every pending byte.</summary>
-    public void Clear() => count = 0;
 }
