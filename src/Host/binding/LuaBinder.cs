@@ -36,7 +36,7 @@ public static class LuaBinder
         // 5: SystemSafety comes with its class.
         // 6
         R(nameof(HttpManager), HttpManagerWrap.Register),
-        // AsyncSceneManager comes with its class.
+        R(nameof(AsyncSceneManager), AsyncSceneManagerWrap.Register),
         R(nameof(MainThreadDispatcher), Bare<MainThreadDispatcher>()),
         // ImageTween, LuaLocalizationManager, LuaText, TextTween, ButtonExtent, ButtonExtentExtendAlpha come with their classes.
         // 7: (no drag recogniser in our gesture types)
@@ -227,7 +227,7 @@ public static class LuaBinder
             R(nameof(PanelManager), PanelManagerWrap.Register),
             R(nameof(TimerManager), Bare<TimerManager>(typeof(Manager))),
             R(nameof(ThreadManager), ThreadManagerWrap.Register),
-            // ResourceManager comes with its class.
+            R(nameof(ResourceManager), ResourceManagerWrap.Register),
             // The networking classes scripts also reach: the socket manager and the worker's event records.
             R(nameof(NetworkManager), NetworkManagerWrap.Register),
             R(nameof(ThreadEvent), ThreadEventWrap.Register),

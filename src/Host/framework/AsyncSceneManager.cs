@@ -7,12 +7,16 @@ using Scripting;
 /// Runs scene loads and unloads one at a time, in the order queued, always loading additively. Stands on a
 /// scene object of the start scene and publishes itself as <see cref="Instance"/>.
 /// </summary>
+[ScriptClass]
 public class AsyncSceneManager : Behaviour
 {
+    [ScriptIgnore]
     public const int LOAD = 0;
+    [ScriptIgnore]
     public const int UNLOAD = 1;
 
     /// <summary>The live component; the last one created wins.</summary>
+    [ScriptIgnore]
     public static AsyncSceneManager? Instance;
 
     private readonly List<QueueItem> asyncItems = new();
@@ -39,7 +43,20 @@ public class AsyncSceneManager : Behaviour
 
     protected override void OnCreate() => Instance = this;
 
+    // Queued items will never complete: their script functions go back to the state now.
+    protected override void OnDestroy()
+    {
+        foreach (var item in asyncItems)
+        {
+            item.luaFuc?.Dispose();
+            if (item.joined != null)
+                foreach (var (func, _) in item.joined) func?.Dispose();
+        }
+        asyncItems.Clear();
+    }
+
     /// <summary>Queues a load or unload with a host callback; nothing when no manager is live.</summary>
+    [ScriptIgnore]
     public static void AsyncLoadScene(string sceneName, int type, bool autoUnload, Action? callBack)
     {
         if (Instance is { IsAlive: true } manager) manager._AsyncLoadScene(sceneName, type, autoUnload, callBack);
@@ -57,13 +74,16 @@ public class AsyncSceneManager : Behaviour
         else luaFunc?.Dispose();
     }
 
+    [ScriptIgnore]
     public void _AsyncLoadScene(string sceneName, int type, bool autoUnload, Action? callBack) =>
         Enqueue(sceneName, type, autoUnload, null, callBack);
 
+    [ScriptIgnore]
     public void _LuaAsyncLoad(string sceneName, int type, bool autoUnload, ScriptFunction? luaFunc) =>
         Enqueue(sceneName, type, autoUnload, luaFunc, null);
 
     /// <summary>The number of queued items, the running one included.</summary>
+    [ScriptIgnore]
     public int ItemCount() => asyncItems.Count;
 
     private void Enqueue(string sceneName, int type, bool autoUnload, ScriptFunction? luaFunc, Action? callBack)

@@ -1,3 +1,4 @@
+using Engine.Content;
 using Scripting;
 
 namespace LuaFramework;
@@ -8,6 +9,6 @@ internal sealed class LoadAssetRequest
     public required Type assetType;
     public required string[] assetNames;
     public ScriptFunction? luaFunc;
-    public Action<object[]>? sharpFunc;
+    public Action<Asset[]>? sharpFunc;
     public ScriptTable? luaTable;
 }

@@ -28,6 +28,9 @@ public class PanelManager : Manager
     // Copy names (name + "Panel") whose template is being loaded: a second request meanwhile makes no second copy.
     private readonly HashSet<string> loading = new(StringComparer.Ordinal);
 
+    // Closed panels stay children until the end of the frame; they no longer count as open.
+    private readonly HashSet<SceneObject> closing = new();
+
     /// <summary>The UI root: the transform of the object tagged "GuiCamera", or null when there is none.</summary>
     [ScriptIgnore]
     public Transform? Parent
@@ -88,10 +91,12 @@ public class PanelManager : Manager
     {
         var root = RequireParent("ClosePanel", name);
         var panel = FindChild(root, name + PanelSuffix);
-        if (panel != null) SceneObject.Destroy(panel.SceneObject);
+        if (panel == null) return;
+        closing.Add(panel.SceneObject);
+        SceneObject.Destroy(panel.SceneObject);
     }
 
-    private void OnTemplate(string name, string assetName, string abName, ScriptFunction? func, object[] objects)
+    private void OnTemplate(string name, string assetName, string abName, ScriptFunction? func, Asset[] objects)
     {
         loading.Remove(assetName);
         try
@@ -127,10 +132,14 @@ public class PanelManager : Manager
         Parent ?? throw new InvalidOperationException(
             $"{operation}(\"{name}\"): no scene object is tagged \"{UiRootTag}\", so there is no UI root for panels");
 
-    private static Transform? FindChild(Transform root, string childName)
+    private Transform? FindChild(Transform root, string childName)
     {
+        if (closing.Count > 0) closing.RemoveWhere(static o => !o.IsAlive);
         foreach (var child in root.Children)
-            if (child.SceneObject.Name == childName && child.SceneObject.IsAlive) return child;
+        {
+            var o = child.SceneObject;
+            if (o.Name == childName && o.IsAlive && !closing.Contains(o)) return child;
+        }
         return null;
     }
 }

@@ -10,12 +10,15 @@ namespace LuaFramework;
 /// functions. Loaded bundles are counted by holders: every request served holds its bundle once, and every loaded
 /// bundle holds each of its dependencies once; a bundle is unloaded when its last holder lets go.
 /// </summary>
+[ScriptClass]
 public class ResourceManager : Manager
 {
     /// <summary>The manifest bundle's name; it lies directly in the content folder and is never resolved.</summary>
+    [ScriptIgnore]
     public const string ManifestBundleName = "StreamingAssets";
 
     /// <summary>The manifest asset inside the manifest bundle.</summary>
+    [ScriptIgnore]
     public const string ManifestAssetName = "AssetBundleManifest";
 
     private const string FileScheme = "file://";
@@ -35,6 +38,10 @@ public class ResourceManager : Manager
     // so that a load followed at once by its unload still balances.
     private readonly Dictionary<string, (int Count, bool Thorough)> m_PendingUnloads = new(StringComparer.Ordinal);
 
+    // Holds taken by served requests, the ones UnloadAssetBundle gives back: a bundle held only by the bundles
+    // that depend on it is not unloaded from under them.
+    private readonly Dictionary<string, int> m_RequestHolds = new(StringComparer.Ordinal);
+
     /// <summary>Raised when a bundle file starts loading (tests count file reads with it).</summary>
     internal event Action<string>? BundleFileLoading;
 
@@ -53,7 +60,21 @@ public class ResourceManager : Manager
 
     protected override void OnCreate() => Register(ManagerName.Resource);
 
+    // Requests still waiting will never be answered: their script references go back to the state now.
+    protected override void OnDestroy()
+    {
+        foreach (var requests in m_LoadRequests.Values)
+            foreach (var request in requests)
+            {
+                request.luaFunc?.Dispose();
+                request.luaTable?.Dispose();
+                ReleaseScriptTargets(request.sharpFunc);
+            }
+        m_LoadRequests.Clear();
+    }
+
     /// <summary>The bundle names listed by the manifest, or null before <see cref="Initialize"/> completed.</summary>
+    [ScriptIgnore]
     public IReadOnlyList<string>? AllManifest => m_AllManifest;
 
     /// <summary>Reads the manifest from its bundle, then calls <paramref name="initOK"/>.</summary>
@@ -64,20 +85,22 @@ public class ResourceManager : Manager
         {
             if (objects.Length == 0 || objects[0] is not BundleManifest manifest)
             {
+                ReleaseScriptTargets(initOK);
                 Log.Error($"ResourceManager.Initialize: no manifest asset \"{ManifestAssetName}\" from bundle \"{manifestName}\"; resources stay uninitialised");
                 return;
             }
             m_AssetBundleManifest = manifest;
             m_AllManifest = manifest.GetAllBundles();
-            initOK?.Invoke();
+            try { initOK?.Invoke(); }
+            finally { ReleaseScriptTargets(initOK); }
         }, null, null);
     }
 
     /// <summary>Loads one scene-object template; <paramref name="func"/> receives the result array.</summary>
-    public void LoadTemplate(string abName, string assetName, Action<object[]>? func) =>
+    public void LoadTemplate(string abName, string assetName, Action<Asset[]>? func) =>
         LoadAsset<Prefab>(abName, [assetName], func, null, null);
 
-    public void LoadTemplate(string abName, string[] assetNames, Action<object[]>? func) =>
+    public void LoadTemplate(string abName, string[] assetNames, Action<Asset[]>? func) =>
         LoadAsset<Prefab>(abName, assetNames, func, null, null);
 
     /// <summary>Loads templates for a script function, called with the result array and released afterwards.</summary>
@@ -93,7 +116,7 @@ public class ResourceManager : Manager
     {
         var name = GetRealAssetPath(abName) ?? throw Unresolved(abName);
         Log.Info(m_LoadedAssetBundles.Count + " assetbundle(s) in memory before unloading " + name);
-        if (m_LoadedAssetBundles.ContainsKey(name))
+        if (TakeRequestHold(name))
         {
             UnloadAssetBundleInternal(name, isThorough);
         }
@@ -102,11 +125,15 @@ public class ResourceManager : Manager
             var pending = m_PendingUnloads.GetValueOrDefault(name);
             m_PendingUnloads[name] = (pending.Count + 1, pending.Thorough || isThorough);
         }
+        else if (m_LoadedAssetBundles.ContainsKey(name))
+        {
+            Log.Warning($"UnloadAssetBundle: \"{name}\" is held only by the bundles that depend on it; it stays loaded");
+        }
         Log.Info(m_LoadedAssetBundles.Count + " assetbundle(s) in memory after unloading " + name);
     }
 
     /// <summary>Queues a request; starts the bundle's load task unless one runs for it already.</summary>
-    internal void LoadAsset<T>(string abName, string[] assetNames, Action<object[]>? action, ScriptFunction? func, ScriptTable? luaTable)
+    internal void LoadAsset<T>(string abName, string[] assetNames, Action<Asset[]>? action, ScriptFunction? func, ScriptTable? luaTable)
         where T : class
     {
         var path = abName == null ? null : GetRealAssetPath(abName);
@@ -190,7 +217,7 @@ public class ResourceManager : Manager
             {
                 var request = requests[i];
                 // Slots of missing assets stay null.
-                var result = new object[request.assetNames.Length];
+                var result = new Asset[request.assetNames.Length];
                 if (info != null)
                 {
                     for (int n = 0; n < result.Length; n++)
@@ -199,9 +226,10 @@ public class ResourceManager : Manager
                         if (string.IsNullOrEmpty(assetName) || info.Bundle.IsUnloaded) continue;
                         var op = info.Bundle.LoadAssetAsync(assetName, request.assetType);
                         yield return op;
-                        result[n] = op.Asset!;
+                        result[n] = (op.Asset as Asset)!;
                     }
                     info.Retain();
+                    m_RequestHolds[path] = m_RequestHolds.GetValueOrDefault(path) + 1;
                 }
                 Answer(path, request, result);
             }
@@ -210,7 +238,7 @@ public class ResourceManager : Manager
         {
             m_LoadRequests.Remove(path);
             if (m_PendingUnloads.Remove(path, out var pending) && info != null)
-                for (int i = 0; i < pending.Count; i++) UnloadAssetBundleInternal(path, pending.Thorough);
+                for (int i = 0; i < pending.Count && TakeRequestHold(path); i++) UnloadAssetBundleInternal(path, pending.Thorough);
             // The task's own hold goes last, so the bundle is unloaded here if every holder has let go.
             if (info != null) UnloadAssetBundleInternal(path, pending.Thorough);
         }
@@ -303,6 +331,13 @@ public class ResourceManager : Manager
         }
     }
 
+    private bool TakeRequestHold(string name)
+    {
+        if (!m_RequestHolds.TryGetValue(name, out var holds) || holds <= 0) return false;
+        m_RequestHolds[name] = holds - 1;
+        return true;
+    }
+
     /// <summary>Lets go of one hold; the last one unloads the bundle and lets go of its dependencies.</summary>
     private void UnloadAssetBundleInternal(string name, bool isThorough)
     {
@@ -311,12 +346,13 @@ public class ResourceManager : Manager
         if (info.ReferencedCount > 0 || m_LoadRequests.ContainsKey(name)) return;
         info.Bundle.Unload(isThorough);
         m_LoadedAssetBundles.Remove(name);
+        m_RequestHolds.Remove(name);
         Log.Info(name + " has been unloaded successfully");
         if (m_Dependencies.Remove(name, out var deps))
             foreach (var dep in deps) UnloadAssetBundleInternal(dep, isThorough);
     }
 
-    private static void Answer(string path, LoadAssetRequest request, object[] result)
+    private static void Answer(string path, LoadAssetRequest request, Asset[] result)
     {
         var sharp = request.sharpFunc;
         var func = request.luaFunc;
@@ -328,6 +364,7 @@ public class ResourceManager : Manager
         {
             try { sharp(result); }
             catch (Exception e) { Log.Error($"ResourceManager: a callback for bundle \"{path}\" failed: {e}"); }
+            finally { ReleaseScriptTargets(sharp); }
         }
         try
         {
@@ -358,6 +395,14 @@ public class ResourceManager : Manager
         }
         refusal = $"refused: \"{name}\" lies outside the content folder {folder}";
         return null;
+    }
+
+    // A callback made from a script function holds that function; a one-shot callback lets go of it once done.
+    private static void ReleaseScriptTargets(Delegate? callback)
+    {
+        if (callback == null) return;
+        foreach (var entry in callback.GetInvocationList())
+            if (entry.Target is ScriptCallbackTarget target && target.RemoveHolder()) target.Release();
     }
 
     private static bool StaysInside(string name)

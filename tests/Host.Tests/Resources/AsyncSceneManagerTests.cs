@@ -163,8 +163,12 @@ public class AsyncSceneManagerTests
         Assert.True(rig.Loaded("B"));
         Assert.False(rig.Loaded("Main"));
 
-        // With no live queue nothing is queued, and the function is released at once.
+        // Destroying the queue releases the functions of the items it will never complete ...
+        state.DoString("""AsyncSceneManager.LuaAsyncLoad("A", 0, false, function() Late = true end)""");
+        Assert.Equal(references + 1, state.ReferenceCount);
         SceneObject.DestroyImmediate(rig.Queue.SceneObject);
+        Assert.Equal(references, state.ReferenceCount);
+        // ... and with no live queue nothing is queued, and the function is released at once.
         state.DoString("""AsyncSceneManager.LuaAsyncLoad("A", 0, true, function() Late = true end)""");
         Assert.Equal(references, state.ReferenceCount);
         rig.Scope.Engine.RunFrames(3);

@@ -76,7 +76,7 @@ public class PanelDrawingTests
         backdrop.AddComponent<Image>().Color = Backdrop;
         backdrop.GetComponent<RectTransform>()!.Stretch();
         beforeOpen?.Invoke(rig);
-        rig.State.DoString("""ResourceProbe.Panels():CreatePanel("Prompt", function(go) Handed = go end)""");
+        rig.State.DoString("""LuaFramework.LuaHelper.GetPanelManager():CreatePanel("Prompt", function(go) Handed = go end)""");
         rig.Until(() => rig.State.GetGlobal<SceneObject>("Handed") != null);
         return rig;
     }

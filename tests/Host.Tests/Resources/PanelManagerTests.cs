@@ -41,7 +41,7 @@ public class PanelManagerTests
         var state = rig.State;
         int references = state.ReferenceCount;
         state.DoString("""
-            local panels = ResourceProbe.Panels()
+            local panels = LuaFramework.LuaHelper.GetPanelManager()
             panels:CreatePanel("Prompt", function(go) Opened = go; Calls = (Calls or 0) + 1 end)
             panels:CreatePanel("Prompt", function(go) Second = true end)
             """);
@@ -69,11 +69,37 @@ public class PanelManagerTests
         Assert.Single(Children(ui));
         Assert.False(state.GetGlobal<bool>("Third"));
 
-        state.DoString("""ResourceProbe.Panels():ClosePanel("Prompt"); ResourceProbe.Panels():ClosePanel("Other")""");
+        state.DoString("""LuaFramework.LuaHelper.GetPanelManager():ClosePanel("Prompt"); LuaFramework.LuaHelper.GetPanelManager():ClosePanel("Other")""");
         rig.Scope.Engine.RunFrame();
         Assert.Empty(Children(ui));
         Assert.True(state.GetGlobal<bool>("PromptDestroyed"));
         Assert.Equal(references, state.ReferenceCount);
+
+        // Closed and opened again in one frame: the closing copy does not count as open.
+        panels.CreatePanel("Prompt", null);
+        rig.Until(() => Children(ui).Length == 1);
+        var first = Children(ui)[0];
+        panels.ClosePanel("Prompt");
+        panels.CreatePanel("Prompt", null);
+        rig.Until(() => Children(ui).Any(c => c != first));
+        rig.Scope.Engine.RunFrames(3);
+        Assert.NotSame(first, Assert.Single(Children(ui)));
+        Assert.False(first.IsAlive);
+    }
+
+    [Fact]
+    public void A_mixed_case_name_loads_the_lower_case_bundle_and_keeps_its_letters_in_the_copy_name()
+    {
+        var (rig, ui, panels) = Rig();
+        using var _ = rig;
+        // A plain child called like the panel does not count as the panel.
+        new SceneObject("pROMPT").Transform.SetParent(ui.Transform);
+        panels.CreatePanel("pROMPT", null);
+        rig.Until(() => Children(ui).Length == 2);
+        Assert.Equal(["pROMPT", "pROMPTPanel"], Children(ui).Select(c => c.Name));
+        panels.ClosePanel("pROMPT");
+        rig.Scope.Engine.RunFrame();
+        Assert.Equal(["pROMPT"], Children(ui).Select(c => c.Name));
     }
 
     [Fact]
@@ -92,7 +118,7 @@ public class PanelManagerTests
         Assert.Equal(references, state.ReferenceCount);
 
         // Scripts get the failure as a script error.
-        var se = Assert.Throws<ScriptException>(() => state.DoString("""ResourceProbe.Panels():CreatePanel("Prompt", nil)"""));
+        var se = Assert.Throws<ScriptException>(() => state.DoString("""LuaFramework.LuaHelper.GetPanelManager():CreatePanel("Prompt", nil)"""));
         Assert.Contains("GuiCamera", se.Message);
     }
 

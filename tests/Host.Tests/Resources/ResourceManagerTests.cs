@@ -49,7 +49,7 @@ public class ResourceManagerTests
         using var rig = new ResourceRig().Initialized();
         var reads = new List<string>();
         rig.Resources.BundleFileLoading += reads.Add;
-        var answers = new List<(int, object[])>();
+        var answers = new List<(int, Asset[])>();
         rig.Resources.LoadTemplate("Hero", "HeroA", r => answers.Add((1, r)));
         rig.Resources.LoadTemplate("hero", ["HeroB", "HeroA"], r => answers.Add((2, r)));
         rig.Resources.LoadTemplate("hero.ab", "HeroB", r => answers.Add((3, r)));
@@ -128,13 +128,18 @@ public class ResourceManagerTests
         rig.Until(() => answered == 3);
         Assert.Equal(1, rig.Count("hero.ab"));
         Assert.Equal(1, rig.Count("shared.ab"));
+
+        // A dependency nobody requested is not unloaded from under its dependent.
+        rig.Resources.UnloadAssetBundle("shared");
+        Assert.Equal(1, rig.Count("shared.ab"));
+        Assert.Contains(rig.Scope.Messages(LogKind.Warning), m => m.Contains("\"shared.ab\" is held only by the bundles that depend on it"));
     }
 
     [Fact]
     public void An_unload_while_the_first_load_runs_is_applied_when_it_is_served()
     {
         using var rig = new ResourceRig().Initialized();
-        object[]? answer = null;
+        Asset[]? answer = null;
         rig.Resources.LoadTemplate("hero", "HeroA", r => answer = r);
         rig.Resources.UnloadAssetBundle("hero", isThorough: false);
         rig.Until(() => answer != null);
@@ -146,10 +151,26 @@ public class ResourceManagerTests
     }
 
     [Fact]
+    public void A_callback_that_unloads_its_bundle_leaves_it_unloaded_once_the_load_has_finished()
+    {
+        using var rig = new ResourceRig().Initialized();
+        SceneObject? made = null;
+        rig.Resources.LoadTemplate("hero", "HeroA", r =>
+        {
+            made = ((Prefab)r[0]).Instantiate();
+            rig.Resources.UnloadAssetBundle("hero");
+        });
+        rig.Until(() => made != null);
+        Assert.False(rig.IsLoaded("hero.ab"));
+        Assert.False(rig.IsLoaded("shared.ab"));
+        Assert.NotNull(made!.GetComponent<SpriteUser>()!.Sprite);
+    }
+
+    [Fact]
     public void A_thorough_unload_ends_the_assets_loaded_from_the_bundle()
     {
         using var rig = new ResourceRig().Initialized();
-        object[]? answer = null;
+        Asset[]? answer = null;
         rig.Resources.LoadTemplate("hero", "HeroA", r => answer = r);
         rig.Until(() => answer != null);
         var prefab = (Prefab)answer![0]!;
@@ -163,7 +184,7 @@ public class ResourceManagerTests
     public void A_missing_asset_leaves_an_empty_slot(string[] names, string?[] expected)
     {
         using var rig = new ResourceRig().Initialized();
-        object[]? answer = null;
+        Asset[]? answer = null;
         rig.Resources.LoadTemplate("hero", names, r => answer = r);
         rig.Until(() => answer != null);
         Assert.Equal(expected, answer!.Select(o => (o as Prefab)?.Name));
@@ -178,7 +199,7 @@ public class ResourceManagerTests
     {
         using var rig = new ResourceRig().Initialized();
         File.Delete(Path.Combine(rig.Scope.StreamingDir, "shared.ab"));
-        var answers = new List<object[]>();
+        var answers = new List<Asset[]>();
         rig.Resources.LoadTemplate(name, "X", answers.Add);
         rig.Resources.LoadTemplate(name, ["X", "Y"], r =>
         {
@@ -238,19 +259,50 @@ public class ResourceManagerTests
         var state = rig.State;
         int before = state.ReferenceCount;
         state.DoString("""
-            local res = ResourceProbe.Resources()
+            local res = LuaFramework.LuaHelper.GetResManager()
             local self = { tag = "me" }
             res:LoadTemplate("hero", { "HeroB", "Nope", "HeroA" }, function(t, objs)
               Got = t.tag .. ":" .. tostring(objs[2])
               First, Third = objs[1], objs[3]
             end, self)
             res:LoadTemplate("shop", { "ShopPanel" }, function(objs) Alone = objs[1] end, nil)
+            -- As a host callback made by the delegate factory: released once it has been called.
+            res:LoadTemplate("shop", "ShopPanel", function(objs) Made = objs[1] end)
             """);
-        rig.Until(() => state.GetGlobal<string>("Got") != null && state.GetGlobal<Prefab>("Alone") != null);
+        rig.Until(() => state.GetGlobal<string>("Got") != null && state.GetGlobal<Prefab>("Alone") != null
+            && state.GetGlobal<Prefab>("Made") != null);
+        rig.Scope.Engine.RunFrames(2);
+        Assert.Same(state.GetGlobal<Prefab>("Alone"), state.GetGlobal<Prefab>("Made"));
         Assert.Equal("me:nil", state.GetGlobal<string>("Got"));
         Assert.Equal("HeroB", state.GetGlobal<Prefab>("First")!.Name);
         Assert.Equal("HeroA", state.GetGlobal<Prefab>("Third")!.Name);
         Assert.Equal("ShopPanel", state.GetGlobal<Prefab>("Alone")!.Name);
         Assert.Equal(before, state.ReferenceCount);
+
+        state.DoString("""
+            local res = LuaFramework.LuaHelper.GetResManager()
+            res:UnloadAssetBundle("shop")
+            res:UnloadAssetBundle("shop")
+            res:UnloadAssetBundle("hero", true)
+            """);
+        Assert.False(rig.IsLoaded("shop.ab"));
+        Assert.False(rig.IsLoaded("hero.ab"));
+        Assert.False(state.GetGlobal<Prefab>("First")!.IsAlive);
+        var e = Assert.Throws<ScriptException>(() => state.DoString("""LuaFramework.LuaHelper.GetResManager():UnloadAssetBundle("nosuch")"""));
+        Assert.Contains("\"nosuch\"", e.Message);
+    }
+
+    [Fact]
+    public void Destroying_the_manager_releases_the_functions_of_requests_still_waiting()
+    {
+        using var rig = new ResourceRig(boot: true).Initialized();
+        var state = rig.State;
+        int before = state.ReferenceCount;
+        state.DoString("""LuaFramework.LuaHelper.GetResManager():LoadTemplate("hero", { "HeroA" }, function() Called = true end, {})""");
+        Assert.Equal(before + 2, state.ReferenceCount);
+        SceneObject.DestroyImmediate(rig.Resources);
+        Assert.Equal(before, state.ReferenceCount);
+        rig.Scope.Engine.RunFrames(5);
+        Assert.False(state.GetGlobal<bool>("Called"));
     }
 }

@@ -12,37 +12,12 @@ public sealed class SpriteUser : Behaviour
     public Sprite? Sprite;
 }
 
-/// <summary>Lets fixture scripts reach the managers under test.</summary>
-[ScriptClass]
-public static class ResourceProbe
+internal static class SpriteUserDescription
 {
-    public static PanelManager? Panels() => LuaHelper.GetPanelManager();
-
-    public static ResourceManager? Resources() => LuaHelper.GetResManager();
-}
-
-[ScriptClass(typeof(PanelManager))]
-[ScriptClass(typeof(ResourceManager))]
-[ScriptClass(typeof(AsyncSceneManager))]
-internal static class ResourceBindings
-{
+    // Descriptions are read after this, when the fixture bundles are built and loaded.
     [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterComponents() =>
+    internal static void Register() =>
         ComponentRegistry.Register<SpriteUser>("ResourceTests.SpriteUser").Asset<Sprite>("sprite", (c, v) => c.Sprite = v);
-
-    /// <summary>Adds the managers and the probe to every script state opened in this scope.</summary>
-    public static void Install() => LuaBinder.AfterBind = state =>
-    {
-        var r = state.Registrar;
-        r.BeginModule(null);
-        ResourceProbeWrap.Register(r);
-        AsyncSceneManagerWrap.Register(r);
-        r.BeginModule("LuaFramework");
-        PanelManagerWrap.Register(r);
-        ResourceManagerWrap.Register(r);
-        r.EndModule();
-        r.EndModule();
-    };
 }
 
 /// <summary>
@@ -79,7 +54,6 @@ internal sealed class ResourceRig : IDisposable
 
         if (boot)
         {
-            ResourceBindings.Install();
             Scope.WriteScript("Logic/Main.lua", """
                 MonoConfig = {}
                 function MonoConfig.GetFilePath() return { { PromptPanel = "View/" }, {} } end
