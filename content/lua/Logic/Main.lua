@@ -4,7 +4,7 @@
 
 function Main()
   Engine.Log.Info("Color Pop: Main")
-  StartCoroutine(function()
+  StartRoutine(function()
     -- The managers are attached right after this file returns; the next frame they all exist.
     Yield(0)
     local game = LuaFramework.LuaHelper.GetLuaGameManager()

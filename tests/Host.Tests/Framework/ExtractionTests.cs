@@ -15,6 +15,12 @@ public class ExtractionTests
         var scope = new HostScope();
         scope.WriteScript("Logic/Main.lua", "function Main() end");
         scope.WriteScript("Logic/GameMain.lua", "function Start() GameStarted = (GameStarted or 0) + 1 end");
+        // The resources are initialised from the package's manifest bundle before the game starts.
+        var manifest = new Engine.Content.BundleWriter(ResourceManager.ManifestBundleName)
+            .AddAsset(ResourceManager.ManifestAssetName, Engine.Content.AssetKind.BundleManifest, "manifest.json", Engine.Content.BundleManifest.Write([]))
+            .ToBytes();
+        Directory.CreateDirectory(scope.StreamingDir);
+        File.WriteAllBytes(Path.Combine(scope.StreamingDir, ResourceManager.ManifestBundleName), manifest);
         GameFacade.Instance.StartUp();
         var recorder = new Recorder();
         CommandController.Instance.RegisterViewCommands(recorder, [FacadeNameSet.UpdateMessage]);
@@ -34,6 +40,19 @@ public class ExtractionTests
 
     private static double Started() => LuaManager.Instance!.LuaState!.GetGlobal<double>("GameStarted");
 
+    // Runs frames until the game started: the manifest bundle is read off the main thread. A generous
+    // real-time guard turns a hang into a failure.
+    private static void UntilStarted(HostScope scope)
+    {
+        var guard = DateTime.UtcNow.AddSeconds(20);
+        while (Started() < 1.0)
+        {
+            if (DateTime.UtcNow > guard) throw new TimeoutException("the game never started");
+            scope.Engine.RunFrame();
+            Thread.Yield();
+        }
+    }
+
     [Fact]
     public void An_empty_data_folder_is_filled_from_the_package_then_the_game_starts()
     {
@@ -46,6 +65,7 @@ public class ExtractionTests
         game.CheckExtractResource();
         Assert.Equal(0.0, Started());
         scope.Engine.RunFrames(30);
+        UntilStarted(scope);
 
         Assert.Equal(1.0, Started());
         Assert.True(LuaGameManager.Initialized);
@@ -67,6 +87,7 @@ public class ExtractionTests
         File.WriteAllText(Util.DataPath + "files.txt", "kept");
 
         game.CheckExtractResource();
+        UntilStarted(scope);
 
         Assert.Equal(1.0, Started());
         Assert.Empty(messages.Bodies);
@@ -99,6 +120,7 @@ public class ExtractionTests
         Package(scope, "lua/main.lua|a\n", "lua/main.lua");
         game.CheckExtractResource();
         scope.Engine.RunFrames(30);
+        UntilStarted(scope);
         Assert.Equal(1.0, Started());
         Assert.True(File.Exists(Util.DataPath + "files.txt"));
     }
