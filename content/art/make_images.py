@@ -152,19 +152,21 @@ def main():
         json.dump({"sprites": sprites}, f, indent=1)
         f.write("\n")
 
-    # The backdrop: a deep violet to teal gradient with faint bubbles; small, the UI stretches it.
-    w, h = 135, 240
+    # The backdrop: a deep violet to teal gradient with faint, soft-edged bubbles; the UI stretches it.
+    w, h = 270, 480
     bg = Canvas(w, h)
     top, bottom = (44, 27, 84), (18, 84, 110)
-    bubbles = [(20, 30, 9), (110, 52, 14), (70, 120, 7), (30, 170, 12), (118, 200, 8), (60, 222, 5), (95, 12, 5)]
+    bubbles = [(40, 60, 18), (220, 104, 28), (140, 240, 14), (60, 340, 24), (236, 400, 16), (120, 444, 10), (190, 24, 10)]
     for y in range(h):
         for x in range(w):
             t = y / (h - 1)
             rgb = [top[i] + (bottom[i] - top[i]) * t for i in range(3)]
             for bx, by, br in bubbles:
-                d = math.hypot(x - bx, y - by)
-                if d < br:
-                    k = 0.10 * (1 - d / br) + (0.06 if d > br - 1.5 else 0)
+                d = math.hypot(x + 0.5 - bx, y + 0.5 - by)
+                if d < br + 1:
+                    edge = max(0.0, min(1.0, br + 0.5 - d))       # anti-aliased disc
+                    ring = max(0.0, 1 - abs(d - (br - 1.2)) / 1.2)  # a brighter rim
+                    k = edge * (0.05 + 0.06 * (1 - d / br)) + 0.07 * ring
                     rgb = [c + (255 - c) * k for c in rgb]
             bg.put(x, y, rgb, 255)
     png(os.path.join(OUT, "Background.png"), w, h, bg.px)

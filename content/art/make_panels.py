@@ -93,7 +93,7 @@ def card(name, r, children):
     shadow = json.loads(json.dumps(r))
     shadow["fields"]["anchoredPosition"][1] -= 10
     shadow["fields"]["sizeDelta"] = [r["fields"]["sizeDelta"][0] + 40, r["fields"]["sizeDelta"][1] + 40]
-    return [node(name + "Shadow", shadow, image("#FFFFFF", "Shadow", True)),
+    return [node(name + "Shadow", shadow, image("#FFFFFFA0", "Shadow", True)),
             node(name, r, image("#FFFFFF", "Round", sliced=True, raycast=True), children=children)]
 
 
