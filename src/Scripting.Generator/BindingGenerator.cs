@@ -39,15 +39,16 @@ public sealed class BindingGenerator : IIncrementalGenerator
             ct.ThrowIfCancellationRequested();
             INamedTypeSymbol target = holder;
             if (attr.ConstructorArguments.Length == 1 && attr.ConstructorArguments[0].Value is INamedTypeSymbol t) target = t;
-            string? name = null, wrapName = null;
+            string? name = null, wrapName = null, module = null;
             INamedTypeSymbol? baseOverride = null;
             foreach (var na in attr.NamedArguments)
             {
                 if (na.Key == "Name") name = na.Value.Value as string;
                 else if (na.Key == "WrapName") wrapName = na.Value.Value as string;
+                else if (na.Key == "Module") module = na.Value.Value as string;
                 else if (na.Key == "Base") baseOverride = na.Value.Value as INamedTypeSymbol;
             }
-            var writer = new ClassWriter(target, holder, name ?? target.Name, wrapName, baseOverride);
+            var writer = new ClassWriter(target, holder, name ?? target.Name, wrapName, baseOverride, module);
             string code = writer.Write();
             result.Add(new KeyValuePair<string, string>(writer.HintName, code));
         }
@@ -63,6 +64,8 @@ internal sealed class ClassWriter
     private readonly INamedTypeSymbol _type;
     private readonly INamedTypeSymbol _holder;
     private readonly string _scriptName;
+    // The name error texts use: the module path, when the class lives in a named module, and the class name.
+    private readonly string _errorName;
     private readonly string _wrapName;
     private readonly INamedTypeSymbol? _base;
     private readonly string _fq;
@@ -70,9 +73,10 @@ internal sealed class ClassWriter
     private readonly StringBuilder _register = new StringBuilder();
     private int _counter;
 
-    public ClassWriter(INamedTypeSymbol type, INamedTypeSymbol holder, string scriptName, string? wrapName, INamedTypeSymbol? baseOverride)
+    public ClassWriter(INamedTypeSymbol type, INamedTypeSymbol holder, string scriptName, string? wrapName, INamedTypeSymbol? baseOverride, string? module)
     {
         _type = type;
+        _errorName = string.IsNullOrEmpty(module) ? scriptName : module + "." + scriptName;
         _holder = holder;
         _scriptName = scriptName;
         _wrapName = wrapName ?? Sanitize(scriptName) + "Wrap";
@@ -225,7 +229,7 @@ internal sealed class ClassWriter
     private void WriteFunction(string scriptName, List<IMethodSymbol> overloads, bool isCtor, bool implicitDefault)
     {
         string fn = "F" + (_counter++) + "_" + Sanitize(scriptName);
-        string full = _scriptName + "." + scriptName;
+        string full = _errorName + "." + scriptName;
         string invalid = isCtor ? $"invalid arguments to ctor method: {full}" : $"invalid arguments to method: {full}";
 
         var candidates = new List<Candidate>();
@@ -350,7 +354,7 @@ internal sealed class ClassWriter
     private void WriteVariable(string scriptName, ITypeSymbol type, bool isStatic, bool canGet, bool canSet, string memberName)
     {
         var kind = Kind.Of(type)!;
-        string full = _scriptName + "." + scriptName;
+        string full = _errorName + "." + scriptName;
         string getter = "null", setter = "null";
         string owner = isStatic ? _fq : "self";
         if (canGet)

@@ -20,6 +20,9 @@ public sealed class ScriptClassAttribute : Attribute
     /// <summary>Script-visible class name (default: the type's name).</summary>
     public string? Name { get; set; }
 
+    /// <summary>Dotted name of the script module the class is registered in; error texts name the class with it.</summary>
+    public string? Module { get; set; }
+
     /// <summary>Script base class, when it is not the type's own base.</summary>
     public Type? Base { get; set; }
 

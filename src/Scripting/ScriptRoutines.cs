@@ -73,7 +73,7 @@ public sealed unsafe class ScriptRoutines
             self.Stop(Lua.lua_topointer(L, 1));
             return 0;
         }
-        catch (Exception e) { return ScriptStack.Raise(L, e, "StopCoroutine"); }
+        catch (Exception e) { return ScriptStack.Raise(L, e, "StopRoutine"); }
     }
 
     private void Stop(nint key)

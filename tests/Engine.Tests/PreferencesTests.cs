@@ -78,18 +78,17 @@ public class PreferencesTests
     {
         var dir = Directory.CreateTempSubdirectory("engine-tests-").FullName;
         var path = Path.Combine(dir, "preferences.json");
-        int previous = 0;
         foreach (var saves in new[] { 3, 17, 40 })
         {
             int reported = RunWriterUntil(dir, saves);
-            // The file parses and holds one consistent save: at least the last reported one, at most one beyond.
+            // The file parses and holds one consistent save, at least the last reported one (the writer may finish a few
+            // more before the kill lands).
             var root = JsonDocument.Parse(File.ReadAllBytes(path)).RootElement;
             int counter = root.GetProperty("counter").GetProperty("value").GetInt32();
             string blob = root.GetProperty("blob").GetProperty("value").GetString()!;
-            Assert.InRange(counter, reported, reported + 1);
+            Assert.True(counter >= reported, $"file holds save {counter}, but save {reported} was reported");
             Assert.StartsWith(counter + ":", blob);
-            Assert.True(counter >= 1 && (previous == 0 || counter >= 1));
-            previous = counter;
+            Assert.True(counter >= 1);
             Assert.Empty(Directory.GetFiles(dir, "preferences.json.corrupt-*"));
         }
         using (new TestEngine(dir)) Assert.True(Preferences.GetInt("counter") >= 1);

@@ -69,13 +69,13 @@ public sealed class FrameTests : IDisposable
     public void Routine_waits_follow_the_engine_clock()
     {
         _state.DoString(@"
-            StartCoroutine(function(a)
+            StartRoutine(function(a)
                 note('start' .. a)
-                WaitForSeconds(1)
+                WaitSeconds(1)
                 note('after-1s')
-                WaitForFixedUpdate()
+                WaitFixedStep()
                 note('fixed')
-                WaitForEndOfFrame()
+                WaitEndOfFrame()
                 note('end-of-frame')
                 Yield()
                 note('next-frame')
@@ -98,8 +98,8 @@ public sealed class FrameTests : IDisposable
     [Fact]
     public void A_stopped_routine_never_resumes()
     {
-        _state.DoString("co = StartCoroutine(function() note('a') WaitForSeconds(1) note('b') end)");
-        _state.DoString("StopCoroutine(co)");
+        _state.DoString("co = StartRoutine(function() note('a') WaitSeconds(1) note('b') end)");
+        _state.DoString("StopRoutine(co)");
         Frame(2);
         Frame(2);
         Assert.Equal("a", Log());
@@ -109,7 +109,7 @@ public sealed class FrameTests : IDisposable
     [Fact]
     public void A_wait_outside_a_routine_is_a_script_error()
     {
-        var e = Assert.Throws<ScriptException>(() => _state.DoString("WaitForSeconds(1)"));
+        var e = Assert.Throws<ScriptException>(() => _state.DoString("WaitSeconds(1)"));
         Assert.Contains("waits run only inside a routine", e.Message);
     }
 }

@@ -58,8 +58,11 @@ public sealed class Camera : Behaviour
     public static event CameraCallback? PreRender;
     public static event CameraCallback? PostRender;
 
+    // Per main thread, like the engine itself: engines on other threads draw with their own cameras.
+    [ThreadStatic] static Camera? current;
+
     /// <summary>The camera that is drawing now (null outside drawing).</summary>
-    public static Camera? Current { get; private set; }
+    public static Camera? Current { get => current; private set => current = value; }
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main

@@ -4,7 +4,7 @@ using Scripting;
 namespace LuaFramework;
 
 /// <summary>The framework's configuration constants and the script folder.</summary>
-[ScriptClass]
+[ScriptClass(Module = "LuaFramework")]
 public static class AppConst
 {
     public const bool DebugMode = false;

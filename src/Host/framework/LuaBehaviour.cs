@@ -8,7 +8,7 @@ namespace LuaFramework;
 /// Drives a scene object from the script module named after it: the module's Create gives a table whose
 /// functions receive the object's lifecycle events, with the table as first argument.
 /// </summary>
-[ScriptClass]
+[ScriptClass(Module = "LuaFramework")]
 public class LuaBehaviour : View
 {
     private ScriptTable? luaTable;

@@ -8,7 +8,7 @@ namespace LuaFramework;
 /// Prepares the device and the script files, starts the game's entry script, and loads script modules on
 /// demand for script-driven objects from folders the scripts configure.
 /// </summary>
-[ScriptClass]
+[ScriptClass(Module = "LuaFramework")]
 public class LuaGameManager : Manager
 {
     private const string IndexFile = "files.txt";

@@ -3,7 +3,7 @@ using Scripting;
 namespace LuaFramework;
 
 /// <summary>The scripts' way to reach the registered managers, and two callback relays.</summary>
-[ScriptClass]
+[ScriptClass(Module = "LuaFramework")]
 public static class LuaHelper
 {
     /// <summary>

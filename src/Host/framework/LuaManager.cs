@@ -7,7 +7,7 @@ namespace LuaFramework;
 /// The manager that owns the process's one script state. Its creation opens the state, registers the bindings,
 /// points the loader at the script folder and runs "Logic/Main.lua" "Main".
 /// </summary>
-[ScriptClass]
+[ScriptClass(Module = "LuaFramework")]
 public class LuaManager : Manager
 {
     private const string ClosedMessage = "the script state is closed or was never opened";

@@ -7,7 +7,7 @@ using Scripting;
 namespace LuaFramework;
 
 /// <summary>The framework's toolbox: paths, conversions, hashing, child lookup, memory and the call into scripts.</summary>
-[ScriptClass]
+[ScriptClass(Module = "LuaFramework")]
 public class Util
 {
     public static readonly string FormatColorStr = "<color={0}>{1}</color>";

@@ -77,7 +77,7 @@ function Runtime.ResumeRoutine(co, ...)
   if not ok then error(debug.traceback(co, tostring(err)), 0) end
 end
 
-function StartCoroutine(f, ...)
+function StartRoutine(f, ...)
   local co = create(f)
   Runtime.ResumeRoutine(co, ...)
   return co
@@ -85,17 +85,17 @@ end
 
 local function wait(kind, value)
   local co = running()
-  if co == nil then error("waits run only inside a routine (StartCoroutine)", 3) end
+  if co == nil then error("waits run only inside a routine (StartRoutine)", 3) end
   if Runtime.Wait == nil then error("no host runs routines in this state", 3) end
   Runtime.Wait(kind, value or 0, co)
   return yield()
 end
 
-function WaitForSeconds(seconds) return wait(0, seconds) end
-function WaitForFixedUpdate() return wait(1) end
-function WaitForEndOfFrame() return wait(2) end
+function WaitSeconds(seconds) return wait(0, seconds) end
+function WaitFixedStep() return wait(1) end
+function WaitEndOfFrame() return wait(2) end
 function Yield(value) return wait(3, value) end
 
-function StopCoroutine(co)
+function StopRoutine(co)
   if Runtime.Stop ~= nil and co ~= nil then Runtime.Stop(co) end
 end

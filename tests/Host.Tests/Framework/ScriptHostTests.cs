@@ -183,7 +183,7 @@ public class ScriptFrameTests
             Beats = 0
             function Main()
               UpdateBeat:Add(function() Beats = Beats + 1 end)
-              StartCoroutine(function() WaitForSeconds(0.1); Waited = true; WaitForEndOfFrame(); Ended = true end)
+              StartRoutine(function() WaitSeconds(0.1); Waited = true; WaitEndOfFrame(); Ended = true end)
             end
             """);
         GameFacade.Instance.StartUp();

@@ -130,7 +130,7 @@ public class NetworkScriptTests
     }
 
     [Theory]
-    [InlineData("LuaFramework.ByteBuffer.New('a', 'b')", "invalid arguments to ctor method")]
+    [InlineData("LuaFramework.ByteBuffer.New('a', 'b')", "invalid arguments to ctor method: LuaFramework.ByteBuffer.New")]
     [InlineData("LuaFramework.ByteBuffer.New('\\1\\0\\0'):ReadInt()", "ByteBuffer.ReadInt: needs 4 bytes, only 3 left")]
     [InlineData("LuaFramework.ByteBuffer.New():ReadByte()", "cannot be read")]
     [InlineData("LuaFramework.ByteBuffer.New(''):WriteByte(1)", "cannot be written to")]

@@ -5,7 +5,7 @@ using Scripting;
 namespace LuaFramework;
 
 /// <summary>The framework's ticking manager: calls every registered, active target once per interval of game time.</summary>
-[ScriptClass]
+[ScriptClass(Module = "LuaFramework")]
 public class TimerManager : Manager
 {
     private float interval = 1f;

@@ -9,7 +9,7 @@ namespace LuaFramework;
 /// given array. Integers are little-endian, floating-point values big-endian, strings carry a 16-bit byte count
 /// and byte blocks a 32-bit count.
 /// </summary>
-[ScriptClass]
+[ScriptClass(Module = "LuaFramework")]
 public sealed class ByteBuffer
 {
     /// <summary>The largest UTF-8 byte count a string's 16-bit length field can carry.</summary>

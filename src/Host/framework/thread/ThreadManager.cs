@@ -9,7 +9,7 @@ namespace LuaFramework;
 /// "UpdateExtract" only reports. Progress and completion come back on the main thread as <see cref="NotiData"/>,
 /// to the event's own callback and as facade messages of the same name.
 /// </summary>
-[ScriptClass]
+[ScriptClass(Module = "LuaFramework")]
 public class ThreadManager : Manager
 {
     private readonly object m_lockObject = new();
