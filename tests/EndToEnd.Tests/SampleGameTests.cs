@@ -15,8 +15,16 @@ public class SampleGameTests
         var data = Path.Combine(temp.Path, "data");
         var packaged = File.ReadAllLines(Path.Combine(SampleGame.StreamingAssets, "files.txt")).Select(l => l.Split('|')[0]).ToList();
 
-        var first = SampleGame.Run(SampleGame.StreamingAssets, data, 90);
+        var during = Path.Combine(temp.Path, "extracting.png");
+        var first = SampleGame.Run(SampleGame.StreamingAssets, data, 90, "--input-script", SampleGame.InputScript(temp, (8, "screenshot " + during)));
         Assert.True(first.ExitCode == 0, first.Output + first.Error);
+        // Each file's "UpdateMessage" reaches the framework's progress view, which draws it as a line of text.
+        var shot = Texture.FromPng(File.ReadAllBytes(during), "extracting");
+        int lit = 0;
+        for (int y = 118; y < 144; y++)
+            for (int x = 10; x < 530; x++)
+                if (Rgb(shot, x, y) is var (r, g, b) && r > 200 && g > 200 && b > 200) lit++;
+        Assert.True(lit > 300, $"the progress line has only {lit} bright pixels");
         var extracted = first.Output.Split('\n').Where(l => l.Contains(Extracting)).Select(l => l[(l.IndexOf(Extracting) + Extracting.Length)..].Trim()).ToList();
         Assert.Equal(packaged.Select(p => Path.Combine(SampleGame.StreamingAssets, p)), extracted);
         foreach (var p in packaged) Assert.True(File.Exists(Path.Combine(data, "luaframework", p)), p + " was not extracted");
