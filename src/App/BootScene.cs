@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Content;
+using Engine.Rendering;
 using LuaFramework;
 
 namespace App;
@@ -22,6 +23,7 @@ public static class BootScene
     {
         ComponentRegistry.Register<Main>();
         ComponentRegistry.Register<UiAfterBoot>();
+        ComponentRegistry.Register<ScreenClear>();
         ComponentRegistry.Register<MainThreadDispatcher>();
         ComponentRegistry.Register<AsyncSceneManager>();
         ComponentRegistry.Register<InputManager>();
@@ -49,4 +51,30 @@ public sealed class UiAfterBoot : Behaviour
         foreach (var root in SceneObject.Scene.RootObjects)
             if (root.Name is "GuiCamera" or "EventSystem") root.SetActive(true);
     }
+}
+
+/// <summary>
+/// Clears each frame to a dark backdrop before anything else draws (it subscribes first, while the scene is
+/// built), so the framework's progress view shows on a clean screen until the game's canvases cover it.
+/// </summary>
+public sealed class ScreenClear : Behaviour
+{
+    /// <summary>The backdrop colour.</summary>
+    public static readonly Color Backdrop = Color.FromRgba32(0x1B, 0x14, 0x33, 0xFF);
+
+    private EngineLoop? _engine;
+
+    protected override void OnCreate()
+    {
+        _engine = EngineLoop.Current;
+        if (_engine != null) _engine.Draw += Clear;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_engine != null) _engine.Draw -= Clear;
+        _engine = null;
+    }
+
+    private static void Clear(DrawList list) => list.Clear(Backdrop);
 }

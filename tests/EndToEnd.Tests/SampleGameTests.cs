@@ -25,6 +25,8 @@ public class SampleGameTests
             for (int x = 10; x < 530; x++)
                 if (Rgb(shot, x, y) is var (r, g, b) && r > 200 && g > 200 && b > 200) lit++;
         Assert.True(lit > 300, $"the progress line has only {lit} bright pixels");
+        var (br, bg, bb, _) = App.ScreenClear.Backdrop.ToRgba32();
+        AssertNear(shot, 270, 600, (br, bg, bb), 2, "the backdrop under the progress view");
         var extracted = first.Output.Split('\n').Where(l => l.Contains(Extracting)).Select(l => l[(l.IndexOf(Extracting) + Extracting.Length)..].Trim()).ToList();
         Assert.Equal(packaged.Select(p => Path.Combine(SampleGame.StreamingAssets, p)), extracted);
         foreach (var p in packaged) Assert.True(File.Exists(Path.Combine(data, "luaframework", p)), p + " was not extracted");
