@@ -55,6 +55,21 @@ public class GameContentTests
     }
 
     [Fact]
+    public void A_script_with_a_syntax_error_fails_the_build_naming_its_file_and_line()
+    {
+        using var temp = new TempFolder();
+        var content = SampleGame.CopyContent(temp);
+        var panel = Path.Combine(content, "lua", "View", "PausePanel.lua");
+        File.WriteAllText(panel, "PausePanel = {}\n\nfunction PausePanel:Awake(go\n  print(go)\nend\n");
+
+        var e = Assert.Throws<BuildException>(() => GameContent.Build(content, Path.Combine(temp.Path, "out")));
+
+        Assert.Equal(panel, e.File);
+        Assert.EndsWith("PausePanel.lua: line 4: ')' expected near 'print'", e.Message);
+        Assert.False(Directory.Exists(Path.Combine(temp.Path, "out")));
+    }
+
+    [Fact]
     public void The_output_may_not_lie_inside_the_source()
     {
         using var temp = new TempFolder();

@@ -1,4 +1,5 @@
 using System.Text;
+using Scripting;
 
 namespace ContentBuilder;
 
@@ -35,6 +36,7 @@ public static class GameContent
         if (dest == src || dest.StartsWith(src + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new BuildException(dest, "the output folder may not lie inside the source folder");
 
+        CheckSyntax(scripts);
         string staging = dest + ".building", previous = dest + ".previous";
         DeleteFolder(staging);
         try
@@ -74,6 +76,24 @@ public static class GameContent
             list.Add(ScriptsFolder + "/" + rel);
         }
         return list;
+    }
+
+    /// <summary>Compiles every script without running it; the first syntax error fails the build, naming file and line.</summary>
+    public static void CheckSyntax(string scriptsFolder)
+    {
+        using var lua = new ScriptState();
+        foreach (var file in Directory.EnumerateFiles(scriptsFolder, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string rel = Path.GetRelativePath(scriptsFolder, file).Replace('\\', '/');
+            if (rel.Split('/').Any(part => part.StartsWith('.'))) continue;
+            lua.SetGlobal("__source", File.ReadAllText(file));
+            lua.SetGlobal("__chunk", "@" + rel);
+            string? error = lua.DoString<string?>("local _, e = loadstring(__source, __chunk) return e");
+            if (error == null) continue;
+            // "View/X.lua:12: message" -> "line 12: message"
+            if (error.StartsWith(rel + ":", StringComparison.Ordinal)) error = "line " + error[(rel.Length + 1)..];
+            throw new BuildException(file, error);
+        }
     }
 
     private static void DeleteFolder(string path)
