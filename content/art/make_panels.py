@@ -132,9 +132,10 @@ def game_panel():
         stat("Moves", 170, "Moves", "12"),
         node("TimeTrack", top(192, 490, 16), image("#00000055", "Pill", True), children=[
             node("Fill", rect((0, 0), (1, 1), (0, 0.5), (0, 0), (0, 0)), image(ACCENT2, "Pill", True))]),
-        node("Board", top(232, 512, 584), image("#1A0F3A88", "Round", True, raycast=True), {"type": "RectMask"}, children=[
-            node("TileTemplate", rect((0, 0), (0, 0), (0.5, 0.5), (0, 0), (68, 68)), image("#FFFFFF", "Tile", raycast=True),
-                 {"type": "Button", "fields": {"transition": "None"}}, active=False),
+        # One button for the whole board: the script finds the tile under the pointer.
+        node("Board", top(232, 512, 584), image("#1A0F3A88", "Round", True, raycast=True), {"type": "RectMask"},
+             {"type": "Button", "fields": {"transition": "None"}}, children=[
+            node("TileTemplate", rect((0, 0), (0, 0), (0.5, 0.5), (0, 0), (68, 68)), image("#FFFFFF", "Tile"), active=False),
         ]),
         label("Popup", rect((0.5, 0), (0.5, 0), (0.5, 0.5), (0, 480), (300, 60)), "", 44, INK, bold=True),
         label("Hint", rect((0, 0), (1, 0), (0.5, 0), (0, 70), (0, 40)), "Bigger groups score much more", 22, SOFT),

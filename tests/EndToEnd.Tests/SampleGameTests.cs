@@ -82,7 +82,12 @@ public class SampleGameTests
         using var temp = new TempFolder();
         var data = Path.Combine(temp.Path, "data");
         var resultPng = Path.Combine(temp.Path, "result.png");
-        var steps = new List<(int, string)> { (120, $"click {SampleGame.PlayButton.X} {SampleGame.PlayButton.Y}") };
+        var boardPng = Path.Combine(temp.Path, "board.png");
+        var steps = new List<(int, string)>
+        {
+            (120, $"click {SampleGame.PlayButton.X} {SampleGame.PlayButton.Y}"),
+            (175, "screenshot " + boardPng),
+        };
         int frame = 180;
         foreach (var (c, r) in WinningTaps)
         {
@@ -98,6 +103,16 @@ public class SampleGameTests
         Assert.Contains("[game] level 1 begins", play.Output);
         Assert.Contains("[game] level 1 ended (won) with 1520 points", play.Output);
         Assert.Empty(SampleGame.Errors(play));
+        // Every tile of the board is drawn in its full colour (a tile is never greyed or see-through).
+        var board = Texture.FromPng(File.ReadAllBytes(boardPng), "board");
+        for (int c = 1; c <= 7; c++)
+            for (int r = 1; r <= 8; r++)
+            {
+                var (x, y) = SampleGame.Cell(c, r);
+                var (pr, pg, pb) = Rgb(board, x, y + 14);
+                int spread = Math.Max(pr, Math.Max(pg, pb)) - Math.Min(pr, Math.Min(pg, pb));
+                Assert.True(spread > 90, $"tile ({c},{r}) at ({x},{y + 14}) looks washed out: {(pr, pg, pb)}");
+            }
         var shot = Texture.FromPng(File.ReadAllBytes(resultPng), "result");
         AssertNear(shot, 270, 340, (0xFF, 0xC8, 0x45), 16, "the middle star, gold");
         AssertNear(shot, 170, 572, (0xFF, 0x8A, 0x3D), 12, "the Next level button");

@@ -41,8 +41,10 @@ end
 function GamePanel:BuildTiles()
   local board = Ui.Find(self.go, "Board")
   local template = Ui.Find(self.go, "Board/TileTemplate")
+  self.board_rect = board.Transform
   self.tiles = {}
-  local behaviour = Ui.Behaviour(self.go)
+  -- The board is one button; a click goes to the tile under the pointer.
+  Ui.OnClick(self.go, "Board", function() self:TapAt(Engine.Input.MousePosition) end)
   for c = 1, Levels.cols do
     self.tiles[c] = {}
     for r = 1, Levels.rows do
@@ -52,7 +54,6 @@ function GamePanel:BuildTiles()
       local x, y = cellPosition(c, r)
       local rt = tile.Transform
       rt.AnchoredPosition = Vector2.New(x, y)
-      behaviour:AddClick(tile, function() self:Tap(c, r) end)
       self.tiles[c][r] = { go = tile, rect = rt, image = Ui.Image(tile) }
     end
   end
@@ -68,6 +69,15 @@ function GamePanel:Refresh()
   end
   self.scoreText.Content = tostring(self.score)
   self.movesText.Content = tostring(self.moves)
+end
+
+-- A pointer position (screen pixels, from the top left) to the cell under it.
+function GamePanel:TapAt(point)
+  local rect = self.board_rect.ScreenRect
+  local unit = rect.width / (Levels.cols * Cell + 2 * Margin)
+  local c = math.floor((point.x - rect.x - Margin * unit) / (Cell * unit)) + 1
+  local r = math.floor((rect.y + rect.height - point.y - Margin * unit) / (Cell * unit)) + 1
+  if c >= 1 and c <= Levels.cols and r >= 1 and r <= Levels.rows then self:Tap(c, r) end
 end
 
 function GamePanel:Tap(c, r)
