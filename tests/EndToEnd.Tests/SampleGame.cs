@@ -6,7 +6,15 @@ namespace EndToEnd.Tests;
 /// <summary>The sample game: its sources in the repository, built once per test run into a temporary folder.</summary>
 internal static class SampleGame
 {
-    private static readonly Lazy<string> Built = new(() => Build(ContentFolder));
+    private static readonly Lazy<string> Built = new(() =>
+    {
+        var root = Directory.CreateTempSubdirectory("gamehost-content-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        };
+        return Build(ContentFolder, root);
+    });
 
     /// <summary>The repository's content/ folder, found above the test binaries.</summary>
     public static string ContentFolder
@@ -22,10 +30,10 @@ internal static class SampleGame
     /// <summary>The packaged folder of the game as shipped (read-only for tests).</summary>
     public static string StreamingAssets => Built.Value;
 
-    /// <summary>Builds a content folder into a new temporary packaged folder.</summary>
-    public static string Build(string content)
+    /// <summary>Builds a content folder into a packaged folder "streaming-assets" below <paramref name="root"/>.</summary>
+    public static string Build(string content, string root)
     {
-        var folder = Path.Combine(Directory.CreateTempSubdirectory("gamehost-content-").FullName, "streaming-assets");
+        var folder = Path.Combine(root, "streaming-assets");
         GameContent.Build(content, folder);
         return folder;
     }

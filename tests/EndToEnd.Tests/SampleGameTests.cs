@@ -185,7 +185,7 @@ public class SampleGameTests
             case "panel prefab missing":
                 var panels = Path.Combine(content, "assets", "panels", "Start.bundle");
                 File.Move(Path.Combine(panels, "StartPanel.prefab.json"), Path.Combine(panels, "StartPanelDraft.prefab.json"));
-                streaming = SampleGame.Build(content);
+                streaming = SampleGame.Build(content, temp.Path);
                 break;
         }
 
