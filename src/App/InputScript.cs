@@ -9,7 +9,7 @@ namespace App;
 /// "FRAME ACTION ARGS", where FRAME counts the frames of the run from 1 and the step applies before that frame:
 /// <c>click X Y</c> (press there, release a frame later), <c>down X Y</c>, <c>up X Y</c>, <c>move X Y</c>
 /// (window pixels, top-left origin), <c>key NAME</c> (press and release, e.g. Escape) and <c>screenshot PATH</c>
-/// (a PNG of what that frame drew). Blank lines and lines starting with "#" are skipped.
+/// (a PNG of what that frame drew). "#" starts a comment; blank lines are skipped.
 /// </summary>
 public sealed class InputScript
 {
@@ -37,8 +37,9 @@ public sealed class InputScript
         foreach (var raw in lines)
         {
             number++;
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int hash = raw.IndexOf('#');
+            var line = (hash < 0 ? raw : raw[..hash]).Trim();
+            if (line.Length == 0) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string Where() => $"{name} line {number}";
             if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)

@@ -23,7 +23,7 @@ public class InputScriptTests
     [Fact]
     public void A_click_presses_at_its_frame_and_releases_at_the_next_and_keys_go_down_and_up_in_one_frame()
     {
-        var script = InputScript.Parse(["2 click 30 40", "# comment", "4 key escape", "5 screenshot shot.png"], "s");
+        var script = InputScript.Parse(["2 click 30 40   # on the button", "# comment", "4 key escape", "5 screenshot shot.png"], "s");
         Assert.Equal([(5, Path.GetFullPath("shot.png"))], script.Screenshots);
         using var engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = Directory.CreateTempSubdirectory("input-").FullName });
         engine.MakeCurrent();
