@@ -59,29 +59,56 @@ function GamePanel:BuildTiles()
   end
 end
 
--- Shows every tile's colour and the counters.
+-- Shows every tile's colour (the group under the pointer a little lighter) and the counters.
 function GamePanel:Refresh()
+  local lit = self.lit or {}
   for c = 1, Levels.cols do
     for r = 1, Levels.rows do
       local tile = self.tiles[c][r]
-      tile.image.Color = Ui.Rgb(Game.Colours[self.board:Get(c, r)])
+      local colour = Ui.Rgb(Game.Colours[self.board:Get(c, r)])
+      if lit[c * 100 + r] then colour = Color.Lerp(colour, Color.New(1, 1, 1, 1), 0.22) end
+      tile.image.Color = colour
     end
   end
   self.scoreText.Content = tostring(self.score)
   self.movesText.Content = tostring(self.moves)
 end
 
--- A pointer position (screen pixels, from the top left) to the cell under it.
-function GamePanel:TapAt(point)
+-- A pointer position (screen pixels, from the top left) to the cell under it, or nil.
+function GamePanel:CellAt(point)
   local rect = self.board_rect.ScreenRect
   local unit = rect.width / (Levels.cols * Cell + 2 * Margin)
   local c = math.floor((point.x - rect.x - Margin * unit) / (Cell * unit)) + 1
   local r = math.floor((rect.y + rect.height - point.y - Margin * unit) / (Cell * unit)) + 1
-  if c >= 1 and c <= Levels.cols and r >= 1 and r <= Levels.rows then self:Tap(c, r) end
+  if c >= 1 and c <= Levels.cols and r >= 1 and r <= Levels.rows then return c, r end
+  return nil
+end
+
+function GamePanel:TapAt(point)
+  local c, r = self:CellAt(point)
+  if c then self:Tap(c, r) end
+end
+
+-- Lights the group under the pointer, so a player sees what a tap would pop.
+function GamePanel:Hover()
+  local c, r = nil, nil
+  if Game.state == "playing" and not self.busy then c, r = self:CellAt(Engine.Input.MousePosition) end
+  local key = c and (c * 100 + r) or 0
+  if key == self.hovered then return end
+  self.hovered = key
+  self.lit = {}
+  if c then
+    local group = self.board:Group(c, r)
+    if #group >= 2 then
+      for _, p in ipairs(group) do self.lit[p[1] * 100 + p[2]] = true end
+    end
+  end
+  self:Refresh()
 end
 
 function GamePanel:Tap(c, r)
   if Game.state ~= "playing" or self.busy then return end
+  self.lit, self.hovered = {}, nil
   self.moves = self.moves - 1
   local group, falls = self.board:Pop(c, r)
   if falls == nil then
@@ -124,6 +151,7 @@ function GamePanel:Settle(falls)
   end
   Anim.Play("settled", 0.3, 0, 1, function() end, Anim.ease.linear, function()
     self.busy = false
+    self.hovered = nil
     self:CheckEnd()
   end)
 end
@@ -170,6 +198,7 @@ function GamePanel:ShowPoints(points, group)
 end
 
 function GamePanel:Update()
+  self:Hover()
   if Game.state ~= "playing" or self.timeLeft <= 0 then return end
   self.timeLeft = math.max(0, self.timeLeft - Engine.Time.DeltaTime)
   local k = self.timeLeft / self.level.seconds
