@@ -43,7 +43,13 @@ local function update()
     if a.t >= 0 then
       local k = math.min(a.t / a.d, 1)
       local e = a.ease(k)
-      a.set(a.a + (a.b - a.a) * e)
+      -- What an animation moves may be gone (its panel closed): the animation ends with it.
+      local ok, err = pcall(a.set, a.a + (a.b - a.a) * e)
+      if not ok then
+        Engine.Log.Warning("[game] animation " .. tostring(key) .. " stopped: " .. tostring(err))
+        a.done = nil
+        k = 1
+      end
       if k >= 1 then
         finished = finished or {}
         finished[#finished + 1] = key

@@ -12,7 +12,11 @@ function ResultPanel:Awake(go)
   local r = Game.result or { how = "moves", score = 0, stars = 0, bestBefore = 0, newBest = false }
   local title = r.how == "won" and "won" or (r.how == "time" and "lost_time" or "lost_moves")
   Ui.SetText(go, "Card/Title", Texts.T(title))
-  Ui.SetText(go, "Card/Score", Texts.T("result_score", r.score))
+  -- The score counts up to its value.
+  local scoreText = Ui.Text(go, "Card/Score")
+  Anim.Play("result.score", 0.8, 0, r.score, function(v)
+    scoreText.Content = Texts.T("result_score", math.floor(v + 0.5))
+  end, Anim.ease.outCubic, nil, 0.2)
   Ui.SetText(go, "Card/Best", r.newBest and Texts.T("new_best") or Texts.T("best_was", math.max(r.bestBefore, r.score)))
   local best = Ui.Text(go, "Card/Best")
   if best and r.newBest then best.Color = Ui.Rgb("FF8A3D") end
@@ -34,6 +38,11 @@ function ResultPanel:Awake(go)
   end
   Ui.OnClick(go, "Card/NextButton", function() Game.Next() end)
   Ui.OnClick(go, "Card/HomeButton", function() Game.Home() end)
+end
+
+function ResultPanel:OnDestroy()
+  Anim.Stop("result.score")
+  for i = 1, 3 do Anim.Stop("result.star" .. i) end
 end
 
 function ResultPanel:OnApplicationQuit() Game.OnQuit() end
