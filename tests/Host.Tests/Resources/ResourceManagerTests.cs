@@ -268,9 +268,10 @@ public class ResourceManagerTests
             res:LoadTemplate("shop", { "ShopPanel" }, function(objs) Alone = objs[1] end, nil)
             -- As a host callback made by the delegate factory: released once it has been called.
             res:LoadTemplate("shop", "ShopPanel", function(objs) Made = objs[1] end)
+            res:LoadTemplate("shop", { "ShopPanel" }, function(objs) Listed = objs[1] end)
             """);
         rig.Until(() => state.GetGlobal<string>("Got") != null && state.GetGlobal<Prefab>("Alone") != null
-            && state.GetGlobal<Prefab>("Made") != null);
+            && state.GetGlobal<Prefab>("Made") != null && state.GetGlobal<Prefab>("Listed") != null);
         rig.Scope.Engine.RunFrames(2);
         Assert.Same(state.GetGlobal<Prefab>("Alone"), state.GetGlobal<Prefab>("Made"));
         Assert.Equal("me:nil", state.GetGlobal<string>("Got"));
@@ -281,6 +282,7 @@ public class ResourceManagerTests
 
         state.DoString("""
             local res = LuaFramework.LuaHelper.GetResManager()
+            res:UnloadAssetBundle("shop")
             res:UnloadAssetBundle("shop")
             res:UnloadAssetBundle("shop")
             res:UnloadAssetBundle("hero", true)
