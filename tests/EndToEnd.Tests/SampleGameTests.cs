@@ -126,6 +126,25 @@ public class SampleGameTests
     }
 
     [DisplayFact]
+    public void Tapping_a_lone_tile_costs_a_move_and_a_level_out_of_moves_is_lost_without_a_best_score()
+    {
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        var steps = new List<(int, string)> { (120, $"click {SampleGame.PlayButton.X} {SampleGame.PlayButton.Y}") };
+        var (x, y) = SampleGame.Cell(1, 1); // blue, between a red and a yellow tile on level 1's first board
+        for (int i = 0; i < 12; i++) steps.Add((180 + 20 * i, $"click {x} {y}"));
+
+        var result = SampleGame.Run(SampleGame.StreamingAssets, data, 180 + 20 * 12 + 60, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        Assert.Contains("[game] level 1 ended (moves) with 0 points", result.Output);
+        Assert.DoesNotContain("new best score", result.Output);
+        Assert.Empty(SampleGame.Errors(result));
+        using var reader = EngineLoop.CreateHeadless(new EngineOptions { DataPath = data });
+        Assert.False(Preferences.HasKey("colorpop.best"));
+    }
+
+    [DisplayFact]
     public void Pausing_opens_the_pause_panel_and_the_back_key_closes_it()
     {
         using var temp = new TempFolder();
