@@ -9,6 +9,8 @@ public class CommandLineTests
     [InlineData("--size", "--size", "99999x100")]
     [InlineData("--log-level", "--log-level", "loud")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--scripts", "--scripts", "/no/such/folder")]
+    [InlineData("--input-script", "--input-script", "/no/such/file.txt")]
     public void Bad_option_exits_2_naming_the_option(string named, params string[] args)
     {
         using var temp = new TempFolder();
