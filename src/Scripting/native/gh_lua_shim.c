@@ -285,12 +285,36 @@ GH_EXPORT void gh_set_base(lua_State *L, int childidx, int baseidx) {
     lua_rawset(L, childidx);
 }
 
+/* Calls an accessor (a managed function entered directly) with the stack as it is; raises its error. */
+static int gh_call_accessor(lua_State *L, gh_managed_fn fn) {
+    int n = fn(L);
+    if (n < 0) return lua_error(L);
+    return n;
+}
+
 /*
  * Member lookup of an instance: the class table (the metatable), its getters, then the base chain.
- * Class tables keep their getters, setters and base class table under the hidden keys above.
+ * Class tables keep their getters, setters and base class table under the hidden keys above. The
+ * object's own class table and getters are upvalues 1 and 2 of this closure, so the common case (a
+ * member of the object's own class) costs two raw lookups.
  */
 static int gh_instance_index(lua_State *L) {
-    if (!lua_getmetatable(L, 1)) return 0;
+    lua_settop(L, 2);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(1));
+    if (!lua_isnil(L, -1)) return 1;
+    lua_settop(L, 2);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(2));
+    if (lua_islightuserdata(L, -1)) {
+        /* accessors are managed functions entered directly: self stays at 1, the value is pushed */
+        gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
+        lua_settop(L, 1);
+        return gh_call_accessor(L, fn);
+    }
+    lua_settop(L, 2);
+    gh_rawkey(L, lua_upvalueindex(1), &gh_k_base);
+    if (!lua_istable(L, -1)) return 0;
     for (;;) {
         lua_pushvalue(L, 2);
         lua_rawget(L, -2);
@@ -301,13 +325,9 @@ static int gh_instance_index(lua_State *L) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
             if (lua_islightuserdata(L, -1)) {
-                /* accessors are managed functions entered directly: self stays at 1, the value is pushed */
                 gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
-                int n;
                 lua_settop(L, 1);
-                n = fn(L);
-                if (n < 0) return lua_error(L);
-                return n;
+                return gh_call_accessor(L, fn);
             }
             lua_pop(L, 1);
         }
@@ -326,9 +346,23 @@ static const char *gh_class_name(lua_State *L, int tidx) {
     return name;
 }
 
+/* Assignment to an instance: setters along the base chain. Upvalue 1 is the class's setter table. */
 static int gh_instance_newindex(lua_State *L) {
+    lua_settop(L, 3);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(1));
+    if (lua_islightuserdata(L, -1)) {
+        gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
+        lua_settop(L, 3);
+        lua_remove(L, 2); /* the setter sees (self, value) */
+        if (fn(L) < 0) return lua_error(L);
+        return 0;
+    }
+    lua_settop(L, 3);
     if (!lua_getmetatable(L, 1)) return 0;
-    for (;;) {
+    gh_rawkey(L, -1, &gh_k_base);
+    lua_remove(L, -2);
+    while (lua_istable(L, -1)) {
         gh_rawkey(L, -1, &gh_k_set);
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
@@ -336,7 +370,7 @@ static int gh_instance_newindex(lua_State *L) {
             if (lua_islightuserdata(L, -1)) {
                 gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
                 lua_settop(L, 3);
-                lua_remove(L, 2); /* the setter sees (self, value) */
+                lua_remove(L, 2);
                 if (fn(L) < 0) return lua_error(L);
                 return 0;
             }
@@ -344,7 +378,6 @@ static int gh_instance_newindex(lua_State *L) {
         }
         lua_pop(L, 1);
         gh_rawkey(L, -1, &gh_k_base);
-        if (!lua_istable(L, -1)) break;
         lua_remove(L, -2);
     }
     lua_settop(L, 3);
@@ -433,9 +466,12 @@ GH_EXPORT void gh_setup_class(lua_State *L, int idx, const char *name) {
             lua_rawset(L, idx);
         }
     }
-    lua_pushcfunction(L, gh_instance_index);
+    lua_pushvalue(L, idx);
+    gh_rawkey(L, idx, &gh_k_get);
+    lua_pushcclosure(L, gh_instance_index, 2);
     lua_setfield(L, idx, "__index");
-    lua_pushcfunction(L, gh_instance_newindex);
+    gh_rawkey(L, idx, &gh_k_set);
+    lua_pushcclosure(L, gh_instance_newindex, 1);
     lua_setfield(L, idx, "__newindex");
     lua_newtable(L);
     lua_pushcfunction(L, gh_static_index);
