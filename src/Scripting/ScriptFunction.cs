@@ -115,7 +115,17 @@ public struct ScriptCall
     /// <summary>The Lua stack the call runs on (for pushes the typed helpers lack).</summary>
     public readonly nint StackPointer => _L;
 
-    public void Push<T>(T value) { Grow(); ScriptStack.Push(_L, value); _nargs++; }
+    public void Push<T>(T value)
+    {
+        if (HostObjectType<T>.Is)
+        {
+            PushObject(value);
+            return;
+        }
+        Grow();
+        ScriptStack.Push(_L, value);
+        _nargs++;
+    }
     public void PushVariant(object? value) { Grow(); ScriptStack.PushVariant(_L, value); _nargs++; }
     public void PushObject(object? value)
     {

@@ -158,6 +158,7 @@ public static unsafe class ScriptStack
         else if (typeof(T) == typeof(Quaternion)) Push(L, Unsafe.As<T, Quaternion>(ref value));
         else if (typeof(T) == typeof(Color)) Push(L, Unsafe.As<T, Color>(ref value));
         else if (typeof(T) == typeof(Rect)) Push(L, Unsafe.As<T, Rect>(ref value));
+        else if (HostObjectType<T>.Is) PushObject(L, value);
         else PushVariant(L, value);
     }
 
@@ -615,6 +616,19 @@ public static unsafe class ScriptStack
     {
         if (d == Math.Floor(d) && Math.Abs(d) < 1e15) return ((long)d).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return d.ToString("G14", System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Whether every T pushes as a host object (a sealed class with no script form of its own), decided once per type.</summary>
+internal static class HostObjectType<T>
+{
+    public static readonly bool Is = Compute();
+
+    private static bool Compute()
+    {
+        Type t = typeof(T);
+        return t.IsClass && t.IsSealed && !t.IsArray && t != typeof(string)
+               && !typeof(ScriptReference).IsAssignableFrom(t) && !typeof(System.Collections.IList).IsAssignableFrom(t);
     }
 }
 
