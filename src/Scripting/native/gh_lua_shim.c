@@ -137,6 +137,26 @@ GH_EXPORT int gh_pcall(lua_State *L, int nargs, int nresults) {
     return status;
 }
 
+/* A registry reference to the traceback handler, so a host call pushes it with one array read. */
+GH_EXPORT int gh_traceback_ref(lua_State *L) {
+    gh_push_traceback(L);
+    return luaL_ref(L, LUA_REGISTRYINDEX);
+}
+
+/*
+ * Starts a host->script call in one step: room for the handler, the function and 8 arguments, then the
+ * handler (registry ref tbref) and the function (registry ref fnref). Returns the top below them, or -1
+ * when the stack cannot grow. Neither allocates a collectable object nor calls back.
+ */
+GH_EXPORT int gh_begincall(lua_State *L, int tbref, int fnref) {
+    int top;
+    if (!lua_checkstack(L, 10)) return -1;
+    top = lua_gettop(L);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, tbref);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fnref);
+    return top;
+}
+
 /* Loads a chunk and runs it in protected mode; on failure the message is on top. */
 GH_EXPORT int gh_dobuffer(lua_State *L, const char *buf, size_t len, const char *chunkname, int nresults) {
     int status = luaL_loadbuffer(L, buf, len, chunkname);
