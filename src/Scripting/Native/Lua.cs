@@ -90,6 +90,7 @@ internal static unsafe partial class Lua
     [LibraryImport(ShimLib)] public static partial int gh_pgc(nint L, int what, int data);
     [LibraryImport(ShimLib)] public static partial int gh_open_cmodule(nint L, byte* path, byte* symbol);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_tohandle(nint L, int idx);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial nint gh_toobject(nint L, int idx, int* handle);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_tonumber(nint L, int idx, out double value);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_pushcached(nint L, int weakref, int handle);
     [LibraryImport(ShimLib)] public static partial void gh_pushnew(nint L, int weakref, int handle, int classref);

@@ -250,6 +250,21 @@ GH_EXPORT int gh_tohandle(lua_State *L, int idx) {
     return o->magic == GH_UD_MAGIC ? o->handle : -1;
 }
 
+/*
+ * The host object at idx in one call: its handle in *handle and the managed state it belongs to (the
+ * allocator's user data), or NULL when the value is not one of ours.
+ */
+GH_EXPORT void *gh_toobject(lua_State *L, int idx, int *handle) {
+    gh_object *o;
+    void *ud = NULL;
+    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(gh_object)) return NULL;
+    o = (gh_object *)lua_touserdata(L, idx);
+    if (o->magic != GH_UD_MAGIC) return NULL;
+    *handle = o->handle;
+    lua_getallocf(L, &ud);
+    return ud;
+}
+
 /* Pushes the live userdata of handle from the weak-valued table (a registry ref); returns 1 when pushed. */
 GH_EXPORT int gh_pushcached(lua_State *L, int weakref, int handle) {
     lua_rawgeti(L, LUA_REGISTRYINDEX, weakref);
