@@ -334,7 +334,6 @@ static int gh_call_accessor(lua_State *L, gh_managed_fn fn) {
  * member of the object's own class) costs two raw lookups.
  */
 static int gh_instance_index(lua_State *L) {
-    lua_settop(L, 2);
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(1));
     if (!lua_isnil(L, -1)) return 1;
