@@ -265,12 +265,16 @@ GH_EXPORT void *gh_toobject(lua_State *L, int idx, int *handle) {
     return ud;
 }
 
-/* Pushes the live userdata of handle from the weak-valued table (a registry ref); returns 1 when pushed. */
+/*
+ * Pushes the live userdata of handle from the weak-valued table (a registry ref); returns 1 when pushed.
+ * Slot handle only ever holds the userdata made for that handle, and Lua clears a weak value before its
+ * userdata is finalised (which is when the handle is freed for reuse), so a userdata found is the one.
+ */
 GH_EXPORT int gh_pushcached(lua_State *L, int weakref, int handle) {
     lua_rawgeti(L, LUA_REGISTRYINDEX, weakref);
     lua_rawgeti(L, -1, handle);
-    if (gh_tohandle(L, -1) == handle) {
-        lua_remove(L, -2);
+    if (lua_type(L, -1) == LUA_TUSERDATA) {
+        lua_replace(L, -2);
         return 1;
     }
     lua_pop(L, 2);
