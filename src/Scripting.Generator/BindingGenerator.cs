@@ -248,12 +248,7 @@ internal sealed class ClassWriter
         }
 
         var sb = _body;
-        sb.AppendLine();
-        sb.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-        sb.AppendLine($"    private static int {fn}(nint L)");
-        sb.AppendLine("    {");
-        sb.AppendLine("        try");
-        sb.AppendLine("        {");
+        int start = BeginEntry(fn, full);
         sb.AppendLine("            int n = global::Scripting.ScriptStack.Top(L);");
         foreach (var group in candidates.GroupBy(c => c.LuaArgs).OrderBy(g => g.Key))
         {
@@ -283,10 +278,43 @@ internal sealed class ClassWriter
             sb.AppendLine("            }");
         }
         sb.AppendLine($"            return global::Scripting.ScriptStack.Raise(L, \"{invalid}\");");
-        sb.AppendLine("        }");
+        EndEntry(start);
+        _register.AppendLine($"        r.AddFunction(\"{scriptName}\", &{fn});");
+    }
+
+    /// <summary>
+    /// Writes the entry point Lua calls (only a try/catch around a call) and opens its body method; returns
+    /// where the body starts. The body is a method of its own because the JIT does not inline native calls
+    /// inside a try region, and a bound function is mostly native calls.
+    /// </summary>
+    private int BeginEntry(string fn, string full)
+    {
+        var sb = _body;
+        sb.AppendLine();
+        sb.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
+        sb.AppendLine($"    private static int {fn}(nint L)");
+        sb.AppendLine("    {");
+        sb.AppendLine($"        try {{ return {fn}_Body(L); }}");
         sb.AppendLine($"        catch (global::System.Exception e) {{ return global::Scripting.ScriptStack.Raise(L, e, \"{full}\"); }}");
         sb.AppendLine("    }");
-        _register.AppendLine($"        r.AddFunction(\"{scriptName}\", &{fn});");
+        sb.AppendLine();
+        sb.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        sb.AppendLine($"    private static int {fn}_Body(nint L)");
+        sb.AppendLine("    {");
+        return sb.Length;
+    }
+
+    /// <summary>Closes a body opened by <see cref="BeginEntry"/>, whose lines were written one level deeper.</summary>
+    private void EndEntry(int start)
+    {
+        string body = _body.ToString(start, _body.Length - start);
+        _body.Length = start;
+        foreach (var line in body.Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            _body.Append(line.StartsWith("    ", StringComparison.Ordinal) ? line.Substring(4) : line).Append('\n');
+        }
+        _body.AppendLine("    }");
     }
 
     private static IEnumerable<Candidate> OrderBySpecificity(List<Candidate> list) =>
@@ -360,35 +388,21 @@ internal sealed class ClassWriter
         if (canGet)
         {
             getter = "&G" + (_counter++) + "_" + Sanitize(scriptName);
-            _body.AppendLine();
-            _body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-            _body.AppendLine($"    private static int {getter.Substring(1)}(nint L)");
-            _body.AppendLine("    {");
-            _body.AppendLine("        try");
-            _body.AppendLine("        {");
+            int start = BeginEntry(getter.Substring(1), full);
             if (!isStatic) _body.AppendLine($"            var self = global::Scripting.ScriptStack.{SelfRead}<{_fq}>(L, 1);");
             _body.AppendLine($"            {kind.Push(type, $"{owner}.{Esc(memberName)}")};");
             _body.AppendLine("            return 1;");
-            _body.AppendLine("        }");
-            _body.AppendLine($"        catch (global::System.Exception e) {{ return global::Scripting.ScriptStack.Raise(L, e, \"{full}\"); }}");
-            _body.AppendLine("    }");
+            EndEntry(start);
         }
         if (canSet && (_type.TypeKind != TypeKind.Struct || isStatic))
         {
             setter = "&S" + (_counter++) + "_" + Sanitize(scriptName);
             int valueIdx = isStatic ? 1 : 2;
-            _body.AppendLine();
-            _body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-            _body.AppendLine($"    private static int {setter.Substring(1)}(nint L)");
-            _body.AppendLine("    {");
-            _body.AppendLine("        try");
-            _body.AppendLine("        {");
+            int start = BeginEntry(setter.Substring(1), full);
             if (!isStatic) _body.AppendLine($"            var self = global::Scripting.ScriptStack.{SelfRead}<{_fq}>(L, 1);");
             _body.AppendLine($"            {owner}.{Esc(memberName)} = {kind.Read(type, valueIdx.ToString())};");
             _body.AppendLine("            return 0;");
-            _body.AppendLine("        }");
-            _body.AppendLine($"        catch (global::System.Exception e) {{ return global::Scripting.ScriptStack.Raise(L, e, \"{full}\"); }}");
-            _body.AppendLine("    }");
+            EndEntry(start);
         }
         string add = isStatic ? "AddStaticVariable" : "AddVariable";
         _register.AppendLine($"        r.{add}(\"{scriptName}\", {getter}, {setter});");

@@ -1,17 +1,45 @@
+using System.Runtime.CompilerServices;
+
 namespace Scripting;
 
 /// <summary>The host objects a state's userdata stand for, by handle; one live handle per object.</summary>
+/// <remarks>
+/// The object-to-handle index is an open-addressed table keyed by object identity that stores only handles
+/// (the key is the object the handle names): a push of a known object costs one identity hash and, usually,
+/// one probe, with no comparer call in between.
+/// </remarks>
 internal sealed class ObjectHandles
 {
     private object?[] _items = new object?[256];
     private int[] _free = new int[64];
     private int _freeCount;
-    private int _next = 1; // 0 is never a handle
-    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private int _next = 1; // 0 is never a handle, so it marks an empty index slot
+    private int[] _index = new int[256];
+    private int _indexed;
 
     public int Count { get; private set; }
 
-    public bool TryGetHandle(object o, out int handle) => _ids.TryGetValue(o, out handle);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetHandle(object o, out int handle)
+    {
+        int[] index = _index;
+        object?[] items = _items;
+        int mask = index.Length - 1;
+        int i = RuntimeHelpers.GetHashCode(o) & mask;
+        while (true)
+        {
+            int h = index[i];
+            if (h == 0) break;
+            if (ReferenceEquals(items[h], o))
+            {
+                handle = h;
+                return true;
+            }
+            i = (i + 1) & mask;
+        }
+        handle = 0;
+        return false;
+    }
 
     public int Add(object o)
     {
@@ -22,8 +50,16 @@ internal sealed class ObjectHandles
             h = _next++;
             if (h >= _items.Length) Array.Resize(ref _items, _items.Length * 2);
         }
+        // a userdata collected but not yet finalised keeps its old handle; the newest wins
+        int slot = FindSlot(o);
+        if (slot >= 0) _index[slot] = h;
+        else
+        {
+            if ((_indexed + 1) * 2 > _index.Length) GrowIndex();
+            Insert(_index, o, h);
+            _indexed++;
+        }
         _items[h] = o;
-        _ids[o] = h; // a userdata collected but not yet finalised keeps its old handle; the newest wins
         Count++;
         return h;
     }
@@ -35,8 +71,9 @@ internal sealed class ObjectHandles
         if ((uint)handle >= (uint)_next) return;
         object? o = _items[handle];
         if (o is null) return;
+        int slot = FindSlot(o);
+        if (slot >= 0 && _index[slot] == handle) RemoveSlot(slot);
         _items[handle] = null;
-        if (_ids.TryGetValue(o, out int current) && current == handle) _ids.Remove(o);
         if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
         _free[_freeCount++] = handle;
         Count--;
@@ -45,9 +82,59 @@ internal sealed class ObjectHandles
     public void Clear()
     {
         Array.Clear(_items);
-        _ids.Clear();
+        Array.Clear(_index);
+        _indexed = 0;
         _freeCount = 0;
         _next = 1;
         Count = 0;
+    }
+
+    private int FindSlot(object o)
+    {
+        int mask = _index.Length - 1;
+        int i = RuntimeHelpers.GetHashCode(o) & mask;
+        while (true)
+        {
+            int h = _index[i];
+            if (h == 0) return -1;
+            if (ReferenceEquals(_items[h], o)) return i;
+            i = (i + 1) & mask;
+        }
+    }
+
+    private static void Insert(int[] index, object o, int handle)
+    {
+        int mask = index.Length - 1;
+        int i = RuntimeHelpers.GetHashCode(o) & mask;
+        while (index[i] != 0) i = (i + 1) & mask;
+        index[i] = handle;
+    }
+
+    private void GrowIndex()
+    {
+        var bigger = new int[_index.Length * 2];
+        foreach (int h in _index)
+            if (h != 0) Insert(bigger, _items[h]!, h);
+        _index = bigger;
+    }
+
+    // Linear-probing deletion without tombstones: later entries of the same run move back into the gap.
+    private void RemoveSlot(int gap)
+    {
+        int mask = _index.Length - 1;
+        int j = gap;
+        while (true)
+        {
+            j = (j + 1) & mask;
+            int h = _index[j];
+            if (h == 0) break;
+            int home = RuntimeHelpers.GetHashCode(_items[h]!) & mask;
+            bool stays = gap <= j ? gap < home && home <= j : gap < home || home <= j;
+            if (stays) continue;
+            _index[gap] = h;
+            gap = j;
+        }
+        _index[gap] = 0;
+        _indexed--;
     }
 }

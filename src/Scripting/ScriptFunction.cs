@@ -17,8 +17,8 @@ public sealed class ScriptFunction : ScriptReference
     {
         var state = State;
         nint L = state.MainThread; // throws once closed
-        int top = Lua.lua_gettop(L);
-        PushTo(L);
+        int top = Lua.gh_begincall(L, state.TracebackRef, HeldReference());
+        if (top < 0) throw new ScriptException("script stack overflow");
         state.EnterCall();
         return new ScriptCall(state, L, top);
     }
@@ -94,12 +94,14 @@ public sealed class ScriptFunction : ScriptReference
 }
 
 /// <summary>A call in progress on a state's main stack; always end it (it restores the stack top).</summary>
+/// <remarks>The stack above the top it started from holds the traceback handler, the function, then the arguments.</remarks>
 public struct ScriptCall
 {
     private readonly ScriptState _state;
     private readonly nint _L;
     private readonly int _top;
     private int _nargs;
+    private int _results;
     private bool _ended;
 
     internal ScriptCall(ScriptState state, nint L, int top)
@@ -108,14 +110,24 @@ public struct ScriptCall
         _L = L;
         _top = top;
         _nargs = 0;
+        _results = 0;
         _ended = false;
-        if (Lua.lua_checkstack(L, 8) == 0) throw new ScriptException("script stack overflow");
     }
 
     /// <summary>The Lua stack the call runs on (for pushes the typed helpers lack).</summary>
     public readonly nint StackPointer => _L;
 
-    public void Push<T>(T value) { Grow(); ScriptStack.Push(_L, value); _nargs++; }
+    public void Push<T>(T value)
+    {
+        if (HostObjectType<T>.Is)
+        {
+            PushObject(value);
+            return;
+        }
+        Grow();
+        ScriptStack.Push(_L, value);
+        _nargs++;
+    }
     public void PushVariant(object? value) { Grow(); ScriptStack.PushVariant(_L, value); _nargs++; }
     public void PushObject(object? value)
     {
@@ -127,7 +139,7 @@ public struct ScriptCall
     /// <summary>Counts a value pushed directly on <see cref="StackPointer"/> as an argument.</summary>
     public void Pushed(int count = 1) => _nargs += count;
 
-    // The constructor made room for the function and 6 arguments; beyond that each push checks.
+    // Beginning the call made room for the handler, the function and 8 arguments; beyond 6 each push checks.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private readonly void Grow()
     {
@@ -137,19 +149,20 @@ public struct ScriptCall
     /// <summary>Runs the protected call; returns the number of results (nresults, or all with -1).</summary>
     public int Invoke(int nresults = Lua.MultRet)
     {
-        int status = Lua.gh_pcall(_L, _nargs, nresults);
+        int status = Lua.lua_pcall(_L, _nargs, nresults, _top + 1);
         if (status != 0) throw _state.TakeError(_L, _top);
-        return Lua.lua_gettop(_L) - _top;
+        _results = nresults >= 0 ? nresults : Lua.lua_gettop(_L) - _top - 1;
+        return _results;
     }
 
     /// <summary>Strict read of result i (0-based).</summary>
     public readonly T Read<T>(int i)
     {
-        if (i >= Lua.lua_gettop(_L) - _top) return ScriptStack.Read<T>(_L, Lua.lua_gettop(_L) + 1); // none: as nil
-        return ScriptStack.Read<T>(_L, _top + 1 + i);
+        if ((uint)i >= (uint)_results) return ScriptStack.Read<T>(_L, Lua.lua_gettop(_L) + 1); // none: as nil
+        return ScriptStack.Read<T>(_L, _top + 2 + i);
     }
 
-    public readonly object? ReadVariant(int i) => ScriptStack.ReadVariant(_L, _top + 1 + i);
+    public readonly object? ReadVariant(int i) => ScriptStack.ReadVariant(_L, _top + 2 + i);
 
     public void End()
     {

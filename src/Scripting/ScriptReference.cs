@@ -38,6 +38,14 @@ public abstract class ScriptReference : IDisposable
         Lua.lua_rawgeti(L, Lua.RegistryIndex, _ref);
     }
 
+    /// <summary>The registry reference, checked to be held (the state is checked by the caller).</summary>
+    internal int HeldReference()
+    {
+        int r = _ref;
+        if (r <= 0) throw new ObjectDisposedException(GetType().Name, $"the script {KindName} has been released");
+        return r;
+    }
+
     private protected abstract string KindName { get; }
 
     /// <summary>Pushes the value on the state's main stack.</summary>

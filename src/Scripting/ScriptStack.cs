@@ -158,6 +158,7 @@ public static unsafe class ScriptStack
         else if (typeof(T) == typeof(Quaternion)) Push(L, Unsafe.As<T, Quaternion>(ref value));
         else if (typeof(T) == typeof(Color)) Push(L, Unsafe.As<T, Color>(ref value));
         else if (typeof(T) == typeof(Rect)) Push(L, Unsafe.As<T, Rect>(ref value));
+        else if (HostObjectType<T>.Is) PushObject(L, value);
         else PushVariant(L, value);
     }
 
@@ -240,23 +241,20 @@ public static unsafe class ScriptStack
         int t = Lua.lua_type(L, idx);
         if (t == Lua.TNil) return true;
         if (t != Lua.TUserdata) return false;
-        int h = Lua.gh_tohandle(L, idx);
-        return h >= 0 && ScriptState.From(L).Handles.Get(h) is T;
+        return ObjectAt(L, idx) is T;
     }
 
     /// <summary>A host object holding a boxed T (value types bound as host objects).</summary>
     public static bool IsValue<T>(nint L, int idx) where T : struct
     {
-        int h = Lua.gh_tohandle(L, idx);
-        return h >= 0 && ScriptState.From(L).Handles.Get(h) is T;
+        return ObjectAt(L, idx) is T;
     }
 
     public static bool IsEnum<T>(nint L, int idx) where T : struct, Enum
     {
         int t = Lua.lua_type(L, idx);
         if (t == Lua.TNumber) return true;
-        int h = Lua.gh_tohandle(L, idx);
-        return h >= 0 && ScriptState.From(L).Handles.Get(h) is T;
+        return ObjectAt(L, idx) is T;
     }
 
     public static bool IsDelegate<T>(nint L, int idx) where T : Delegate
@@ -265,11 +263,19 @@ public static unsafe class ScriptStack
         if (checker is not null) return checker(L, idx);
         int t = Lua.lua_type(L, idx);
         if (t == Lua.TNil || t == Lua.TFunction) return true;
-        int h = Lua.gh_tohandle(L, idx);
-        return h >= 0 && ScriptState.From(L).Handles.Get(h) is T;
+        return ObjectAt(L, idx) is T;
     }
 
     public static bool IsArray<T>(nint L, int idx) => IsTable(L, idx);
+
+    /// <summary>The host object behind a userdata at idx (of whichever state made it), or null: one native call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static object? ObjectAt(nint L, int idx)
+    {
+        int h;
+        nint state = Lua.gh_toobject(L, idx, &h);
+        return state == 0 ? null : Unsafe.As<ScriptState>(System.Runtime.InteropServices.GCHandle.FromIntPtr(state).Target)!.Handles.Get(h);
+    }
 
     // ---------------- strict reads ----------------
 
@@ -384,8 +390,7 @@ public static unsafe class ScriptStack
         if (t == Lua.TNil) return null;
         if (t == Lua.TUserdata)
         {
-            int h = Lua.gh_tohandle(L, idx);
-            if (h >= 0 && ScriptState.From(L).Handles.Get(h) is T o) return o;
+            if (ObjectAt(L, idx) is T o) return o;
         }
         throw ArgError(L, idx, TypeNames.Of(typeof(T)));
     }
@@ -394,16 +399,14 @@ public static unsafe class ScriptStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckSelf<T>(nint L, int idx = 1) where T : class
     {
-        int h = Lua.gh_tohandle(L, idx);
-        if (h >= 0 && ScriptState.From(L).Handles.Get(h) is T o) return o;
+        if (ObjectAt(L, idx) is T o) return o;
         throw ArgError(L, idx, TypeNames.Of(typeof(T)));
     }
 
     /// <summary>A value type carried as a host object (boxed).</summary>
     public static T CheckValue<T>(nint L, int idx) where T : struct
     {
-        int h = Lua.gh_tohandle(L, idx);
-        if (h >= 0 && ScriptState.From(L).Handles.Get(h) is T v) return v;
+        if (ObjectAt(L, idx) is T v) return v;
         throw ArgError(L, idx, TypeNames.Of(typeof(T)));
     }
 
@@ -415,8 +418,7 @@ public static unsafe class ScriptStack
             long bits = ToInt64Bits(Lua.lua_tonumber(L, idx));
             return EnumBoxes<T>.FromInt64(bits);
         }
-        int h = Lua.gh_tohandle(L, idx);
-        if (h >= 0 && ScriptState.From(L).Handles.Get(h) is T v) return v;
+        if (ObjectAt(L, idx) is T v) return v;
         throw ArgError(L, idx, TypeNames.Of(typeof(T)));
     }
 
@@ -443,8 +445,7 @@ public static unsafe class ScriptStack
         int t = Lua.lua_type(L, idx);
         if (t == Lua.TUserdata)
         {
-            int h = Lua.gh_tohandle(L, idx);
-            if (h >= 0 && ScriptState.From(L).Handles.Get(h) is T d) return d;
+            if (ObjectAt(L, idx) is T d) return d;
             throw ArgError(L, idx, TypeNames.Of(typeof(T)));
         }
         if (t != Lua.TNil && t != Lua.TFunction) throw ArgError(L, idx, "function");
@@ -530,8 +531,7 @@ public static unsafe class ScriptStack
             case Lua.TString: return CheckString(L, idx);
             case Lua.TUserdata:
             {
-                int h = Lua.gh_tohandle(L, idx);
-                if (h >= 0) return ScriptState.From(L).Handles.Get(h);
+                if (Lua.gh_tohandle(L, idx) >= 0) return ObjectAt(L, idx);
                 int kind = Lua.gh_to_int64(L, idx, out long bits);
                 if (kind == 1) return bits;
                 if (kind == 2) return (ulong)bits;
@@ -571,8 +571,7 @@ public static unsafe class ScriptStack
             case Lua.TThread: return "thread";
             case Lua.TLightUserdata: return "userdata";
             default:
-                int h = Lua.gh_tohandle(L, idx);
-                if (h >= 0 && ScriptState.From(L).Handles.Get(h) is { } o) return TypeNames.Of(o.GetType());
+                if (ObjectAt(L, idx) is { } o) return TypeNames.Of(o.GetType());
                 return Lua.gh_is_int64(L, idx) switch { 1 => "int64", 2 => "uint64", _ => "userdata" };
         }
     }
@@ -615,6 +614,19 @@ public static unsafe class ScriptStack
     {
         if (d == Math.Floor(d) && Math.Abs(d) < 1e15) return ((long)d).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return d.ToString("G14", System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Whether every T pushes as a host object (a sealed class with no script form of its own), decided once per type.</summary>
+internal static class HostObjectType<T>
+{
+    public static readonly bool Is = Compute();
+
+    private static bool Compute()
+    {
+        Type t = typeof(T);
+        return t.IsClass && t.IsSealed && !t.IsArray && t != typeof(string)
+               && !typeof(ScriptReference).IsAssignableFrom(t) && !typeof(System.Collections.IList).IsAssignableFrom(t);
     }
 }
 

@@ -25,6 +25,9 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     internal readonly ObjectHandles Handles = new();
 
+    /// <summary>Registry reference of the traceback handler host calls run under.</summary>
+    internal int TracebackRef { get; private set; }
+
     /// <summary>Opens a state with the standard libraries, the runtime's value types and the script loader.</summary>
     public ScriptState(ScriptLoader? loader = null)
     {
@@ -47,6 +50,7 @@ public sealed unsafe partial class ScriptState : IDisposable
             Lua.lua_rawset(_L, -3);
             Lua.lua_setmetatable(_L, -2);
             _weakRef = Lua.luaL_ref(_L, Lua.RegistryIndex);
+            TracebackRef = Lua.gh_traceback_ref(_L);
             Loader = loader ?? new ScriptLoader();
             Registrar = new ScriptRegistrar(this);
             Registrar.RegisterObjectClass();

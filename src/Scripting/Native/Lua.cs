@@ -71,6 +71,7 @@ internal static unsafe partial class Lua
     [LibraryImport(LuaLib)] public static partial int luaL_loadbuffer(nint L, byte* buf, nuint len, byte* name);
     [LibraryImport(LuaLib)] public static partial void luaL_where(nint L, int level);
     [LibraryImport(LuaLib)] public static partial void lua_concat(nint L, int n);
+    [LibraryImport(LuaLib)] public static partial int lua_pcall(nint L, int nargs, int nresults, int errfunc);
 
     // ----- our shim -----
     [LibraryImport(ShimLib)] public static partial int gh_promote_lua();
@@ -78,6 +79,9 @@ internal static unsafe partial class Lua
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial nint gh_managed_state(nint L);
     [LibraryImport(ShimLib)] public static partial void gh_pushmanaged(nint L, delegate* unmanaged<nint, int> fn, int nup);
     [LibraryImport(ShimLib)] public static partial int gh_pcall(nint L, int nargs, int nresults);
+    [LibraryImport(ShimLib)] public static partial int gh_traceback_ref(nint L);
+    /// <summary>Grows the stack (no collection step) and pushes two registry values: safe without a transition.</summary>
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_begincall(nint L, int tbref, int fnref);
     [LibraryImport(ShimLib)] public static partial int gh_dobuffer(nint L, byte* buf, nuint len, byte* chunkname, int nresults);
     [LibraryImport(ShimLib)] public static partial int gh_pgettable(nint L);
     [LibraryImport(ShimLib)] public static partial int gh_psettable(nint L);
@@ -86,6 +90,7 @@ internal static unsafe partial class Lua
     [LibraryImport(ShimLib)] public static partial int gh_pgc(nint L, int what, int data);
     [LibraryImport(ShimLib)] public static partial int gh_open_cmodule(nint L, byte* path, byte* symbol);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_tohandle(nint L, int idx);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial nint gh_toobject(nint L, int idx, int* handle);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_tonumber(nint L, int idx, out double value);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_pushcached(nint L, int weakref, int handle);
     [LibraryImport(ShimLib)] public static partial void gh_pushnew(nint L, int weakref, int handle, int classref);

@@ -137,6 +137,26 @@ GH_EXPORT int gh_pcall(lua_State *L, int nargs, int nresults) {
     return status;
 }
 
+/* A registry reference to the traceback handler, so a host call pushes it with one array read. */
+GH_EXPORT int gh_traceback_ref(lua_State *L) {
+    gh_push_traceback(L);
+    return luaL_ref(L, LUA_REGISTRYINDEX);
+}
+
+/*
+ * Starts a host->script call in one step: room for the handler, the function and 8 arguments, then the
+ * handler (registry ref tbref) and the function (registry ref fnref). Returns the top below them, or -1
+ * when the stack cannot grow. Neither allocates a collectable object nor calls back.
+ */
+GH_EXPORT int gh_begincall(lua_State *L, int tbref, int fnref) {
+    int top;
+    if (!lua_checkstack(L, 10)) return -1;
+    top = lua_gettop(L);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, tbref);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fnref);
+    return top;
+}
+
 /* Loads a chunk and runs it in protected mode; on failure the message is on top. */
 GH_EXPORT int gh_dobuffer(lua_State *L, const char *buf, size_t len, const char *chunkname, int nresults) {
     int status = luaL_loadbuffer(L, buf, len, chunkname);
@@ -230,12 +250,31 @@ GH_EXPORT int gh_tohandle(lua_State *L, int idx) {
     return o->magic == GH_UD_MAGIC ? o->handle : -1;
 }
 
-/* Pushes the live userdata of handle from the weak-valued table (a registry ref); returns 1 when pushed. */
+/*
+ * The host object at idx in one call: its handle in *handle and the managed state it belongs to (the
+ * allocator's user data), or NULL when the value is not one of ours.
+ */
+GH_EXPORT void *gh_toobject(lua_State *L, int idx, int *handle) {
+    gh_object *o;
+    void *ud = NULL;
+    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(gh_object)) return NULL;
+    o = (gh_object *)lua_touserdata(L, idx);
+    if (o->magic != GH_UD_MAGIC) return NULL;
+    *handle = o->handle;
+    lua_getallocf(L, &ud);
+    return ud;
+}
+
+/*
+ * Pushes the live userdata of handle from the weak-valued table (a registry ref); returns 1 when pushed.
+ * Slot handle only ever holds the userdata made for that handle, and Lua clears a weak value before its
+ * userdata is finalised (which is when the handle is freed for reuse), so a userdata found is the one.
+ */
 GH_EXPORT int gh_pushcached(lua_State *L, int weakref, int handle) {
     lua_rawgeti(L, LUA_REGISTRYINDEX, weakref);
     lua_rawgeti(L, -1, handle);
-    if (gh_tohandle(L, -1) == handle) {
-        lua_remove(L, -2);
+    if (lua_type(L, -1) == LUA_TUSERDATA) {
+        lua_replace(L, -2);
         return 1;
     }
     lua_pop(L, 2);
@@ -285,12 +324,35 @@ GH_EXPORT void gh_set_base(lua_State *L, int childidx, int baseidx) {
     lua_rawset(L, childidx);
 }
 
+/* Calls an accessor (a managed function entered directly) with the stack as it is; raises its error. */
+static int gh_call_accessor(lua_State *L, gh_managed_fn fn) {
+    int n = fn(L);
+    if (n < 0) return lua_error(L);
+    return n;
+}
+
 /*
  * Member lookup of an instance: the class table (the metatable), its getters, then the base chain.
- * Class tables keep their getters, setters and base class table under the hidden keys above.
+ * Class tables keep their getters, setters and base class table under the hidden keys above. The
+ * object's own class table and getters are upvalues 1 and 2 of this closure, so the common case (a
+ * member of the object's own class) costs two raw lookups.
  */
 static int gh_instance_index(lua_State *L) {
-    if (!lua_getmetatable(L, 1)) return 0;
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(1));
+    if (!lua_isnil(L, -1)) return 1;
+    lua_settop(L, 2);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(2));
+    if (lua_islightuserdata(L, -1)) {
+        /* accessors are managed functions entered directly: self stays at 1, the value is pushed */
+        gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
+        lua_settop(L, 1);
+        return gh_call_accessor(L, fn);
+    }
+    lua_settop(L, 2);
+    gh_rawkey(L, lua_upvalueindex(1), &gh_k_base);
+    if (!lua_istable(L, -1)) return 0;
     for (;;) {
         lua_pushvalue(L, 2);
         lua_rawget(L, -2);
@@ -301,13 +363,9 @@ static int gh_instance_index(lua_State *L) {
             lua_pushvalue(L, 2);
             lua_rawget(L, -2);
             if (lua_islightuserdata(L, -1)) {
-                /* accessors are managed functions entered directly: self stays at 1, the value is pushed */
                 gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
-                int n;
                 lua_settop(L, 1);
-                n = fn(L);
-                if (n < 0) return lua_error(L);
-                return n;
+                return gh_call_accessor(L, fn);
             }
             lua_pop(L, 1);
         }
@@ -326,9 +384,23 @@ static const char *gh_class_name(lua_State *L, int tidx) {
     return name;
 }
 
+/* Assignment to an instance: setters along the base chain. Upvalue 1 is the class's setter table. */
 static int gh_instance_newindex(lua_State *L) {
+    lua_settop(L, 3);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(1));
+    if (lua_islightuserdata(L, -1)) {
+        gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
+        lua_settop(L, 3);
+        lua_remove(L, 2); /* the setter sees (self, value) */
+        if (fn(L) < 0) return lua_error(L);
+        return 0;
+    }
+    lua_settop(L, 3);
     if (!lua_getmetatable(L, 1)) return 0;
-    for (;;) {
+    gh_rawkey(L, -1, &gh_k_base);
+    lua_remove(L, -2);
+    while (lua_istable(L, -1)) {
         gh_rawkey(L, -1, &gh_k_set);
         if (lua_istable(L, -1)) {
             lua_pushvalue(L, 2);
@@ -336,7 +408,7 @@ static int gh_instance_newindex(lua_State *L) {
             if (lua_islightuserdata(L, -1)) {
                 gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, -1);
                 lua_settop(L, 3);
-                lua_remove(L, 2); /* the setter sees (self, value) */
+                lua_remove(L, 2);
                 if (fn(L) < 0) return lua_error(L);
                 return 0;
             }
@@ -344,7 +416,6 @@ static int gh_instance_newindex(lua_State *L) {
         }
         lua_pop(L, 1);
         gh_rawkey(L, -1, &gh_k_base);
-        if (!lua_istable(L, -1)) break;
         lua_remove(L, -2);
     }
     lua_settop(L, 3);
@@ -433,9 +504,12 @@ GH_EXPORT void gh_setup_class(lua_State *L, int idx, const char *name) {
             lua_rawset(L, idx);
         }
     }
-    lua_pushcfunction(L, gh_instance_index);
+    lua_pushvalue(L, idx);
+    gh_rawkey(L, idx, &gh_k_get);
+    lua_pushcclosure(L, gh_instance_index, 2);
     lua_setfield(L, idx, "__index");
-    lua_pushcfunction(L, gh_instance_newindex);
+    gh_rawkey(L, idx, &gh_k_set);
+    lua_pushcclosure(L, gh_instance_newindex, 1);
     lua_setfield(L, idx, "__newindex");
     lua_newtable(L);
     lua_pushcfunction(L, gh_static_index);
