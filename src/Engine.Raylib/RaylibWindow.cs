@@ -103,7 +103,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     {
         if (!_drewFrame) throw new InvalidOperationException("No frame has been drawn yet.");
         var pixels = _painter.ReadPixels(out int w, out int h);
-        PngFile.Write(path, pixels, w, h);
+        PngWriter.Write(path, pixels, w, h);
     }
 
     /// <summary>RGBA32 pixels of the last drawn frame, top row first.</summary>

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Engine.Content;
+using Engine.Rendering;
 
 namespace Engine.Tests.Content;
 
@@ -36,46 +37,10 @@ internal static class Media
     /// <summary>A valid RGBA PNG of the given size, filled with one colour.</summary>
     public static byte[] Png(int width, int height, uint rgba = 0xFF0000FF)
     {
-        var raw = new byte[(width * 4 + 1) * height];
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-                BinaryPrimitives.WriteUInt32BigEndian(raw.AsSpan(y * (width * 4 + 1) + 1 + x * 4), rgba);
-        using var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; ihdr[9] = 6;
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var body = new byte[4 + data.Length];
-        System.Text.Encoding.ASCII.GetBytes(type, body);
-        data.CopyTo(body, 4);
-        s.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32(body));
-        s.Write(len);
-    }
-
-    private static uint Crc32(byte[] data)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
-        }
-        return ~crc;
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < pixels.Length; i += 4)
+            BinaryPrimitives.WriteUInt32BigEndian(pixels.AsSpan(i), rgba);
+        return PngWriter.Encode(pixels, width, height);
     }
 
     /// <summary>A mono 16-bit PCM WAV of the given number of samples at 8000 Hz.</summary>

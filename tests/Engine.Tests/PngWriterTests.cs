@@ -1,8 +1,8 @@
 using Engine.Rendering;
 
-namespace Engine.Raylib.Tests;
+namespace Engine.Tests;
 
-public class PngFileTests
+public class PngWriterTests
 {
     [Theory]
     [InlineData(1, 1)]
@@ -15,7 +15,7 @@ public class PngFileTests
         var pixels = new byte[width * height * 4];
         new Random(width * 31 + height).NextBytes(pixels);
 
-        PngFile.Write(path, pixels, width, height);
+        PngWriter.Write(path, pixels, width, height);
 
         var read = Texture.FromPng(File.ReadAllBytes(path), "shot");
         Assert.Equal((width, height), (read.Width, read.Height));
@@ -27,6 +27,6 @@ public class PngFileTests
     [Fact]
     public void Too_few_pixels_are_refused()
     {
-        Assert.Throws<ArgumentException>(() => PngFile.Write(Path.Combine(Path.GetTempPath(), "never.png"), new byte[8], 2, 2));
+        Assert.Throws<ArgumentException>(() => PngWriter.Write(Path.Combine(Path.GetTempPath(), "never.png"), new byte[8], 2, 2));
     }
 }
