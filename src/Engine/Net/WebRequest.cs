@@ -283,11 +283,11 @@ public sealed class WebRequest : IDisposable
     {
         start = 0; end = size - 1;
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || header.Contains(',')) return false;
-        var spec = header.AsSpan(6).Trim();
-        int dash = spec.IndexOf('-');
+        var range = header.AsSpan(6).Trim();
+        int dash = range.IndexOf('-');
         if (dash < 0) return false;
-        var a = spec[..dash].Trim();
-        var b = spec[(dash + 1)..].Trim();
+        var a = range[..dash].Trim();
+        var b = range[(dash + 1)..].Trim();
         if (a.IsEmpty)
         {
             if (!long.TryParse(b, out long n) || n <= 0) return false;

@@ -138,7 +138,7 @@ public class CameraTests
         Assert.Contains(cmds, c => c.Kind == DrawCommandKind.DrawRenderTexture && c.Target == target && c.Rect == new Rect(68, 84, 64, 32));
         Assert.Equal(cmds.Count(c => c.Kind == DrawCommandKind.BeginTarget), cmds.Count(c => c.Kind == DrawCommandKind.EndTarget));
 
-        quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); // seen from behind: culled
+        quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI); // seen from behind: culled
         kit.Frame();
         Assert.DoesNotContain(kit.Engine.DrawList.Commands.ToArray(), c => c.Kind == DrawCommandKind.FillTriangle);
 
