@@ -37,7 +37,7 @@ public static class LuaBinder
         // 6
         R(nameof(HttpManager), HttpManagerWrap.Register),
         R(nameof(AsyncSceneManager), AsyncSceneManagerWrap.Register),
-        R(nameof(MainThreadDispatcher), Bare<MainThreadDispatcher>()),
+        R(nameof(MainThreadDispatcher), MainThreadDispatcherWrap.Register),
         // ImageTween, LuaLocalizationManager, LuaText, TextTween, ButtonExtent, ButtonExtentExtendAlpha come with their classes.
         // 7: (no drag recogniser in our gesture types)
         R(nameof(DragGesture), DragGestureWrap.Register),
@@ -225,7 +225,7 @@ public static class LuaBinder
             R(nameof(LuaGameManager), LuaGameManagerWrap.Register),
             R(nameof(LuaManager), LuaManagerWrap.Register),
             R(nameof(PanelManager), PanelManagerWrap.Register),
-            R(nameof(TimerManager), Bare<TimerManager>(typeof(Manager))),
+            R(nameof(TimerManager), TimerManagerWrap.Register),
             R(nameof(ThreadManager), ThreadManagerWrap.Register),
             R(nameof(ResourceManager), ResourceManagerWrap.Register),
             // The networking classes scripts also reach: the socket manager and the worker's event records.
@@ -293,13 +293,6 @@ public static class LuaBinder
     private static ModuleEntry M(string? name, params BindEntry[] entries) => new(name, entries);
 
     private static RoutineEntry R(string name, Action<ScriptRegistrar> register) => new(name, register);
-
-    /// <summary>A class without script-visible members of its own (it still reaches its base's).</summary>
-    private static Action<ScriptRegistrar> Bare<T>(Type? baseType = null) => r =>
-    {
-        r.BeginClass(typeof(T), typeof(T).Name, baseType);
-        r.EndClass();
-    };
 
     /// <summary>The callback constructor of T under this name.</summary>
     private static CallbackEntry C<T>(string name) where T : Delegate

@@ -20,6 +20,9 @@ public class BindingTests
         { "return mgr.LuaState ~= nil", true },
         { "local ok = pcall(function() return mgr:FindFile('x') end); return ok", false },
         { "local ok = pcall(function() return LuaFramework.LuaHelper.GetLuaGameManager():RequireLuaFile('x') end); return ok", false },
+        // The dispatcher and the timer manager register their members, not bare tables.
+        { "return type(MainThreadDispatcher.LuaRunOnMainThread)", "function" },
+        { "return type(LuaFramework.TimerManager.StartTimer)", "function" },
     };
 
     [Theory, MemberData(nameof(Calls))]
