@@ -91,7 +91,9 @@ public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver
     protected override void OnDisable()
     {
         hovered = pressed = false;
-        ApplyState(instant: true);
+        // A disabled or inactive selectable is not drawn, so it keeps the normal tint: a copy made from an inactive
+        // template then starts from the colour it shows when enabled, not the disabled one.
+        ApplyColor(SelectionState.Normal, instant: true);
     }
 
     protected override void OnDestroy()
@@ -108,7 +110,12 @@ public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver
     /// <summary>Applies the colour of the current state to the target graphic.</summary>
     protected void ApplyState(bool instant)
     {
-        SelectionState s = CurrentState;
+        // Off screen nothing shows; enabling applies the state then.
+        if (IsActiveAndEnabled) ApplyColor(CurrentState, instant);
+    }
+
+    void ApplyColor(SelectionState s, bool instant)
+    {
         applied = s;
         TargetGraphic ??= GetComponent<Graphic>(); // a graphic added after the selectable
         if (Transition != SelectionTransition.ColorTint || TargetGraphic is not { IsAlive: true } g) return;

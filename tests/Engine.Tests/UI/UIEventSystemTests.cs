@@ -54,6 +54,24 @@ public class UIEventSystemTests
             Assert.Equal(ColorBlock.Default.DisabledColor, b.TargetGraphic!.TintColor);
     }
 
+    // Copies of an inactive template (how panels and board tiles are made) start in the normal tint.
+    [Theory]
+    [InlineData(SelectionTransition.None)]
+    [InlineData(SelectionTransition.ColorTint)]
+    public void ACopyOfAnInactiveTemplateShowsTheNormalTint(SelectionTransition transition)
+    {
+        using var kit = new UITestKit();
+        var template = MakeButton(kit, "template", 100, 100, []);
+        template.Transition = transition;
+        template.SceneObject.SetActive(false);
+        kit.Frame(10);
+
+        var copy = SceneObject.Clone(template.SceneObject, template.Transform.Parent).GetComponent<Button>()!;
+        copy.SceneObject.SetActive(true);
+        kit.Frame(10);
+        Assert.Equal(ColorBlock.Default.NormalColor, copy.TargetGraphic!.TintColor);
+    }
+
     [Fact]
     public void DragPastTheThresholdDoesNotClickButASmallWobbleDoes()
     {
