@@ -21,32 +21,32 @@ public class FrameBenchmarks
     [Params(0, 1_000, 10_000)]
     public int Behaviours;
 
-    private EngineLoop engine = null!;
-    private Ticker[] tickers = null!;
+    private EngineLoop _engine = null!;
+    private Ticker[] _tickers = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = Directory.CreateTempSubdirectory("bench-").FullName });
-        tickers = new Ticker[Behaviours];
-        for (int i = 0; i < Behaviours; i++) tickers[i] = new SpinnerTicker(new SceneObject("s" + i).AddComponent<Spinner>());
-        engine.RunFrames(3); // starts done, lists settled
+        _engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = Directory.CreateTempSubdirectory("bench-").FullName });
+        _tickers = new Ticker[Behaviours];
+        for (int i = 0; i < Behaviours; i++) _tickers[i] = new SpinnerTicker(new SceneObject("s" + i).AddComponent<Spinner>());
+        _engine.RunFrames(3); // starts done, lists settled
     }
 
     [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
+    public void Cleanup() => _engine.Dispose();
 
     [Benchmark(Baseline = true)]
     public void VirtualCallLoop()
     {
-        var t = tickers;
+        var t = _tickers;
         for (int i = 0; i < t.Length; i++) t[i].Tick();
     }
 
     [Benchmark]
     public void EngineFrame()
     {
-        engine.MakeCurrent();
-        engine.RunFrame();
+        _engine.MakeCurrent();
+        _engine.RunFrame();
     }
 }

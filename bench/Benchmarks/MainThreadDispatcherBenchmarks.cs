@@ -9,40 +9,40 @@ public class MainThreadDispatcherBenchmarks
 {
     private const int PerFrame = 100;
     private static readonly Action Noop = static () => { };
-    private EngineLoop engine = null!;
-    private string dataPath = null!;
+    private EngineLoop _engine = null!;
+    private string _dataPath = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        dataPath = Path.Combine(Path.GetTempPath(), "bench-dispatcher-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataPath);
-        engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = dataPath });
+        _dataPath = Path.Combine(Path.GetTempPath(), "bench-dispatcher-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dataPath);
+        _engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = _dataPath });
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
-        engine.RunFrames(2);
+        _engine.RunFrames(2);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        engine.Dispose();
-        Directory.Delete(dataPath, true);
+        _engine.Dispose();
+        Directory.Delete(_dataPath, true);
     }
 
     [Benchmark(Baseline = true)]
     public void EnginePostQueue()
     {
-        for (var i = 0; i < PerFrame; i++) engine.Post(Noop);
-        engine.RunFrame();
+        for (var i = 0; i < PerFrame; i++) _engine.Post(Noop);
+        _engine.RunFrame();
     }
 
     [Benchmark]
     public void DispatcherPostAndPass()
     {
         for (var i = 0; i < PerFrame; i++) MainThreadDispatcher.RunOnMainThread(Noop);
-        engine.RunFrame();
+        _engine.RunFrame();
     }
 
     [Benchmark]
-    public void DispatcherIdleFrame() => engine.RunFrame();
+    public void DispatcherIdleFrame() => _engine.RunFrame();
 }

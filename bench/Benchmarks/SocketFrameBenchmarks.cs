@@ -16,26 +16,26 @@ public class SocketFrameBenchmarks
 {
     private const int Frames = 1000;
 
-    private TcpListener listener = null!;
-    private byte[] block = null!;
-    private byte[] rawChunk = null!;
-    private Socket rawServer = null!, rawClient = null!;
-    private Socket clientServer = null!;
-    private TcpSocketClient client = null!;
-    private readonly SemaphoreSlim arrived = new(0);
-    private int received;
+    private TcpListener _listener = null!;
+    private byte[] _block = null!;
+    private byte[] _rawChunk = null!;
+    private Socket _rawServer = null!, _rawClient = null!;
+    private Socket _clientServer = null!;
+    private TcpSocketClient _client = null!;
+    private readonly SemaphoreSlim _arrived = new(0);
+    private int _received;
 
-    private EngineLoop engine = null!;
-    private string root = null!;
-    private NetworkManager manager = null!;
-    private Socket managerServer = null!;
+    private EngineLoop _engine = null!;
+    private string _root = null!;
+    private NetworkManager _manager = null!;
+    private Socket _managerServer = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        int port = ((IPEndPoint)_listener.LocalEndpoint).Port;
 
         // 1,000 frames of a 2-byte code and a 14-byte body.
         var w = new ByteBuffer();
@@ -47,42 +47,42 @@ public class SocketFrameBenchmarks
             w.WriteLong(i * 3L);
             w.WriteShort(7);
         }
-        block = w.ToBytes();
-        rawChunk = new byte[TcpSocketClient.ReadChunkSize];
+        _block = w.ToBytes();
+        _rawChunk = new byte[TcpSocketClient.ReadChunkSize];
 
-        rawClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        rawClient.Connect(IPAddress.Loopback, port);
-        rawServer = listener.AcceptSocket();
-        rawServer.NoDelay = true;
+        _rawClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _rawClient.Connect(IPAddress.Loopback, port);
+        _rawServer = _listener.AcceptSocket();
+        _rawServer.NoDelay = true;
 
-        client = new TcpSocketClient(OnEvent);
-        client.PrepareReceiveBuffer();
-        client.ConnectTo("127.0.0.1", port);
-        clientServer = listener.AcceptSocket();
-        clientServer.NoDelay = true;
-        arrived.Wait(); // the connected event
-        received = 0;
+        _client = new TcpSocketClient(OnEvent);
+        _client.PrepareReceiveBuffer();
+        _client.ConnectTo("127.0.0.1", port);
+        _clientServer = _listener.AcceptSocket();
+        _clientServer.NoDelay = true;
+        _arrived.Wait(); // the connected event
+        _received = 0;
 
         // The real path: boot, the scripts' network module, the "DispatchMessage" command and Network.OnSocket.
-        root = Path.Combine(Path.GetTempPath(), "netbench-" + Guid.NewGuid().ToString("N"));
-        engine = EngineLoop.CreateHeadless(new EngineOptions
+        _root = Path.Combine(Path.GetTempPath(), "netbench-" + Guid.NewGuid().ToString("N"));
+        _engine = EngineLoop.CreateHeadless(new EngineOptions
         {
-            DataPath = Path.Combine(root, "data"),
-            StreamingAssetsPath = Path.Combine(root, "streaming"),
-            AppDataPath = root,
+            DataPath = Path.Combine(_root, "data"),
+            StreamingAssetsPath = Path.Combine(_root, "streaming"),
+            AppDataPath = _root,
         });
         _ = new SceneObject(FacadeBase.FrameworkObjectName);
         WriteScript("Logic/Main.lua", "function Main() end");
         WriteScript("Logic/Custom/Network/Network.lua",
             "Network = { count = 0 }\nfunction Network.Start() end\nfunction Network.OnSocket(code, buffer) Network.count = Network.count + 1 end");
         GameFacade.Instance.StartUp();
-        manager = LuaHelper.GetNetManager()!;
-        manager.OnInit();
-        manager.SocketClient.ConnectTo("127.0.0.1", port);
-        managerServer = listener.AcceptSocket();
-        managerServer.NoDelay = true;
+        _manager = LuaHelper.GetNetManager()!;
+        _manager.OnInit();
+        _manager.SocketClient.ConnectTo("127.0.0.1", port);
+        _managerServer = _listener.AcceptSocket();
+        _managerServer.NoDelay = true;
         WaitQueued(1);
-        manager.Drain();
+        _manager.Drain();
         if (LuaManager.Instance?.LuaState?.GetGlobal<double>("Network.count") != 1)
             throw new InvalidOperationException("the connected event did not reach Network.OnSocket");
     }
@@ -102,24 +102,24 @@ public class SocketFrameBenchmarks
 
     private void OnEvent(int code, ByteBuffer buffer)
     {
-        if (Interlocked.Increment(ref received) == Frames)
+        if (Interlocked.Increment(ref _received) == Frames)
         {
-            received = 0;
-            arrived.Release();
+            _received = 0;
+            _arrived.Release();
         }
-        else if (code == TcpSocketClient.CodeConnected) arrived.Release();
+        else if (code == TcpSocketClient.CodeConnected) _arrived.Release();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
     public int RawSocketLoop()
     {
-        rawServer.Send(block);
+        _rawServer.Send(_block);
         int frames = 0, pending = 0;
         Span<byte> carry = stackalloc byte[TcpSocketClient.ReadChunkSize + 64];
         while (frames < Frames)
         {
-            int n = rawClient.Receive(rawChunk.AsSpan(), SocketFlags.None);
-            rawChunk.AsSpan(0, n).CopyTo(carry[pending..]);
+            int n = _rawClient.Receive(_rawChunk.AsSpan(), SocketFlags.None);
+            _rawChunk.AsSpan(0, n).CopyTo(carry[pending..]);
             int len = pending + n, pos = 0;
             while (len - pos > 2)
             {
@@ -137,43 +137,43 @@ public class SocketFrameBenchmarks
     [Benchmark(OperationsPerInvoke = Frames)]
     public void TcpClient()
     {
-        clientServer.Send(block);
-        arrived.Wait();
+        _clientServer.Send(_block);
+        _arrived.Wait();
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public void ManagerDrainToScript()
     {
-        managerServer.Send(block);
+        _managerServer.Send(_block);
         WaitQueued(Frames);
-        manager.Drain();
+        _manager.Drain();
     }
 
     // The same path with a host handler in place of the script, to separate the queue's cost from the script call's.
     [Benchmark(OperationsPerInvoke = Frames)]
     public int ManagerDrainToHost()
     {
-        var scriptDispatch = manager.dispatchOverride;
+        var scriptDispatch = _manager.dispatchOverride;
         int sum = 0;
-        manager.dispatchOverride = body => sum += ((KeyValuePair<int, ByteBuffer>)body).Key;
-        managerServer.Send(block);
+        _manager.dispatchOverride = body => sum += ((KeyValuePair<int, ByteBuffer>)body).Key;
+        _managerServer.Send(_block);
         WaitQueued(Frames);
-        manager.Drain();
-        manager.dispatchOverride = scriptDispatch;
+        _manager.Drain();
+        _manager.dispatchOverride = scriptDispatch;
         return sum;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        manager.SocketClient.Shutdown();
-        managerServer.Dispose();
-        engine.Dispose();
-        try { Directory.Delete(root, true); } catch (IOException) { }
-        client.Shutdown();
-        rawClient.Dispose();
-        rawServer.Dispose();
-        clientServer.Dispose();
-        listener.Stop();
+        _manager.SocketClient.Shutdown();
+        _managerServer.Dispose();
+        _engine.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+        _client.Shutdown();
+        _rawClient.Dispose();
+        _rawServer.Dispose();
+        _clientServer.Dispose();
+        _listener.Stop();
     }
 }

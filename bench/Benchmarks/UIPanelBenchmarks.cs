@@ -14,15 +14,15 @@ namespace Benchmarks;
 public class UIPanelBenchmarks
 {
     const int Elements = 500;
-    EngineLoop engine = null!;
-    readonly DrawList list = new();
-    Rect[] rects = null!;
-    Color[] colors = null!;
+    EngineLoop _engine = null!;
+    readonly DrawList _list = new();
+    Rect[] _rects = null!;
+    Color[] _colors = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = Directory.CreateTempSubdirectory("bench-ui-").FullName, ScreenWidth = 1080, ScreenHeight = 1920 });
+        _engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = Directory.CreateTempSubdirectory("bench-ui-").FullName, ScreenWidth = 1080, ScreenHeight = 1920 });
         var canvasObj = new SceneObject("Canvas");
         canvasObj.AddComponent<Canvas>();
         var scaler = canvasObj.AddComponent<CanvasScaler>();
@@ -47,33 +47,33 @@ public class UIPanelBenchmarks
             }
             else cell.AddComponent<Image>().Color = new Color(i % 7 / 7f, 0.5f, 0.5f);
         }
-        engine.RunFrames(2);
+        _engine.RunFrames(2);
 
         // The baseline draws exactly what the UI drew.
-        Canvas.LayoutAndDrawAll(list);
-        var cmds = list.Commands;
-        rects = new Rect[cmds.Length];
-        colors = new Color[cmds.Length];
-        for (int i = 0; i < cmds.Length; i++) { rects[i] = cmds[i].Rect; colors[i] = cmds[i].Color; }
+        Canvas.LayoutAndDrawAll(_list);
+        var cmds = _list.Commands;
+        _rects = new Rect[cmds.Length];
+        _colors = new Color[cmds.Length];
+        for (int i = 0; i < cmds.Length; i++) { _rects[i] = cmds[i].Rect; _colors[i] = cmds[i].Color; }
     }
 
     [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
+    public void Cleanup() => _engine.Dispose();
 
     [Benchmark(Baseline = true)]
     public int DrawRectanglesDirectly()
     {
-        list.Clear();
-        for (int i = 0; i < rects.Length; i++) list.FillRect(rects[i], colors[i]);
-        return list.Count;
+        _list.Clear();
+        for (int i = 0; i < _rects.Length; i++) _list.FillRect(_rects[i], _colors[i]);
+        return _list.Count;
     }
 
     [Benchmark]
     public int LayoutAndDrawPanel()
     {
-        engine.MakeCurrent();
-        list.Clear();
-        Canvas.LayoutAndDrawAll(list);
-        return list.Count;
+        _engine.MakeCurrent();
+        _list.Clear();
+        Canvas.LayoutAndDrawAll(_list);
+        return _list.Count;
     }
 }

@@ -30,7 +30,7 @@ public sealed record WindowSettings
 /// <remarks>Create, run and dispose on the engine's main thread. Only one window per process (the native library keeps one).</remarks>
 public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
 {
-    private static RaylibWindow? open;
+    private static RaylibWindow? _open;
 
     private readonly WindowSettings _settings;
     private readonly Painter _painter;
@@ -47,7 +47,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
 
     public RaylibWindow(WindowSettings settings)
     {
-        if (open != null) throw new InvalidOperationException("A window is already open in this process.");
+        if (_open != null) throw new InvalidOperationException("A window is already open in this process.");
         _settings = settings;
         // The native library crashes instead of failing when it finds no display, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
@@ -60,7 +60,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
         Rl.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("Could not open a window: is there a display (DISPLAY, or run under xvfb-run)?");
-        open = this;
+        _open = this;
         Rl.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         Rl.SetWindowMinSize(160, 160);
         var fonts = settings.FontPaths ?? FontLocator.Resolve(FontLocator.DefaultChain);
@@ -183,18 +183,18 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
 
     public void Dispose()
     {
-        if (open != this) return;
+        if (_open != this) return;
         foreach (var renderer in _namedFonts.Values) renderer?.Dispose();
         _painter.Dispose();
         Rl.CloseWindow();
-        open = null;
+        _open = null;
     }
 
-    private static bool nativeLogVerbose;
+    private static bool _nativeLogVerbose;
 
     private static void InstallNativeLog(bool verbose)
     {
-        nativeLogVerbose = verbose;
+        _nativeLogVerbose = verbose;
         Rl.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Rl.SetTraceLogCallback(&NativeLog);
     }
@@ -207,7 +207,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
             var message = Logging.GetLogMessage(new IntPtr(format), new IntPtr(args));
             if (level >= (int)TraceLogLevel.Error) Log.Error($"raylib: {message}");
             else if (level >= (int)TraceLogLevel.Warning) Log.Warning($"raylib: {message}");
-            else if (nativeLogVerbose) Log.Info($"raylib: {message}");
+            else if (_nativeLogVerbose) Log.Info($"raylib: {message}");
         }
         catch
         {

@@ -5,22 +5,22 @@ namespace Engine;
 /// <summary>A component with lifecycle and per-frame hooks and an enabled flag.</summary>
 public abstract class Behaviour : Component
 {
-    private bool enabled = true;
+    private bool _enabled = true;
     internal bool EnabledState;   // OnEnable ran and OnDisable has not
     internal bool Started;
     internal bool QueuedForStart;
     internal readonly int[] HookSlots = [-1, -1, -1];
     internal List<FrameTask>? OwnTasks;
-    private Hooks hooks;
+    private Hooks _hooks;
 
     /// <summary>Whether this behaviour wants to run; it runs when also its object is active in the hierarchy.</summary>
     public bool Enabled
     {
-        get => enabled;
+        get => _enabled;
         set
         {
-            if (enabled == value) return;
-            enabled = value;
+            if (_enabled == value) return;
+            _enabled = value;
             if (Owner is not null) UpdateEnabledState();
         }
     }
@@ -47,13 +47,13 @@ public abstract class Behaviour : Component
     internal void RunApplicationPause(bool p) => OnApplicationPause(p);
     internal void RunApplicationQuit() => OnApplicationQuit();
 
-    internal void SetEnabledRaw(bool value) => enabled = value;
+    internal void SetEnabledRaw(bool value) => _enabled = value;
 
     internal override void Created()
     {
         var engine = SceneObject.Engine;
-        hooks = HookInfo.Of(GetType());
-        if ((hooks & Hooks.App) != 0) engine.AppHooks.Add(this);
+        _hooks = HookInfo.Of(GetType());
+        if ((_hooks & Hooks.App) != 0) engine.AppHooks.Add(this);
         try { OnCreate(); } catch (Exception e) { EngineLoop.LogHookError(e, this); }
         if (!Destroyed) UpdateEnabledState();
     }
@@ -66,15 +66,15 @@ public abstract class Behaviour : Component
 
     internal void UpdateEnabledState()
     {
-        bool want = enabled && !Destroyed && Owner is { ActiveInHierarchy: true, Destroying: false };
+        bool want = _enabled && !Destroyed && Owner is { ActiveInHierarchy: true, Destroying: false };
         if (want == EnabledState) return;
         var engine = SceneObject.Engine;
         EnabledState = want;
         if (want)
         {
-            if ((hooks & Hooks.Update) != 0) engine.Updates.Add(this);
-            if ((hooks & Hooks.LateUpdate) != 0) engine.LateUpdates.Add(this);
-            if ((hooks & Hooks.FixedUpdate) != 0) engine.FixedUpdates.Add(this);
+            if ((_hooks & Hooks.Update) != 0) engine.Updates.Add(this);
+            if ((_hooks & Hooks.LateUpdate) != 0) engine.LateUpdates.Add(this);
+            if ((_hooks & Hooks.FixedUpdate) != 0) engine.FixedUpdates.Add(this);
             if (!Started && !QueuedForStart)
             {
                 QueuedForStart = true;
@@ -103,7 +103,7 @@ public abstract class Behaviour : Component
         StopAllTasks();
         CancelAllCalls();
         try { OnDestroy(); } catch (Exception e) { EngineLoop.LogHookError(e, this); }
-        if ((hooks & Hooks.App) != 0) engine.AppHooks.Remove(this);
+        if ((_hooks & Hooks.App) != 0) engine.AppHooks.Remove(this);
     }
 
     // ---- tasks ----

@@ -12,8 +12,8 @@ public interface IClock
 /// <summary>The real monotonic clock.</summary>
 public sealed class SystemClock : IClock
 {
-    private readonly long start = Stopwatch.GetTimestamp();
-    public double Now => Stopwatch.GetElapsedTime(start).TotalSeconds;
+    private readonly long _start = Stopwatch.GetTimestamp();
+    public double Now => Stopwatch.GetElapsedTime(_start).TotalSeconds;
 }
 
 /// <summary>A clock that moves only when told: by <see cref="Advance"/> or by <see cref="AutoStep"/> once per frame.</summary>

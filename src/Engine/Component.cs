@@ -7,7 +7,7 @@ namespace Engine;
 public abstract class Component
 {
     internal SceneObject? Owner;
-    private volatile bool destroyed;
+    private volatile bool _destroyed;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => Owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
@@ -16,9 +16,9 @@ public abstract class Component
     public string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
     /// <summary>False once the component or its object is destroyed; safe from any thread.</summary>
-    public bool IsAlive => !destroyed;
+    public bool IsAlive => !_destroyed;
 
-    internal bool Destroyed { get => destroyed; set => destroyed = value; }
+    internal bool Destroyed { get => _destroyed; set => _destroyed = value; }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
@@ -45,10 +45,10 @@ public abstract class Component
     private sealed class CopyPlan
     {
         private static readonly ConcurrentDictionary<Type, CopyPlan[]> Plans = new();
-        private readonly FieldInfo? field;
-        private readonly PropertyInfo? property;
+        private readonly FieldInfo? _field;
+        private readonly PropertyInfo? _property;
 
-        private CopyPlan(FieldInfo? f, PropertyInfo? p) { field = f; property = p; }
+        private CopyPlan(FieldInfo? f, PropertyInfo? p) { _field = f; _property = p; }
 
         public static CopyPlan[] For(Type t) => Plans.GetOrAdd(t, static type =>
         {
@@ -66,8 +66,8 @@ public abstract class Component
 
         public void Copy(object from, object to, Func<object?, object?> remap)
         {
-            if (field is not null) field.SetValue(to, remap(field.GetValue(from)));
-            else property!.SetValue(to, remap(property.GetValue(from)));
+            if (_field is not null) _field.SetValue(to, remap(_field.GetValue(from)));
+            else _property!.SetValue(to, remap(_property.GetValue(from)));
         }
     }
 }

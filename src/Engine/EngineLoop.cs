@@ -6,31 +6,31 @@ namespace Engine;
 /// <summary>One engine per main thread: owns the scenes, the hook lists and the frame loop.</summary>
 public sealed class EngineLoop : IDisposable
 {
-    [ThreadStatic] private static EngineLoop? current;
+    [ThreadStatic] private static EngineLoop? _current;
 
     /// <summary>The engine of the calling main thread, if any.</summary>
-    public static EngineLoop? Current => current;
+    public static EngineLoop? Current => _current;
 
     internal static EngineLoop Require() =>
-        current ?? throw new InvalidOperationException("No engine runs on this thread; create an EngineLoop first.");
+        _current ?? throw new InvalidOperationException("No engine runs on this thread; create an EngineLoop first.");
 
-    private readonly int mainThreadId;
-    private readonly ConcurrentQueue<Action> posted = new();
-    private readonly ConcurrentQueue<(string Obj, string Method, string Text)> messages = new();
-    private readonly ManualClock? manualClock;
-    private double lastNow;
-    private double fixedAccumulator;
-    private bool disposed;
+    private readonly int _mainThreadId;
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly ConcurrentQueue<(string Obj, string Method, string Text)> _messages = new();
+    private readonly ManualClock? _manualClock;
+    private double _lastNow;
+    private double _fixedAccumulator;
+    private bool _disposed;
 
     // Hook lists, filled only with behaviours whose type overrides the hook.
     internal readonly HookList Updates = new(0), LateUpdates = new(1), FixedUpdates = new(2);
     internal readonly List<Behaviour> AppHooks = new();
     internal readonly List<Behaviour> StartQueue = new();
     internal readonly List<FrameTask> Tasks = new();
-    private readonly List<FrameTask> phaseTasks = new();
+    private readonly List<FrameTask> _phaseTasks = new();
     internal readonly List<DelayedCall> Calls = new();
     internal readonly List<(object Target, double Due)> Destroys = new();
-    private readonly List<(object Target, double Due)> dueDestroys = new();
+    private readonly List<(object Target, double Due)> _dueDestroys = new();
 
     internal readonly SceneRegistry Scenes;
     internal readonly PreferenceStore Prefs;
@@ -64,7 +64,7 @@ public sealed class EngineLoop : IDisposable
     /// <summary>True once <see cref="Quit"/> was called; the window loop stops.</summary>
     public bool QuitRequested { get; private set; }
 
-    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Raised in the scene-operations stage of each frame (scene loads advance here).</summary>
     public event Action? SceneOperations;
@@ -81,14 +81,14 @@ public sealed class EngineLoop : IDisposable
     {
         Options = options;
         Clock = options.Clock ?? new SystemClock();
-        manualClock = Clock as ManualClock;
-        mainThreadId = Environment.CurrentManagedThreadId;
+        _manualClock = Clock as ManualClock;
+        _mainThreadId = Environment.CurrentManagedThreadId;
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         Dpi = options.Dpi;
         FixedDeltaTime = (float)options.FixedStep;
-        StartNow = lastNow = Clock.Now;
-        current = this;
+        StartNow = _lastNow = Clock.Now;
+        _current = this;
         Scenes = new SceneRegistry();
         DeviceFacts = new DeviceFacts(options.Device);
         Prefs = new PreferenceStore(Path.Combine(options.DataPath, PreferenceStore.FileName));
@@ -103,19 +103,19 @@ public sealed class EngineLoop : IDisposable
     }
 
     /// <summary>Makes this engine the current one of the calling thread (for a main thread that changes).</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent() => _current = this;
 
     /// <summary>Queues work for the main thread; callable from any thread; runs at the start of the next frame.</summary>
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        posted.Enqueue(action);
+        _posted.Enqueue(action);
     }
 
     /// <summary>Delivers <paramref name="text"/> on the main thread to every component of the named active object
     /// that has a public method <paramref name="methodName"/> taking one string. Callable from any thread.</summary>
     public void PostMessage(string objectName, string methodName, string text) =>
-        messages.Enqueue((objectName, methodName, text));
+        _messages.Enqueue((objectName, methodName, text));
 
     /// <summary>Asks the window loop to stop; flushes preferences now. Quit hooks run in <see cref="Dispose"/>.</summary>
     public void Quit()
@@ -134,12 +134,12 @@ public sealed class EngineLoop : IDisposable
 
     public void RunFrame()
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        current = this;
-        manualClock?.FrameStep();
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _current = this;
+        _manualClock?.FrameStep();
         double now = Clock.Now;
-        double dt = Math.Min(now - lastNow, 1.0 / 3.0); // a long stall must not become one giant step
-        lastNow = now;
+        double dt = Math.Min(now - _lastNow, 1.0 / 3.0); // a long stall must not become one giant step
+        _lastNow = now;
         FrameCount++;
         UnscaledDeltaTime = (float)dt;
         DeltaTime = (float)(dt * TimeScale);
@@ -175,11 +175,11 @@ public sealed class EngineLoop : IDisposable
 
     private void RunPosted()
     {
-        for (int n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var action); n--)
         {
             try { action(); } catch (Exception e) { Log.Exception(e); }
         }
-        for (int n = messages.Count; n > 0 && messages.TryDequeue(out var m); n--) DeliverMessage(m.Obj, m.Method, m.Text);
+        for (int n = _messages.Count; n > 0 && _messages.TryDequeue(out var m); n--) DeliverMessage(m.Obj, m.Method, m.Text);
     }
 
     private static void DeliverMessage(string objectName, string methodName, string text)
@@ -203,12 +203,12 @@ public sealed class EngineLoop : IDisposable
 
     private void RunFixedSteps(double scaledDt)
     {
-        fixedAccumulator += scaledDt;
+        _fixedAccumulator += scaledDt;
         int steps = 0;
-        while (fixedAccumulator >= FixedDeltaTime && FixedDeltaTime > 0)
+        while (_fixedAccumulator >= FixedDeltaTime && FixedDeltaTime > 0)
         {
-            fixedAccumulator -= FixedDeltaTime;
-            if (++steps > 8) { fixedAccumulator = 0; break; } // do not spiral when frames are slow
+            _fixedAccumulator -= FixedDeltaTime;
+            if (++steps > 8) { _fixedAccumulator = 0; break; } // do not spiral when frames are slow
             InFixedStep = true;
             try
             {
@@ -273,10 +273,10 @@ public sealed class EngineLoop : IDisposable
 
     private void RunTasksOfKind(WaitKind kind)
     {
-        phaseTasks.Clear();
-        foreach (var t in Tasks) if (t.IsRunning && t.Kind == kind) phaseTasks.Add(t);
-        foreach (var t in phaseTasks) if (t.IsRunning && t.Kind == kind) t.Step();
-        phaseTasks.Clear();
+        _phaseTasks.Clear();
+        foreach (var t in Tasks) if (t.IsRunning && t.Kind == kind) _phaseTasks.Add(t);
+        foreach (var t in _phaseTasks) if (t.IsRunning && t.Kind == kind) t.Step();
+        _phaseTasks.Clear();
     }
 
     private void RunCalls()
@@ -299,24 +299,24 @@ public sealed class EngineLoop : IDisposable
     private void RunDestroys()
     {
         if (Destroys.Count == 0) return;
-        dueDestroys.Clear();
+        _dueDestroys.Clear();
         for (int i = Destroys.Count - 1; i >= 0; i--)
         {
             if (Destroys[i].Due <= ScaledTime)
             {
-                dueDestroys.Add(Destroys[i]);
+                _dueDestroys.Add(Destroys[i]);
                 Destroys.RemoveAt(i);
             }
         }
-        for (int i = dueDestroys.Count - 1; i >= 0; i--)
+        for (int i = _dueDestroys.Count - 1; i >= 0; i--)
         {
-            switch (dueDestroys[i].Target)
+            switch (_dueDestroys[i].Target)
             {
                 case SceneObject o: SceneObject.DestroyImmediate(o); break;
                 case Component c: SceneObject.DestroyImmediate(c); break;
             }
         }
-        dueDestroys.Clear();
+        _dueDestroys.Clear();
     }
 
     /// <summary>Tells behaviours that the window gained or lost focus.</summary>
@@ -346,9 +346,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Ends the engine: quit hooks, destruction of every object, preference flush.</summary>
     public void Dispose()
     {
-        if (disposed) return;
-        var previous = current;
-        current = this;
+        if (_disposed) return;
+        var previous = _current;
+        _current = this;
         try
         {
             IsQuitting = true;
@@ -361,8 +361,8 @@ public sealed class EngineLoop : IDisposable
         }
         finally
         {
-            disposed = true;
-            current = previous == this ? null : previous;
+            _disposed = true;
+            _current = previous == this ? null : previous;
         }
     }
 }

@@ -8,53 +8,53 @@ internal enum WaitKind { NextFrame, ScaledSeconds, RealSeconds, EndOfFrame, Fixe
 public sealed class FrameTask
 {
     internal readonly Behaviour Owner;
-    private readonly IEnumerator routine;
-    private bool running = true;
-    private int stepFrame;
-    private double until;
-    private Func<bool>? condition;
-    private Operation? operation;
-    private FrameTask? child;
-    private FrameTask? waiter;
+    private readonly IEnumerator _routine;
+    private bool _running = true;
+    private int _stepFrame;
+    private double _until;
+    private Func<bool>? _condition;
+    private Operation? _operation;
+    private FrameTask? _child;
+    private FrameTask? _waiter;
     internal WaitKind Kind;
 
     internal FrameTask(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;
-        this.routine = routine;
+        this._routine = routine;
     }
 
-    public bool IsRunning => running;
+    public bool IsRunning => _running;
 
     internal void Finish()
     {
-        if (!running) return;
-        running = false;
-        child?.FinishIfNested(this);
+        if (!_running) return;
+        _running = false;
+        _child?.FinishIfNested(this);
         Owner.OwnTasks?.Remove(this);
-        var w = waiter;
-        waiter = null;
+        var w = _waiter;
+        _waiter = null;
         // A parent waiting on this task resumes at once, so nesting costs no frame.
-        if (w is { running: true, Kind: WaitKind.Task } && w.child == this && w.Owner.IsAlive && w.Owner.SceneObject.ActiveInHierarchy) w.Step();
+        if (w is { _running: true, Kind: WaitKind.Task } && w._child == this && w.Owner.IsAlive && w.Owner.SceneObject.ActiveInHierarchy) w.Step();
     }
 
     private void FinishIfNested(FrameTask parent)
     {
-        if (waiter == parent) { waiter = null; Finish(); }
+        if (_waiter == parent) { _waiter = null; Finish(); }
     }
 
     internal bool IsReady(EngineLoop e)
     {
         switch (Kind)
         {
-            case WaitKind.NextFrame: return e.FrameCount > stepFrame;
-            case WaitKind.ScaledSeconds: return e.FrameCount > stepFrame && e.ScaledTime >= until;
-            case WaitKind.RealSeconds: return e.FrameCount > stepFrame && e.Clock.Now >= until;
-            case WaitKind.Operation: return operation!.IsDone;
-            case WaitKind.Task: return !child!.running;
+            case WaitKind.NextFrame: return e.FrameCount > _stepFrame;
+            case WaitKind.ScaledSeconds: return e.FrameCount > _stepFrame && e.ScaledTime >= _until;
+            case WaitKind.RealSeconds: return e.FrameCount > _stepFrame && e.Clock.Now >= _until;
+            case WaitKind.Operation: return _operation!.IsDone;
+            case WaitKind.Task: return !_child!._running;
             case WaitKind.Until:
             case WaitKind.While:
-                try { return condition!() == (Kind == WaitKind.Until); }
+                try { return _condition!() == (Kind == WaitKind.Until); }
                 catch (Exception ex) { Log.Exception(ex, Owner); Finish(); return false; }
             default: return false;
         }
@@ -62,48 +62,48 @@ public sealed class FrameTask
 
     internal void Step()
     {
-        if (!running) return;
+        if (!_running) return;
         if (!Owner.IsAlive) { Finish(); return; }
         var e = Owner.SceneObject.Engine;
-        stepFrame = e.FrameCount;
-        child = null;
-        operation = null;
-        condition = null;
+        _stepFrame = e.FrameCount;
+        _child = null;
+        _operation = null;
+        _condition = null;
         bool more;
-        try { more = routine.MoveNext(); }
+        try { more = _routine.MoveNext(); }
         catch (Exception ex)
         {
             Log.Exception(ex, Owner);
             Finish();
             return;
         }
-        if (!running) return;
+        if (!_running) return;
         if (!more) { Finish(); return; }
-        switch (routine.Current)
+        switch (_routine.Current)
         {
             case null: Kind = WaitKind.NextFrame; break;
             case WaitInstruction w:
                 Kind = w.Kind;
                 switch (w.Kind)
                 {
-                    case WaitKind.ScaledSeconds: until = e.ScaledTime + w.Seconds; break;
-                    case WaitKind.RealSeconds: until = e.Clock.Now + w.Seconds; break;
-                    case WaitKind.Operation: operation = w.Operation; break;
-                    case WaitKind.Until: case WaitKind.While: condition = w.Condition; break;
+                    case WaitKind.ScaledSeconds: _until = e.ScaledTime + w.Seconds; break;
+                    case WaitKind.RealSeconds: _until = e.Clock.Now + w.Seconds; break;
+                    case WaitKind.Operation: _operation = w.Operation; break;
+                    case WaitKind.Until: case WaitKind.While: _condition = w.Condition; break;
                 }
                 break;
-            case Operation op: Kind = WaitKind.Operation; operation = op; break;
+            case Operation op: Kind = WaitKind.Operation; _operation = op; break;
             case FrameTask t:
                 Kind = WaitKind.Task;
-                child = t;
-                if (t.running && t.waiter is null) t.waiter = this;
+                _child = t;
+                if (t._running && t._waiter is null) t._waiter = this;
                 break;
             case IEnumerator nested:
                 Kind = WaitKind.Task;
-                child = new FrameTask(Owner, nested) { waiter = this };
-                (Owner.OwnTasks ??= new()).Add(child);
-                e.Tasks.Add(child);
-                var c = child;
+                _child = new FrameTask(Owner, nested) { _waiter = this };
+                (Owner.OwnTasks ??= new()).Add(_child);
+                e.Tasks.Add(_child);
+                var c = _child;
                 c.Step();
                 break;
             default: Kind = WaitKind.NextFrame; break;
@@ -140,14 +140,14 @@ public static class Wait
 /// <summary>Something that completes over frames (loads, requests); subclasses carry results.</summary>
 public class Operation
 {
-    private readonly EngineLoop? engine = EngineLoop.Current;
-    private Action<Operation>? completed;
-    private volatile bool isDone;
-    private float progress;
+    private readonly EngineLoop? _engine = EngineLoop.Current;
+    private Action<Operation>? _completed;
+    private volatile bool _isDone;
+    private float _progress;
 
-    public bool IsDone => isDone;
+    public bool IsDone => _isDone;
     /// <summary>Progress in 0..1.</summary>
-    public float Progress { get => isDone ? 1f : progress; protected set => progress = Math.Clamp(value, 0f, 1f); }
+    public float Progress { get => _isDone ? 1f : _progress; protected set => _progress = Math.Clamp(value, 0f, 1f); }
     /// <summary>When false, an operation that can hold its last step (e.g. scene activation) waits at 0.9.</summary>
     public bool AllowActivation { get; set; } = true;
     public int Priority { get; set; }
@@ -157,10 +157,10 @@ public class Operation
     {
         add
         {
-            if (isDone) { Invoke(value); return; }
-            completed += value;
+            if (_isDone) { Invoke(value); return; }
+            _completed += value;
         }
-        remove => completed -= value;
+        remove => _completed -= value;
     }
 
     public void SetProgress(float value) => Progress = value;
@@ -168,11 +168,11 @@ public class Operation
     /// <summary>Marks the operation done and raises <see cref="Completed"/> on the main thread.</summary>
     public void Complete()
     {
-        if (engine is not null && !engine.IsMainThread) { engine.Post(Complete); return; }
-        if (isDone) return;
-        isDone = true;
-        var handlers = completed;
-        completed = null;
+        if (_engine is not null && !_engine.IsMainThread) { _engine.Post(Complete); return; }
+        if (_isDone) return;
+        _isDone = true;
+        var handlers = _completed;
+        _completed = null;
         if (handlers is null) return;
         foreach (var d in handlers.GetInvocationList()) Invoke((Action<Operation>)d);
     }

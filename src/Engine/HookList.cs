@@ -6,7 +6,7 @@ internal sealed class HookList(int hook)
     public Behaviour?[] Items = new Behaviour?[16];
     public int Count;
     public int Iterating;
-    private int holes;
+    private int _holes;
 
     public void Add(Behaviour b)
     {
@@ -22,12 +22,12 @@ internal sealed class HookList(int hook)
         if (slot < 0) return;
         Items[slot] = null;
         b.HookSlots[hook] = -1;
-        holes++; // compacted after the next pass over the list, so mass removal stays linear
+        _holes++; // compacted after the next pass over the list, so mass removal stays linear
     }
 
     public void CompactIfNeeded()
     {
-        if (holes == 0 || Iterating > 0) return;
+        if (_holes == 0 || Iterating > 0) return;
         int w = 0;
         for (int r = 0; r < Count; r++)
         {
@@ -38,6 +38,6 @@ internal sealed class HookList(int hook)
         }
         Array.Clear(Items, w, Count - w);
         Count = w;
-        holes = 0;
+        _holes = 0;
     }
 }

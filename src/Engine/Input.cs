@@ -16,12 +16,12 @@ public enum Key
 public sealed class InputState
 {
     private const int KeyCount = (int)Key.F12 + 1;
-    private readonly bool[] held = new bool[KeyCount], pressed = new bool[KeyCount], released = new bool[KeyCount];
-    private readonly bool[] now = new bool[KeyCount], down = new bool[KeyCount], up = new bool[KeyCount];
-    private readonly bool[] mouseHeld = new bool[3], mousePressed = new bool[3], mouseReleased = new bool[3];
-    private readonly bool[] mouseNow = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
-    private Vector2 mouse, pendingScroll;
-    private string pendingText = "";
+    private readonly bool[] _held = new bool[KeyCount], _pressed = new bool[KeyCount], _released = new bool[KeyCount];
+    private readonly bool[] _now = new bool[KeyCount], _down = new bool[KeyCount], _up = new bool[KeyCount];
+    private readonly bool[] _mouseHeld = new bool[3], _mousePressed = new bool[3], _mouseReleased = new bool[3];
+    private readonly bool[] _mouseNow = new bool[3], _mouseDown = new bool[3], _mouseUp = new bool[3];
+    private Vector2 _mouse, _pendingScroll;
+    private string _pendingText = "";
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseScroll { get; private set; }
@@ -29,62 +29,62 @@ public sealed class InputState
     /// <summary>Touches this frame; the desktop has none unless a test sets it.</summary>
     public int TouchCount { get; set; }
 
-    public void SetMouse(Vector2 position) => mouse = position;
+    public void SetMouse(Vector2 position) => _mouse = position;
 
     public void SetMouseButton(int button, bool isDown)
     {
-        if ((uint)button >= 3 || mouseHeld[button] == isDown) return;
-        mouseHeld[button] = isDown;
-        (isDown ? mousePressed : mouseReleased)[button] = true;
+        if ((uint)button >= 3 || _mouseHeld[button] == isDown) return;
+        _mouseHeld[button] = isDown;
+        (isDown ? _mousePressed : _mouseReleased)[button] = true;
     }
 
-    public void AddScroll(Vector2 delta) => pendingScroll += delta;
+    public void AddScroll(Vector2 delta) => _pendingScroll += delta;
 
     public void PressKey(Key key)
     {
-        if (held[(int)key]) return;
-        held[(int)key] = true;
-        pressed[(int)key] = true;
+        if (_held[(int)key]) return;
+        _held[(int)key] = true;
+        _pressed[(int)key] = true;
     }
 
     public void ReleaseKey(Key key)
     {
-        if (!held[(int)key]) return;
-        held[(int)key] = false;
-        released[(int)key] = true;
+        if (!_held[(int)key]) return;
+        _held[(int)key] = false;
+        _released[(int)key] = true;
     }
 
-    public void TypeText(string text) => pendingText += text;
+    public void TypeText(string text) => _pendingText += text;
 
     internal void Snapshot()
     {
         for (int i = 0; i < KeyCount; i++)
         {
-            now[i] = held[i] || pressed[i];
-            down[i] = pressed[i];
-            up[i] = released[i];
-            pressed[i] = released[i] = false;
+            _now[i] = _held[i] || _pressed[i];
+            _down[i] = _pressed[i];
+            _up[i] = _released[i];
+            _pressed[i] = _released[i] = false;
         }
         for (int i = 0; i < 3; i++)
         {
-            mouseNow[i] = mouseHeld[i] || mousePressed[i];
-            mouseDown[i] = mousePressed[i];
-            mouseUp[i] = mouseReleased[i];
-            mousePressed[i] = mouseReleased[i] = false;
+            _mouseNow[i] = _mouseHeld[i] || _mousePressed[i];
+            _mouseDown[i] = _mousePressed[i];
+            _mouseUp[i] = _mouseReleased[i];
+            _mousePressed[i] = _mouseReleased[i] = false;
         }
-        MousePosition = mouse;
-        MouseScroll = pendingScroll;
-        pendingScroll = default;
-        InputString = pendingText;
-        if (pendingText.Length > 0) pendingText = "";
+        MousePosition = _mouse;
+        MouseScroll = _pendingScroll;
+        _pendingScroll = default;
+        InputString = _pendingText;
+        if (_pendingText.Length > 0) _pendingText = "";
     }
 
-    public bool GetKey(Key k) => now[(int)k];
-    public bool GetKeyDown(Key k) => down[(int)k];
-    public bool GetKeyUp(Key k) => up[(int)k];
-    public bool GetMouseButton(int b) => (uint)b < 3 && mouseNow[b];
-    public bool GetMouseButtonDown(int b) => (uint)b < 3 && mouseDown[b];
-    public bool GetMouseButtonUp(int b) => (uint)b < 3 && mouseUp[b];
+    public bool GetKey(Key k) => _now[(int)k];
+    public bool GetKeyDown(Key k) => _down[(int)k];
+    public bool GetKeyUp(Key k) => _up[(int)k];
+    public bool GetMouseButton(int b) => (uint)b < 3 && _mouseNow[b];
+    public bool GetMouseButtonDown(int b) => (uint)b < 3 && _mouseDown[b];
+    public bool GetMouseButtonUp(int b) => (uint)b < 3 && _mouseUp[b];
 }
 
 /// <summary>Input of the current frame.</summary>

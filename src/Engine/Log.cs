@@ -15,13 +15,13 @@ public sealed record LogEntry(string Message, string StackTrace, LogKind Kind, s
 /// <summary>The engine log: thread-safe; subscribers run on the logging thread.</summary>
 public static class Log
 {
-    private static volatile int minimumLevel;
+    private static volatile int _minimumLevel;
 
     /// <summary>Entries below this level are dropped (Error, Exception and Assert count as one level).</summary>
     public static LogKind MinimumLevel
     {
-        get => (LogKind)minimumLevel;
-        set => minimumLevel = (int)value;
+        get => (LogKind)_minimumLevel;
+        set => _minimumLevel = (int)value;
     }
 
     /// <summary>Raised for every entry at or above <see cref="MinimumLevel"/>.</summary>

@@ -7,10 +7,10 @@ namespace Engine;
 internal sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    private bool dirty;
-    private bool lastSaveFailed;
-    private bool loaded;
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
+    private bool _lastSaveFailed;
+    private bool _loaded;
 
     public PreferenceStore(string path) => FilePath = path;
 
@@ -18,8 +18,8 @@ internal sealed class PreferenceStore
 
     private void EnsureLoaded()
     {
-        if (loaded) return;
-        loaded = true;
+        if (_loaded) return;
+        _loaded = true;
         var dir = Path.GetDirectoryName(FilePath)!;
         if (!Directory.Exists(dir)) return;
         foreach (var stale in Directory.EnumerateFiles(dir, FileName + ".tmp-*"))
@@ -32,7 +32,7 @@ internal sealed class PreferenceStore
             {
                 if (node is not JsonObject entry || entry["type"]?.GetValue<string>() is not { } type || entry["value"] is not JsonValue v)
                     throw new JsonException($"entry \"{key}\" is malformed");
-                values[key] = type switch
+                _values[key] = type switch
                 {
                     "int" => v.GetValue<int>(),
                     "float" => v.GetValue<float>(),
@@ -43,7 +43,7 @@ internal sealed class PreferenceStore
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
-            values.Clear();
+            _values.Clear();
             var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
             try
             {
@@ -64,7 +64,7 @@ internal sealed class PreferenceStore
     public bool TryGet(string key, out object? value)
     {
         EnsureLoaded();
-        var found = values.TryGetValue(key, out var v);
+        var found = _values.TryGetValue(key, out var v);
         value = v;
         return found;
     }
@@ -73,23 +73,23 @@ internal sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
-        if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
-        values[key] = value;
+        if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        _values[key] = value;
         MarkDirty();
     }
 
-    public bool Has(string key) { EnsureLoaded(); return values.ContainsKey(key); }
+    public bool Has(string key) { EnsureLoaded(); return _values.ContainsKey(key); }
 
-    public void Delete(string key) { EnsureLoaded(); if (values.Remove(key)) MarkDirty(); }
+    public void Delete(string key) { EnsureLoaded(); if (_values.Remove(key)) MarkDirty(); }
 
-    public void DeleteAll() { EnsureLoaded(); if (values.Count > 0) { values.Clear(); MarkDirty(); } }
+    public void DeleteAll() { EnsureLoaded(); if (_values.Count > 0) { _values.Clear(); MarkDirty(); } }
 
-    private void MarkDirty() { dirty = true; lastSaveFailed = false; }
+    private void MarkDirty() { _dirty = true; _lastSaveFailed = false; }
 
     /// <summary>Writes when changed; the end-of-frame write does not retry a write that just failed.</summary>
     public void SaveIfChanged(bool auto)
     {
-        if (!dirty || (auto && lastSaveFailed)) return;
+        if (!_dirty || (auto && _lastSaveFailed)) return;
         Save();
     }
 
@@ -97,7 +97,7 @@ internal sealed class PreferenceStore
     {
         EnsureLoaded();
         var root = new JsonObject();
-        foreach (var (k, v) in values)
+        foreach (var (k, v) in _values)
         {
             var (type, node) = v switch
             {
@@ -120,12 +120,12 @@ internal sealed class PreferenceStore
             }
             // rename(2) replaces the old file in one step: a crash leaves the old or the new file.
             File.Move(tmp, FilePath, overwrite: true);
-            dirty = false;
-            lastSaveFailed = false;
+            _dirty = false;
+            _lastSaveFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            lastSaveFailed = true;
+            _lastSaveFailed = true;
             try { File.Delete(tmp); } catch (Exception) { }
             Log.Error($"Preferences could not be saved to \"{FilePath}\": {e.Message}; the previous file is kept.");
         }

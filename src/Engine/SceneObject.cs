@@ -3,12 +3,12 @@ namespace Engine;
 /// <summary>An object in a scene: a name, flags, a transform and components.</summary>
 public sealed class SceneObject
 {
-    private static int nextId;
+    private static int _nextId;
     internal readonly EngineLoop Engine;
-    private readonly List<Component> components = new(2);
-    private volatile bool alive = true;
-    private bool activeSelf = true;
-    private int layer;
+    private readonly List<Component> _components = new(2);
+    private volatile bool _alive = true;
+    private bool _activeSelf = true;
+    private int _layer;
     internal bool ActiveInHierarchyCached;
     internal bool Destroying;
     internal Scene SceneRef;
@@ -17,17 +17,17 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
     public int Layer
     {
-        get => layer;
-        set => layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0..31");
+        get => _layer;
+        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0..31");
     }
     public int InstanceId { get; }
     public Transform Transform { get; private set; }
     /// <summary>The scene this object's root belongs to.</summary>
     public Scene Scene => SceneRef;
-    public bool ActiveSelf => activeSelf;
+    public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => ActiveInHierarchyCached;
     /// <summary>False once destroyed; safe from any thread.</summary>
-    public bool IsAlive => alive;
+    public bool IsAlive => _alive;
 
     /// <summary>Creates an active root object in the active scene.</summary>
     public SceneObject(string name = "SceneObject") : this(name, EngineLoop.Require()) { }
@@ -36,17 +36,17 @@ public sealed class SceneObject
     {
         Engine = engine;
         Name = name;
-        InstanceId = Interlocked.Increment(ref nextId);
+        InstanceId = Interlocked.Increment(ref _nextId);
         Transform = new Transform { Owner = this };
-        components.Add(Transform);
+        _components.Add(Transform);
         SceneRef = engine.Scenes.Active;
         SceneRef.Roots.Add(this);
         ActiveInHierarchyCached = true;
     }
 
-    internal List<Component> Components => components;
+    internal List<Component> Components => _components;
 
-    internal Component[] ComponentsSnapshot() => components.ToArray();
+    internal Component[] ComponentsSnapshot() => _components.ToArray();
 
     // ---- components ----
 
@@ -63,14 +63,14 @@ public sealed class SceneObject
     internal Component CreateComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (!alive) throw new InvalidOperationException($"Cannot add {type.Name} to destroyed object \"{Name}\".");
+        if (!_alive) throw new InvalidOperationException($"Cannot add {type.Name} to destroyed object \"{Name}\".");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
         if (typeof(Transform).IsAssignableFrom(type))
             return ReplaceTransform(type);
         var c = (Component)Activator.CreateInstance(type)!;
         c.Owner = this;
-        components.Add(c);
+        _components.Add(c);
         return c;
     }
 
@@ -83,27 +83,27 @@ public sealed class SceneObject
         var t = (Transform)Activator.CreateInstance(type)!;
         t.Owner = this;
         t.TakeOver(Transform);
-        components[0] = t;
+        _components[0] = t;
         Transform = t;
         return t;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components) if (c is T t && !c.Destroyed) return t;
+        foreach (var c in _components) if (c is T t && !c.Destroyed) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in components) if (type.IsInstanceOfType(c) && !c.Destroyed) return c;
+        foreach (var c in _components) if (type.IsInstanceOfType(c) && !c.Destroyed) return c;
         return null;
     }
 
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in components) if (c is T t && !c.Destroyed) list.Add(t);
+        foreach (var c in _components) if (c is T t && !c.Destroyed) list.Add(t);
         return list.ToArray();
     }
 
@@ -126,7 +126,7 @@ public sealed class SceneObject
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var c in components) if (c is T t && !c.Destroyed) list.Add(t);
+        foreach (var c in _components) if (c is T t && !c.Destroyed) list.Add(t);
         foreach (var child in Transform.ChildList) child.SceneObject.CollectInChildren(list, includeInactive);
     }
 
@@ -165,16 +165,16 @@ public sealed class SceneObject
 
     public void SetActive(bool value)
     {
-        if (activeSelf == value || !alive) return;
-        activeSelf = value;
+        if (_activeSelf == value || !_alive) return;
+        _activeSelf = value;
         RefreshActive();
     }
 
-    internal void SetActiveRaw(bool value) => activeSelf = value;
+    internal void SetActiveRaw(bool value) => _activeSelf = value;
 
     internal void RefreshActive()
     {
-        bool now = activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchyCached ?? true);
+        bool now = _activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchyCached ?? true);
         if (now == ActiveInHierarchyCached) return;
         ActiveInHierarchyCached = now;
         foreach (var c in ComponentsSnapshot()) if (!c.Destroyed) c.HierarchyActiveChanged();
@@ -230,7 +230,7 @@ public sealed class SceneObject
 
     private static SceneObject? Walk(SceneObject o, Func<SceneObject, bool> match)
     {
-        if (!o.ActiveInHierarchy || !o.alive) return null;
+        if (!o.ActiveInHierarchy || !o._alive) return null;
         if (match(o)) return o;
         foreach (var child in o.Transform.ChildList)
             if (Walk(child.SceneObject, match) is { } hit) return hit;
@@ -266,7 +266,7 @@ public sealed class SceneObject
     public static SceneObject Clone(SceneObject template, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (!template.alive) throw new InvalidOperationException("Cannot clone a destroyed object.");
+        if (!template._alive) throw new InvalidOperationException("Cannot clone a destroyed object.");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(template, parent, map);
         copy.Name = template.Name + "(Clone)";
@@ -278,7 +278,7 @@ public sealed class SceneObject
                 try { fc.CopyTo((Component)to, Remap); } catch (Exception e) { Log.Exception(e, fc); }
             }
         // Activity and hooks follow, parents first.
-        copy.SetActiveRaw(template.activeSelf);
+        copy.SetActiveRaw(template._activeSelf);
         copy.ActiveInHierarchyCached = false;
         copy.FinishClone();
         return copy;
@@ -286,17 +286,17 @@ public sealed class SceneObject
 
     private static SceneObject CloneTree(SceneObject src, Transform? parent, Dictionary<object, object> map)
     {
-        var o = new SceneObject(src.Name, src.Engine) { Tag = src.Tag, layer = src.layer };
+        var o = new SceneObject(src.Name, src.Engine) { Tag = src.Tag, _layer = src._layer };
         if (src.Transform.GetType() != typeof(global::Engine.Transform)) o.CreateComponent(src.Transform.GetType());
         o.ActiveInHierarchyCached = false;
-        o.activeSelf = src.activeSelf;
+        o._activeSelf = src._activeSelf;
         if (parent is not null) o.Transform.SetParent(parent, false);
         o.Transform.CopyLocal(src.Transform);
         map[src] = o;
         map[src.Transform] = o.Transform;
-        for (int i = 1; i < src.components.Count; i++)
+        for (int i = 1; i < src._components.Count; i++)
         {
-            var c = src.components[i];
+            var c = src._components[i];
             if (c.Destroyed) continue;
             var nc = o.CreateComponent(c.GetType());
             if (c is Behaviour b) ((Behaviour)nc).SetEnabledRaw(b.Enabled);
@@ -309,8 +309,8 @@ public sealed class SceneObject
 
     internal void FinishClone()
     {
-        ActiveInHierarchyCached = activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchyCached ?? true);
-        foreach (var c in components.ToArray()) if (c is not global::Engine.Transform && !c.Destroyed) c.Created();
+        ActiveInHierarchyCached = _activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchyCached ?? true);
+        foreach (var c in _components.ToArray()) if (c is not global::Engine.Transform && !c.Destroyed) c.Created();
         foreach (var child in Transform.ChildList.ToArray()) child.SceneObject.FinishClone();
     }
 
@@ -333,7 +333,7 @@ public sealed class SceneObject
     /// <summary>Destroys now: OnDisable then OnDestroy for every behaviour, children included.</summary>
     public static void DestroyImmediate(SceneObject? obj)
     {
-        if (obj is null || !obj.alive || obj.Destroying) return;
+        if (obj is null || !obj._alive || obj.Destroying) return;
         obj.MarkDestroying();
         obj.DisableTree();
         obj.DestroyTree();
@@ -346,7 +346,7 @@ public sealed class SceneObject
         if (component is global::Engine.Transform) throw new InvalidOperationException("A transform cannot be destroyed; destroy its object.");
         component.BeginDestroy();
         component.Destroyed = true;
-        component.Owner.components.Remove(component);
+        component.Owner._components.Remove(component);
     }
 
     private void MarkDestroying()
@@ -357,20 +357,20 @@ public sealed class SceneObject
 
     private void DisableTree()
     {
-        foreach (var c in components.ToArray()) if (c is Behaviour b) b.UpdateEnabledState();
+        foreach (var c in _components.ToArray()) if (c is Behaviour b) b.UpdateEnabledState();
         foreach (var child in Transform.ChildList.ToArray()) child.SceneObject.DisableTree();
     }
 
     private void DestroyTree()
     {
         foreach (var child in Transform.ChildList.ToArray()) child.SceneObject.DestroyTree();
-        foreach (var c in components.ToArray())
+        foreach (var c in _components.ToArray())
         {
             if (c.Destroyed) continue;
             c.BeginDestroy();
             c.Destroyed = true;
         }
-        alive = false;
+        _alive = false;
         ActiveInHierarchyCached = false;
     }
 

@@ -5,14 +5,14 @@ namespace Engine;
 /// <summary>Position, rotation and scale of an object, and its place in the hierarchy.</summary>
 public class Transform : Component
 {
-    private Transform? parent;
+    private Transform? _parent;
     internal readonly List<Transform> ChildList = new();
-    private Vector3 localPosition;
-    private Quaternion localRotation = Quaternion.Identity;
-    private Vector3 localScale = Vector3.One;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
-    public Transform? Parent => parent;
-    public Transform Root { get { var t = this; while (t.parent is not null) t = t.parent; return t; } }
+    public Transform? Parent => _parent;
+    public Transform Root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }
     public int ChildCount => ChildList.Count;
     public IReadOnlyList<Transform> Children => ChildList;
     public Transform GetChild(int index) => ChildList[index];
@@ -20,10 +20,10 @@ public class Transform : Component
     /// <summary>The index among the parent's children (or the scene's roots).</summary>
     public int SiblingIndex
     {
-        get => parent is null ? SceneObject.Scene.Roots.IndexOf(SceneObject) : parent.ChildList.IndexOf(this);
+        get => _parent is null ? SceneObject.Scene.Roots.IndexOf(SceneObject) : _parent.ChildList.IndexOf(this);
         set
         {
-            if (parent is null)
+            if (_parent is null)
             {
                 var roots = SceneObject.Scene.Roots;
                 roots.Remove(SceneObject);
@@ -31,8 +31,8 @@ public class Transform : Component
             }
             else
             {
-                parent.ChildList.Remove(this);
-                parent.ChildList.Insert(Math.Clamp(value, 0, parent.ChildList.Count), this);
+                _parent.ChildList.Remove(this);
+                _parent.ChildList.Insert(Math.Clamp(value, 0, _parent.ChildList.Count), this);
             }
         }
     }
@@ -40,32 +40,32 @@ public class Transform : Component
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
 
     /// <summary>Local translation, rotation and scale as one matrix (row vectors, as System.Numerics).</summary>
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorld => parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Position
     {
-        get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
-        set => LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
+        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
     }
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Concatenate(localRotation, parent.Rotation);
-        set => LocalRotation = parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parent.Rotation));
+        get => _parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
+        set => LocalRotation = _parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
     }
 
     /// <summary>World scale, ignoring skew.</summary>
-    public Vector3 LossyScale => parent is null ? localScale : localScale * parent.LossyScale;
+    public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
@@ -77,15 +77,15 @@ public class Transform : Component
     /// placement when <paramref name="keepWorld"/>.</summary>
     public void SetParent(Transform? newParent, bool keepWorld = true)
     {
-        if (newParent == parent) return;
-        for (var t = newParent; t is not null; t = t.parent)
+        if (newParent == _parent) return;
+        for (var t = newParent; t is not null; t = t._parent)
             if (t == this) throw new ArgumentException($"Cannot parent \"{Name}\" under its own descendant.", nameof(newParent));
         if (newParent is not null && !newParent.IsAlive) throw new ArgumentException("The new parent is destroyed.", nameof(newParent));
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         var obj = SceneObject;
-        if (parent is null) obj.SceneRef.Roots.Remove(obj);
-        else parent.ChildList.Remove(this);
-        parent = newParent;
+        if (_parent is null) obj.SceneRef.Roots.Remove(obj);
+        else _parent.ChildList.Remove(this);
+        _parent = newParent;
         if (newParent is null)
         {
             obj.SceneRef.Roots.Add(obj);
@@ -99,8 +99,8 @@ public class Transform : Component
         {
             Position = pos;
             Rotation = rot;
-            var ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            var ps = _parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         Changed();
         obj.RefreshActive();
@@ -123,32 +123,32 @@ public class Transform : Component
     }
 
     /// <summary>The path from the root, e.g. "Canvas/Panel/Button".</summary>
-    public string GetPath() => parent is null ? SceneObject.Name : parent.GetPath() + "/" + SceneObject.Name;
+    public string GetPath() => _parent is null ? SceneObject.Name : _parent.GetPath() + "/" + SceneObject.Name;
 
     internal void CopyLocal(Transform from)
     {
-        localPosition = from.localPosition;
-        localRotation = from.localRotation;
-        localScale = from.localScale;
+        _localPosition = from._localPosition;
+        _localRotation = from._localRotation;
+        _localScale = from._localScale;
         Changed();
     }
 
     internal void TakeOver(Transform old)
     {
         CopyLocal(old);
-        parent = old.parent;
-        if (parent is not null) parent.ChildList[parent.ChildList.IndexOf(old)] = this;
-        foreach (var c in old.ChildList) { c.parent = this; ChildList.Add(c); }
+        _parent = old._parent;
+        if (_parent is not null) _parent.ChildList[_parent.ChildList.IndexOf(old)] = this;
+        foreach (var c in old.ChildList) { c._parent = this; ChildList.Add(c); }
         old.ChildList.Clear();
-        old.parent = null;
+        old._parent = null;
         old.Destroyed = true;
     }
 
     internal void DetachForDestroy()
     {
         var obj = SceneObject;
-        if (parent is null) obj.SceneRef.Roots.Remove(obj);
-        else parent.ChildList.Remove(this);
-        parent = null;
+        if (_parent is null) obj.SceneRef.Roots.Remove(obj);
+        else _parent.ChildList.Remove(this);
+        _parent = null;
     }
 }

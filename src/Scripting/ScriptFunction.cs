@@ -98,7 +98,7 @@ public sealed class ScriptFunction : ScriptReference
 public struct ScriptCall
 {
     private readonly ScriptState _state;
-    private readonly nint _L;
+    private readonly nint _l;
     private readonly int _top;
     private int _nargs;
     private int _results;
@@ -107,7 +107,7 @@ public struct ScriptCall
     internal ScriptCall(ScriptState state, nint L, int top)
     {
         _state = state;
-        _L = L;
+        _l = L;
         _top = top;
         _nargs = 0;
         _results = 0;
@@ -115,7 +115,7 @@ public struct ScriptCall
     }
 
     /// <summary>The Lua stack the call runs on (for pushes the typed helpers lack).</summary>
-    public readonly nint StackPointer => _L;
+    public readonly nint StackPointer => _l;
 
     public void Push<T>(T value)
     {
@@ -125,15 +125,15 @@ public struct ScriptCall
             return;
         }
         Grow();
-        ScriptStack.Push(_L, value);
+        ScriptStack.Push(_l, value);
         _nargs++;
     }
-    public void PushVariant(object? value) { Grow(); ScriptStack.PushVariant(_L, value); _nargs++; }
+    public void PushVariant(object? value) { Grow(); ScriptStack.PushVariant(_l, value); _nargs++; }
     public void PushObject(object? value)
     {
         Grow();
-        if (value is null) Lua.lua_pushnil(_L);
-        else _state.PushHostObject(_L, value);
+        if (value is null) Lua.lua_pushnil(_l);
+        else _state.PushHostObject(_l, value);
         _nargs++;
     }
     /// <summary>Counts a value pushed directly on <see cref="StackPointer"/> as an argument.</summary>
@@ -143,32 +143,32 @@ public struct ScriptCall
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private readonly void Grow()
     {
-        if (_nargs >= 6 && Lua.lua_checkstack(_L, 4) == 0) throw new ScriptException("script stack overflow");
+        if (_nargs >= 6 && Lua.lua_checkstack(_l, 4) == 0) throw new ScriptException("script stack overflow");
     }
 
     /// <summary>Runs the protected call; returns the number of results (nresults, or all with -1).</summary>
     public int Invoke(int nresults = Lua.MultRet)
     {
-        int status = Lua.lua_pcall(_L, _nargs, nresults, _top + 1);
-        if (status != 0) throw _state.TakeError(_L, _top);
-        _results = nresults >= 0 ? nresults : Lua.lua_gettop(_L) - _top - 1;
+        int status = Lua.lua_pcall(_l, _nargs, nresults, _top + 1);
+        if (status != 0) throw _state.TakeError(_l, _top);
+        _results = nresults >= 0 ? nresults : Lua.lua_gettop(_l) - _top - 1;
         return _results;
     }
 
     /// <summary>Strict read of result i (0-based).</summary>
     public readonly T Read<T>(int i)
     {
-        if ((uint)i >= (uint)_results) return ScriptStack.Read<T>(_L, Lua.lua_gettop(_L) + 1); // none: as nil
-        return ScriptStack.Read<T>(_L, _top + 2 + i);
+        if ((uint)i >= (uint)_results) return ScriptStack.Read<T>(_l, Lua.lua_gettop(_l) + 1); // none: as nil
+        return ScriptStack.Read<T>(_l, _top + 2 + i);
     }
 
-    public readonly object? ReadVariant(int i) => ScriptStack.ReadVariant(_L, _top + 2 + i);
+    public readonly object? ReadVariant(int i) => ScriptStack.ReadVariant(_l, _top + 2 + i);
 
     public void End()
     {
         if (_ended) return;
         _ended = true;
-        Lua.lua_settop(_L, _top);
+        Lua.lua_settop(_l, _top);
         _state.LeaveCall();
     }
 }

@@ -12,7 +12,7 @@ namespace Scripting;
 public sealed unsafe class ScriptRegistrar
 {
     private readonly ScriptState _state;
-    private nint _L;
+    private nint _l;
     private readonly Dictionary<Type, ClassInfo> _classes = new();
     private readonly Dictionary<Type, int> _lookup = new();
     private readonly Dictionary<Type, List<ClassInfo>> _waitingForBase = new();
@@ -41,14 +41,14 @@ public sealed unsafe class ScriptRegistrar
     internal ScriptRegistrar(ScriptState state)
     {
         _state = state;
-        _L = state.MainThread;
+        _l = state.MainThread;
     }
 
     /// <summary>The state being filled.</summary>
     public ScriptState State => _state;
 
     /// <summary>The stack registration works on.</summary>
-    public nint StackPointer => _L;
+    public nint StackPointer => _l;
 
     /// <summary>Whether a class table exists for this host type.</summary>
     public bool IsRegistered(Type type) => _classes.ContainsKey(type);
@@ -64,15 +64,15 @@ public sealed unsafe class ScriptRegistrar
         _state.ThrowIfDisposed();
         if (string.IsNullOrEmpty(name))
         {
-            Lua.lua_pushvalue(_L, Lua.GlobalsIndex);
+            Lua.lua_pushvalue(_l, Lua.GlobalsIndex);
             _names.Push("");
             return;
         }
-        Lua.lua_pushvalue(_L, _names.Count == 0 ? Lua.GlobalsIndex : -1);
+        Lua.lua_pushvalue(_l, _names.Count == 0 ? Lua.GlobalsIndex : -1);
         foreach (var part in name.Split('.'))
         {
             PushChild(part);
-            Lua.lua_remove(_L, -2);
+            Lua.lua_remove(_l, -2);
         }
         _names.Push(name);
     }
@@ -82,11 +82,11 @@ public sealed unsafe class ScriptRegistrar
     /// <summary>Opens a dotted module from the global table, whatever is open (used by preload openers).</summary>
     public void BeginPreModule(string dottedName)
     {
-        Lua.lua_pushvalue(_L, Lua.GlobalsIndex);
+        Lua.lua_pushvalue(_l, Lua.GlobalsIndex);
         foreach (var part in dottedName.Split('.', StringSplitOptions.RemoveEmptyEntries))
         {
             PushChild(part);
-            Lua.lua_remove(_L, -2);
+            Lua.lua_remove(_l, -2);
         }
         _names.Push(dottedName);
     }
@@ -97,22 +97,22 @@ public sealed unsafe class ScriptRegistrar
     {
         if (_names.Count == 0) throw new InvalidOperationException("nothing is open");
         _names.Pop();
-        Lua.lua_pop(_L, 1);
+        Lua.lua_pop(_l, 1);
     }
 
     /// <summary>Pushes table[name] of the table on top, creating an empty table there when missing.</summary>
     private void PushChild(string name)
     {
-        ScriptStack.Push(_L, name);
-        Lua.lua_rawget(_L, -2);
-        int t = Lua.lua_type(_L, -1);
+        ScriptStack.Push(_l, name);
+        Lua.lua_rawget(_l, -2);
+        int t = Lua.lua_type(_l, -1);
         if (t == Lua.TTable) return;
-        if (t != Lua.TNil) throw new InvalidOperationException($"{name} is already a {ScriptStack.TypeName(_L, -1)}, not a module");
-        Lua.lua_pop(_L, 1);
-        Lua.lua_newtable(_L);
-        ScriptStack.Push(_L, name);
-        Lua.lua_pushvalue(_L, -2);
-        Lua.lua_rawset(_L, -4);
+        if (t != Lua.TNil) throw new InvalidOperationException($"{name} is already a {ScriptStack.TypeName(_l, -1)}, not a module");
+        Lua.lua_pop(_l, 1);
+        Lua.lua_newtable(_l);
+        ScriptStack.Push(_l, name);
+        Lua.lua_pushvalue(_l, -2);
+        Lua.lua_rawset(_l, -4);
     }
 
     // ---------------- classes ----------------
@@ -123,9 +123,9 @@ public sealed unsafe class ScriptRegistrar
         if (_names.Count == 0) throw new InvalidOperationException($"class {name} begun with no module open");
         PushChild(name);
         SetupClassTable(name);
-        Lua.lua_pushvalue(_L, -1);
-        int tableRef = Lua.luaL_ref(_L, Lua.RegistryIndex);
-        if (_classes.TryGetValue(type, out var existing)) Lua.luaL_unref(_L, Lua.RegistryIndex, existing.TableRef);
+        Lua.lua_pushvalue(_l, -1);
+        int tableRef = Lua.luaL_ref(_l, Lua.RegistryIndex);
+        if (_classes.TryGetValue(type, out var existing)) Lua.luaL_unref(_l, Lua.RegistryIndex, existing.TableRef);
         var info = new ClassInfo(type, name, baseType, tableRef);
         _classes[type] = info;
         _lookup.Clear();
@@ -159,7 +159,7 @@ public sealed unsafe class ScriptRegistrar
     private void SetupClassTable(string name)
     {
         byte[] n = Encoding.UTF8.GetBytes(name + "\0");
-        fixed (byte* p = n) Lua.gh_setup_class(_L, -1, p);
+        fixed (byte* p = n) Lua.gh_setup_class(_l, -1, p);
         RawSetFunction("__gc", &ScriptState.ObjectGc);
         RawSetFunction("__tostring", &ScriptState.ObjectToString);
         RawSetFunction("__eq", &ScriptState.ObjectEquals);
@@ -167,18 +167,18 @@ public sealed unsafe class ScriptRegistrar
 
     private void LinkBase(int childRef, int baseRef)
     {
-        Lua.lua_rawgeti(_L, Lua.RegistryIndex, childRef);
-        Lua.lua_rawgeti(_L, Lua.RegistryIndex, baseRef);
-        Lua.gh_set_base(_L, -2, -1);
-        Lua.lua_pop(_L, 2);
+        Lua.lua_rawgeti(_l, Lua.RegistryIndex, childRef);
+        Lua.lua_rawgeti(_l, Lua.RegistryIndex, baseRef);
+        Lua.gh_set_base(_l, -2, -1);
+        Lua.lua_pop(_l, 2);
     }
 
     /// <summary>The class table every unregistered host type falls back to.</summary>
     internal void RegisterObjectClass()
     {
-        Lua.lua_newtable(_L);
+        Lua.lua_newtable(_l);
         SetupClassTable("object");
-        _objectClassRef = Lua.luaL_ref(_L, Lua.RegistryIndex);
+        _objectClassRef = Lua.luaL_ref(_l, Lua.RegistryIndex);
     }
 
     // ---------------- members ----------------
@@ -192,9 +192,9 @@ public sealed unsafe class ScriptRegistrar
 
     private void RawSetFunction(string name, delegate* unmanaged<nint, int> fn)
     {
-        ScriptStack.Push(_L, name);
-        Lua.gh_pushmanaged(_L, fn, 0);
-        Lua.lua_rawset(_L, -3);
+        ScriptStack.Push(_l, name);
+        Lua.gh_pushmanaged(_l, fn, 0);
+        Lua.lua_rawset(_l, -3);
     }
 
     /// <summary>An instance property or field; a null setter makes it read-only.</summary>
@@ -215,22 +215,22 @@ public sealed unsafe class ScriptRegistrar
 
     private void SetAccessor(int table, string name, delegate* unmanaged<nint, int> fn)
     {
-        Lua.gh_class_table(_L, -1, table);
-        if (Lua.lua_type(_L, -1) != Lua.TTable) throw new InvalidOperationException($"{name}: variables need an open class or library");
+        Lua.gh_class_table(_l, -1, table);
+        if (Lua.lua_type(_l, -1) != Lua.TTable) throw new InvalidOperationException($"{name}: variables need an open class or library");
         // the class's C __index/__newindex enter accessors directly (no Lua call in between)
-        ScriptStack.Push(_L, name);
-        Lua.lua_pushlightuserdata(_L, (nint)fn);
-        Lua.lua_rawset(_L, -3);
-        Lua.lua_pop(_L, 1);
+        ScriptStack.Push(_l, name);
+        Lua.lua_pushlightuserdata(_l, (nint)fn);
+        Lua.lua_rawset(_l, -3);
+        Lua.lua_pop(_l, 1);
     }
 
     /// <summary>A constant of the open table.</summary>
     public void AddConstant<T>(string name, T value)
     {
         RequireOpen();
-        ScriptStack.Push(_L, name);
-        ScriptStack.Push(_L, value);
-        Lua.lua_rawset(_L, -3);
+        ScriptStack.Push(_l, name);
+        ScriptStack.Push(_l, value);
+        Lua.lua_rawset(_l, -3);
     }
 
     /// <summary>A callback constructor: a plain function of the open module.</summary>
@@ -259,15 +259,15 @@ public sealed unsafe class ScriptRegistrar
         }
         foreach (T v in Enum.GetValues<T>())
         {
-            ScriptStack.Push(_L, v.ToString());
-            ScriptStack.PushEnum(_L, v);
-            Lua.lua_rawset(_L, -3);
+            ScriptStack.Push(_l, v.ToString());
+            ScriptStack.PushEnum(_l, v);
+            Lua.lua_rawset(_l, -3);
         }
         RawSetFunction("ToInt", &EnumToInt);
-        ScriptStack.Push(_L, "IntToEnum");
-        Lua.lua_pushnumber(_L, id);
-        Lua.gh_pushmanaged(_L, &EnumFromInt, 1);
-        Lua.lua_rawset(_L, -3);
+        ScriptStack.Push(_l, "IntToEnum");
+        Lua.lua_pushnumber(_l, id);
+        Lua.gh_pushmanaged(_l, &EnumFromInt, 1);
+        Lua.lua_rawset(_l, -3);
         EndClass();
     }
 
@@ -309,16 +309,16 @@ public sealed unsafe class ScriptRegistrar
         int id = _preloads.Count;
         _preloads.Add(entry);
         _preloadByType[type] = entry;
-        int top = Lua.lua_gettop(_L);
-        ScriptStack.Push(_L, "package");
-        Lua.lua_rawget(_L, Lua.GlobalsIndex);
-        ScriptStack.Push(_L, "preload");
-        Lua.lua_rawget(_L, -2);
-        ScriptStack.Push(_L, fullName);
-        Lua.lua_pushnumber(_L, id);
-        Lua.gh_pushmanaged(_L, &PreloadOpener, 1);
-        Lua.lua_rawset(_L, -3);
-        Lua.lua_settop(_L, top);
+        int top = Lua.lua_gettop(_l);
+        ScriptStack.Push(_l, "package");
+        Lua.lua_rawget(_l, Lua.GlobalsIndex);
+        ScriptStack.Push(_l, "preload");
+        Lua.lua_rawget(_l, -2);
+        ScriptStack.Push(_l, fullName);
+        Lua.lua_pushnumber(_l, id);
+        Lua.gh_pushmanaged(_l, &PreloadOpener, 1);
+        Lua.lua_rawset(_l, -3);
+        Lua.lua_settop(_l, top);
     }
 
     [UnmanagedCallersOnly]
@@ -336,10 +336,10 @@ public sealed unsafe class ScriptRegistrar
 
     private void Open(nint L, Preload entry)
     {
-        nint saved = _L;
+        nint saved = _l;
         int depth = _names.Count;
         int top = Lua.lua_gettop(L);
-        _L = L;
+        _l = L;
         try
         {
             entry.Fired = true;
@@ -357,7 +357,7 @@ public sealed unsafe class ScriptRegistrar
             Lua.lua_settop(L, top);
             throw;
         }
-        finally { _L = saved; }
+        finally { _l = saved; }
     }
 
     // ---------------- lookup ----------------
@@ -412,7 +412,7 @@ public sealed unsafe class ScriptRegistrar
     public bool PushClassTable(Type type)
     {
         if (!_classes.TryGetValue(type, out var info)) return false;
-        Lua.lua_rawgeti(_L, Lua.RegistryIndex, info.TableRef);
+        Lua.lua_rawgeti(_l, Lua.RegistryIndex, info.TableRef);
         return true;
     }
 

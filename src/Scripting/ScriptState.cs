@@ -13,7 +13,7 @@ namespace Scripting;
 /// </summary>
 public sealed unsafe partial class ScriptState : IDisposable
 {
-    private nint _L;
+    private nint _l;
     private GCHandle _self;
     private readonly int _threadId = Environment.CurrentManagedThreadId;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
@@ -33,24 +33,24 @@ public sealed unsafe partial class ScriptState : IDisposable
     {
         Lua.EnsureLoaded();
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
-        _L = Lua.gh_newstate(GCHandle.ToIntPtr(_self));
-        if (_L == 0)
+        _l = Lua.gh_newstate(GCHandle.ToIntPtr(_self));
+        if (_l == 0)
         {
             _self.Free();
             throw new OutOfMemoryException("cannot create a Lua state");
         }
         try
         {
-            Check(Lua.gh_openlibs(_L));
-            Check(Lua.gh_open_runtime(_L));
-            Lua.lua_newtable(_L);
-            Lua.lua_newtable(_L);
-            ScriptStack.Push(_L, "__mode");
-            ScriptStack.Push(_L, "v");
-            Lua.lua_rawset(_L, -3);
-            Lua.lua_setmetatable(_L, -2);
-            _weakRef = Lua.luaL_ref(_L, Lua.RegistryIndex);
-            TracebackRef = Lua.gh_traceback_ref(_L);
+            Check(Lua.gh_openlibs(_l));
+            Check(Lua.gh_open_runtime(_l));
+            Lua.lua_newtable(_l);
+            Lua.lua_newtable(_l);
+            ScriptStack.Push(_l, "__mode");
+            ScriptStack.Push(_l, "v");
+            Lua.lua_rawset(_l, -3);
+            Lua.lua_setmetatable(_l, -2);
+            _weakRef = Lua.luaL_ref(_l, Lua.RegistryIndex);
+            TracebackRef = Lua.gh_traceback_ref(_l);
             Loader = loader ?? new ScriptLoader();
             Registrar = new ScriptRegistrar(this);
             Registrar.RegisterObjectClass();
@@ -59,10 +59,10 @@ public sealed unsafe partial class ScriptState : IDisposable
             RunEmbedded("values.lua");
             foreach (var name in new[] { "Vector2", "Vector3", "Vector4", "Quaternion", "Color", "Rect" })
             {
-                ScriptStack.Push(_L, "gh." + name);
-                ScriptStack.Push(_L, name);
-                Lua.lua_rawget(_L, Lua.GlobalsIndex);
-                Lua.lua_rawset(_L, Lua.RegistryIndex);
+                ScriptStack.Push(_l, "gh." + name);
+                ScriptStack.Push(_l, name);
+                Lua.lua_rawget(_l, Lua.GlobalsIndex);
+                Lua.lua_rawset(_l, Lua.RegistryIndex);
             }
         }
         catch
@@ -78,11 +78,11 @@ public sealed unsafe partial class ScriptState : IDisposable
         get
         {
             ThrowIfDisposed();
-            return _L;
+            return _l;
         }
     }
 
-    public bool IsDisposed => _L == 0;
+    public bool IsDisposed => _l == 0;
 
     /// <summary>The loader that serves <c>require</c> and <see cref="DoFile"/>.</summary>
     public ScriptLoader Loader { get; }
@@ -117,7 +117,7 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     public void ThrowIfDisposed()
     {
-        if (_L == 0) throw new ObjectDisposedException(nameof(ScriptState), "the script state has been closed");
+        if (_l == 0) throw new ObjectDisposedException(nameof(ScriptState), "the script state has been closed");
     }
 
     /// <summary>Runs the runtime's own script library (beat events, routines); once.</summary>
@@ -188,7 +188,7 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     private void RunKeep(byte[] code, string chunkName, int nresults)
     {
-        nint L = _L;
+        nint L = _l;
         int top = Lua.lua_gettop(L);
         EnterCall();
         try
@@ -322,20 +322,20 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     internal void ReleaseReference(int r)
     {
-        if (_L == 0) return;
+        if (_l == 0) return;
         if (Environment.CurrentManagedThreadId != _threadId)
         {
             QueueRelease(r);
             return;
         }
-        Lua.luaL_unref(_L, Lua.RegistryIndex, r);
+        Lua.luaL_unref(_l, Lua.RegistryIndex, r);
         ReferenceCount--;
     }
 
     /// <summary>From a finalizer or another thread: the main thread releases it later.</summary>
     internal void QueueRelease(int r)
     {
-        if (_L == 0) return;
+        if (_l == 0) return;
         _releaseQueue.Enqueue(r);
         Interlocked.Increment(ref _queued);
     }
@@ -350,11 +350,11 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// <summary>Performs queued and delayed releases; the beat driver calls this once per frame.</summary>
     public void ProcessReleases()
     {
-        if (_L == 0 || Environment.CurrentManagedThreadId != _threadId) return;
+        if (_l == 0 || Environment.CurrentManagedThreadId != _threadId) return;
         while (_releaseQueue.TryDequeue(out int r))
         {
             Interlocked.Decrement(ref _queued);
-            Lua.luaL_unref(_L, Lua.RegistryIndex, r);
+            Lua.luaL_unref(_l, Lua.RegistryIndex, r);
             ReferenceCount--;
         }
         if (_delayed.Count == 0) return;
@@ -400,7 +400,7 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     private void Check(int status)
     {
-        if (status != 0) throw TakeError(_L, Lua.lua_gettop(_L) - 1);
+        if (status != 0) throw TakeError(_l, Lua.lua_gettop(_l) - 1);
     }
 
     // ---------------- host objects ----------------
@@ -462,7 +462,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     private void InstallLoader()
     {
         // package.loaders[2] = our loader, so it runs right after the preload entries.
-        nint L = _L;
+        nint L = _l;
         int top = Lua.lua_gettop(L);
         ScriptStack.Push(L, "package");
         Lua.lua_rawget(L, Lua.GlobalsIndex);
@@ -510,12 +510,12 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// <summary>Closes the state; every later operation fails with <see cref="ObjectDisposedException"/>.</summary>
     public void Dispose()
     {
-        if (_L == 0) return;
+        if (_l == 0) return;
         if (Environment.CurrentManagedThreadId != _threadId)
             throw new InvalidOperationException("a script state must be closed on the thread that created it");
-        nint L = _L;
+        nint L = _l;
         Lua.lua_close(L); // runs every __gc (frees handles) while the managed state is still reachable
-        _L = 0;
+        _l = 0;
         Handles.Clear();
         Callbacks.Clear();
         _releaseQueue.Clear();

@@ -10,7 +10,7 @@ public class FactsTests
     [InlineData("file:///etc/passwd", "")]
     [InlineData("javascript:alert(1)", "")]
     [InlineData("not a url", "")]
-    public void OpenUrlOpensOnlyHttpAndHttps(string url, string journal)
+    public void Open_url_opens_only_http_and_https(string url, string journal)
     {
         using var t = new TestEngine();
         var refused = new List<string>();
@@ -22,7 +22,7 @@ public class FactsTests
     }
 
     [Fact]
-    public void DeviceOverridesReachScreenAndApplication()
+    public void Device_overrides_reach_screen_and_application()
     {
         using var t = new TestEngine();
         Device.Override(new DeviceProfile { Language = "zh-TW", HasNotch = true, SafeAreaInsets = new Insets(0, 40, 0, 20), MemoryMb = 2048 });
@@ -35,7 +35,7 @@ public class FactsTests
     }
 
     [Fact]
-    public void InputIsSnapshotPerFrame()
+    public void Input_is_snapshot_per_frame()
     {
         using var t = new TestEngine();
         var input = t.Engine.Input;
@@ -52,7 +52,7 @@ public class FactsTests
     }
 
     [Fact]
-    public void TimeFollowsTheManualClockAndScale()
+    public void Time_follows_the_manual_clock_and_scale()
     {
         using var t = new TestEngine();
         t.Clock.AutoStep = 0;
@@ -65,7 +65,7 @@ public class FactsTests
     }
 
     [Fact]
-    public void WorldPlacementFollowsTheHierarchyAndSurvivesReparenting()
+    public void World_placement_follows_the_hierarchy_and_survives_reparenting()
     {
         using var t = new TestEngine();
         var parent = new SceneObject("p");

@@ -328,7 +328,7 @@ public class LifecycleTests
     [InlineData("find by name, path and tag; first of type skips inactive objects", "True True True True True 2")]
     [InlineData("kept objects survive unloading their scene; others are destroyed", "True False KeepAcrossLoads Next 1")]
     [InlineData("clone copies children, public state and inner references; hooks run after the copy", "True 7 x True False <1, 2, 3>")]
-    public void Lifecycle(string name, string expected)
+    public void Each_lifecycle_case_gives_its_expected_result(string name, string expected)
     {
         using var t = new TestEngine();
         Assert.Equal(expected, Cases[name](t));

@@ -6,7 +6,7 @@ namespace Engine.Tests;
 public class PreferencesTests
 {
     [Fact]
-    public void ValuesSurviveARestartAndKeepTheirTypes()
+    public void Values_survive_a_restart_and_keep_their_types()
     {
         string dir;
         using (var t = new TestEngine())
@@ -35,7 +35,7 @@ public class PreferencesTests
     [InlineData("dispose")]
     [InlineData("quit")]
     [InlineData("pause")]
-    public void QuitAndPauseFlushUnsavedChanges(string how)
+    public void Quit_and_pause_flush_unsaved_changes(string how)
     {
         var t = new TestEngine();
         var file = Path.Combine(t.DataPath, "preferences.json");
@@ -56,7 +56,7 @@ public class PreferencesTests
     [InlineData("[1, 2]")]
     [InlineData("{\"k\": {\"type\": \"int\", \"value\": \"text\"}}")]
     [InlineData("")]
-    public void ACorruptFileIsReportedKeptAsideAndReplacedByAnEmptyStore(string content)
+    public void A_corrupt_file_is_reported_kept_aside_and_replaced_by_an_empty_store(string content)
     {
         var dir = Directory.CreateTempSubdirectory("engine-tests-").FullName;
         var path = Path.Combine(dir, "preferences.json");
@@ -74,7 +74,7 @@ public class PreferencesTests
     }
 
     [Fact]
-    public void AWriterKilledMidWriteLeavesTheOldOrTheNewFile()
+    public void A_writer_killed_mid_write_leaves_the_old_or_the_new_file()
     {
         var dir = Directory.CreateTempSubdirectory("engine-tests-").FullName;
         var path = Path.Combine(dir, "preferences.json");

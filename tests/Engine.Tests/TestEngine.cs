@@ -9,7 +9,7 @@ public sealed class TestEngine : IDisposable
     public readonly ManualClock Clock = new();
     public readonly string DataPath;
     public readonly List<LogEntry> Logs = new();
-    private readonly string tag = Guid.NewGuid().ToString("N")[..8];
+    private readonly string _tag = Guid.NewGuid().ToString("N")[..8];
 
     public TestEngine(string? dataPath = null)
     {
@@ -20,7 +20,7 @@ public sealed class TestEngine : IDisposable
     }
 
     /// <summary>A name unique to this test, so log entries of tests running in parallel can be told apart.</summary>
-    public string Name(string n) => $"{n}-{tag}";
+    public string Name(string n) => $"{n}-{_tag}";
 
     public List<LogEntry> LogsAbout(string marker)
     {
@@ -33,7 +33,7 @@ public sealed class TestEngine : IDisposable
 
     private void Capture(LogEntry e)
     {
-        if (!e.Message.Contains(tag) && !(e.ContextName ?? "").Contains(tag) && !e.Message.Contains(DataPath)) return;
+        if (!e.Message.Contains(_tag) && !(e.ContextName ?? "").Contains(_tag) && !e.Message.Contains(DataPath)) return;
         lock (Logs) Logs.Add(e);
     }
 

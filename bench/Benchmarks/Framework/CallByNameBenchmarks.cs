@@ -9,17 +9,17 @@ namespace Benchmarks.Framework;
 [MemoryDiagnoser]
 public class CallByNameBenchmarks
 {
-    private EngineLoop engine = null!;
-    private string root = null!;
-    private ScriptFunction onSocket = null!;
-    private readonly ByteBuffer buffer = new();
-    private object frame = null!;
+    private EngineLoop _engine = null!;
+    private string _root = null!;
+    private ScriptFunction _onSocket = null!;
+    private readonly ByteBuffer _buffer = new();
+    private object _frame = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "bench-spine-" + Guid.NewGuid().ToString("N"));
-        var data = Path.Combine(root, "data");
+        _root = Path.Combine(Path.GetTempPath(), "bench-spine-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(_root, "data");
         var lua = Path.Combine(data, "Android", "Lua", "Logic");
         Directory.CreateDirectory(lua);
         File.WriteAllText(Path.Combine(lua, "Main.lua"), """
@@ -27,33 +27,33 @@ public class CallByNameBenchmarks
             function Network.OnSocket(key, buffer) Network.n = Network.n + 1 end
             function Main() end
             """);
-        engine = EngineLoop.CreateHeadless(new EngineOptions
+        _engine = EngineLoop.CreateHeadless(new EngineOptions
         {
             DataPath = data,
-            StreamingAssetsPath = Path.Combine(root, "streaming"),
-            AppDataPath = root,
+            StreamingAssetsPath = Path.Combine(_root, "streaming"),
+            AppDataPath = _root,
             Clock = new ManualClock(),
         });
         new SceneObject("LuaFramework");
         GameFacade.Instance.StartUp();
-        onSocket = LuaManager.Instance!.GetFunction("Network.OnSocket")!;
-        frame = new KeyValuePair<int, ByteBuffer>(1, buffer);
+        _onSocket = LuaManager.Instance!.GetFunction("Network.OnSocket")!;
+        _frame = new KeyValuePair<int, ByteBuffer>(1, _buffer);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        onSocket.Dispose();
-        engine.Dispose();
-        Directory.Delete(root, true);
+        _onSocket.Dispose();
+        _engine.Dispose();
+        Directory.Delete(_root, true);
     }
 
     [Benchmark(Baseline = true)]
-    public void HeldFunction() => onSocket.Call(1, buffer);
+    public void HeldFunction() => _onSocket.Call(1, _buffer);
 
     [Benchmark]
-    public object? CallMethodByName() => Util.CallMethod("Network", "OnSocket", 1, buffer);
+    public object? CallMethodByName() => Util.CallMethod("Network", "OnSocket", 1, _buffer);
 
     [Benchmark]
-    public void DispatchMessageCommand() => GameFacade.Instance.SendMessageCommand(FacadeNameSet.DispatchMessage, frame);
+    public void DispatchMessageCommand() => GameFacade.Instance.SendMessageCommand(FacadeNameSet.DispatchMessage, _frame);
 }

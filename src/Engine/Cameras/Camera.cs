@@ -33,14 +33,14 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// <summary>A plain render target a camera can draw into; backends keep the pixels.</summary>
 public sealed class RenderTexture(int width, int height, int depthBits = 16, string name = "RenderTexture")
 {
-    static int nextId;
+    static int _nextId;
 
     public int Width { get; } = width > 0 ? width : throw new ArgumentOutOfRangeException(nameof(width));
     public int Height { get; } = height > 0 ? height : throw new ArgumentOutOfRangeException(nameof(height));
     public int DepthBits { get; } = depthBits;
     public string Name { get; set; } = name;
     /// <summary>Identifies the texture to the backend.</summary>
-    public int Id { get; } = Interlocked.Increment(ref nextId);
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
     public bool IsReleased { get; private set; }
     public void Release() => IsReleased = true;
 }
@@ -52,17 +52,17 @@ public sealed class RenderTexture(int width, int height, int depthBits = 16, str
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    readonly List<Renderer> visible = new(32);
+    readonly List<Renderer> _visible = new(32);
 
     public static event CameraCallback? PreCull;
     public static event CameraCallback? PreRender;
     public static event CameraCallback? PostRender;
 
     // Per main thread, like the engine itself: engines on other threads draw with their own cameras.
-    [ThreadStatic] static Camera? current;
+    [ThreadStatic] static Camera? _current;
 
     /// <summary>The camera that is drawing now (null outside drawing).</summary>
-    public static Camera? Current { get => current; private set => current = value; }
+    public static Camera? Current { get => _current; private set => _current = value; }
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main
@@ -94,8 +94,8 @@ public sealed class Camera : Behaviour
     public Rect Viewport { get; set; } = new(0, 0, 1, 1);
     public RenderTexture? TargetTexture { get; set; }
 
-    Matrix4x4? worldToCameraOverride;
-    Matrix4x4? projectionOverride;
+    Matrix4x4? _worldToCameraOverride;
+    Matrix4x4? _projectionOverride;
 
     protected override void OnEnable() => UISystem.Current.Register(this);
     protected override void OnDisable() => UISystem.TryCurrent?.Unregister(this);
@@ -126,21 +126,21 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            if (worldToCameraOverride is { } m) return m;
+            if (_worldToCameraOverride is { } m) return m;
             var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
             return Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
         }
-        set => worldToCameraOverride = value;
+        set => _worldToCameraOverride = value;
     }
 
-    public void ResetWorldToCameraMatrix() => worldToCameraOverride = null;
+    public void ResetWorldToCameraMatrix() => _worldToCameraOverride = null;
 
     /// <summary>Camera space to clip space (x, y in -1..1 after the divide by w = depth for perspective).</summary>
     public Matrix4x4 ProjectionMatrix
     {
         get
         {
-            if (projectionOverride is { } m) return m;
+            if (_projectionOverride is { } m) return m;
             float aspect = Aspect;
             if (Orthographic)
             {
@@ -151,10 +151,10 @@ public sealed class Camera : Behaviour
             // Row-vector convention: w' = z (depth in front of the camera).
             return new Matrix4x4(f / aspect, 0, 0, 0, 0, f, 0, 0, 0, 0, FarClip / (FarClip - NearClip), 1, 0, 0, -NearClip * FarClip / (FarClip - NearClip), 0);
         }
-        set => projectionOverride = value;
+        set => _projectionOverride = value;
     }
 
-    public void ResetProjectionMatrix() => projectionOverride = null;
+    public void ResetProjectionMatrix() => _projectionOverride = null;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
 
@@ -229,13 +229,13 @@ public sealed class Camera : Behaviour
             }
 
             CollectVisible();
-            for (int i = 0; i < visible.Count; i++) visible[i].RunAboutToBeDrawn();
+            for (int i = 0; i < _visible.Count; i++) _visible[i].RunAboutToBeDrawn();
             PreRender?.Invoke(this);
             SortVisible();
-            for (int i = 0; i < visible.Count; i++)
+            for (int i = 0; i < _visible.Count; i++)
             {
-                try { visible[i].Draw(this, list); }
-                catch (Exception e) { Log.Exception(e, visible[i].SceneObject); }
+                try { _visible[i].Draw(this, list); }
+                catch (Exception e) { Log.Exception(e, _visible[i].SceneObject); }
             }
             if (TargetTexture != null) list.EndTarget(); else list.PopClip();
             PostRender?.Invoke(this);
@@ -248,7 +248,7 @@ public sealed class Camera : Behaviour
 
     void CollectVisible()
     {
-        visible.Clear();
+        _visible.Clear();
         if (UISystem.TryCurrent is not { } sys) return;
         foreach (Renderer r in sys.Renderers)
         {
@@ -257,19 +257,19 @@ public sealed class Camera : Behaviour
             r.SortDepth = c.Z;
             if (c.Z + r.BoundsRadius < NearClip || c.Z - r.BoundsRadius > FarClip) continue;
             r.IsVisible = true;
-            visible.Add(r);
+            _visible.Add(r);
         }
     }
 
     void SortVisible()
     {
         // Sorting layer, then order in layer, then far to near.
-        for (int i = 1; i < visible.Count; i++)
+        for (int i = 1; i < _visible.Count; i++)
         {
-            Renderer x = visible[i];
+            Renderer x = _visible[i];
             int j = i - 1;
-            while (j >= 0 && Compare(visible[j], x) > 0) { visible[j + 1] = visible[j]; j--; }
-            visible[j + 1] = x;
+            while (j >= 0 && Compare(_visible[j], x) > 0) { _visible[j + 1] = _visible[j]; j--; }
+            _visible[j + 1] = x;
         }
     }
 

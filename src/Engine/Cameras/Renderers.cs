@@ -8,30 +8,30 @@ namespace Engine;
 /// <summary>Base of what cameras draw: sorting layer and order, a material, visibility.</summary>
 public abstract class Renderer : Behaviour
 {
-    Material? material;
+    Material? _material;
     internal float SortDepth;
-    IAboutToBeDrawn[]? hooks;
-    int hookComponentCount = -1;
+    IAboutToBeDrawn[]? _hooks;
+    int _hookComponentCount = -1;
 
     public int SortingLayerId { get; set; }
     public string SortingLayerName { get => SortingLayers.NameOf(SortingLayerId); set => SortingLayerId = SortingLayers.IdOf(value); }
     public int SortingOrder { get; set; }
 
     /// <summary>The shared material (may be null: the renderer's own colour is used).</summary>
-    public Material? SharedMaterial { get => material; set => material = value; }
+    public Material? SharedMaterial { get => _material; set => _material = value; }
 
     /// <summary>This renderer's own material: the shared one is copied on first access so edits stay local.</summary>
     public Material? Material
     {
         get
         {
-            if (material != null && !ownsMaterial) { material = CopyMaterial(material); ownsMaterial = true; }
-            return material;
+            if (_material != null && !_ownsMaterial) { _material = CopyMaterial(_material); _ownsMaterial = true; }
+            return _material;
         }
-        set { material = value; ownsMaterial = value != null; }
+        set { _material = value; _ownsMaterial = value != null; }
     }
 
-    bool ownsMaterial;
+    bool _ownsMaterial;
 
     static Material CopyMaterial(Material m) => new(m);
 
@@ -52,16 +52,16 @@ public abstract class Renderer : Behaviour
     internal void RunAboutToBeDrawn()
     {
         var comps = SceneObject.Components;
-        if (hooks == null || hookComponentCount != comps.Count)
+        if (_hooks == null || _hookComponentCount != comps.Count)
         {
             int n = 0;
             foreach (Component c in comps) if (c is IAboutToBeDrawn) n++;
-            hooks = new IAboutToBeDrawn[n];
+            _hooks = new IAboutToBeDrawn[n];
             n = 0;
-            foreach (Component c in comps) if (c is IAboutToBeDrawn h) hooks[n++] = h;
-            hookComponentCount = comps.Count;
+            foreach (Component c in comps) if (c is IAboutToBeDrawn h) _hooks[n++] = h;
+            _hookComponentCount = comps.Count;
         }
-        foreach (IAboutToBeDrawn h in hooks)
+        foreach (IAboutToBeDrawn h in _hooks)
         {
             if (h is Behaviour { IsActiveAndEnabled: false } || h is Component { IsAlive: false }) continue;
             try { h.OnAboutToBeDrawn(); }
@@ -69,7 +69,7 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    protected Color MaterialColor => material?.Color ?? Color.White;
+    protected Color MaterialColor => _material?.Color ?? Color.White;
 
     /// <summary>Draws into the list as seen by <paramref name="camera"/>.</summary>
     protected internal abstract void Draw(Camera camera, DrawList list);
@@ -175,13 +175,13 @@ public sealed class MeshFilter : Component
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> in flat colours, back faces culled, far triangles first.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    Vector3[] projected = [];
-    (float Depth, int Index)[] order = [];
-    MeshFilter? filter;
+    Vector3[] _projected = [];
+    (float Depth, int Index)[] _order = [];
+    MeshFilter? _filter;
 
     public Color Color { get; set; } = Color.White;
 
-    MeshFilter? Filter => filter is { IsAlive: true } ? filter : filter = GetComponent<MeshFilter>();
+    MeshFilter? Filter => _filter is { IsAlive: true } ? _filter : _filter = GetComponent<MeshFilter>();
 
     protected internal override float BoundsRadius
     {
@@ -196,29 +196,29 @@ public sealed class MeshRenderer : Renderer
     {
         if (Filter?.Mesh is not { } mesh) return;
         Vector3[] v = mesh.Vertices;
-        if (projected.Length < v.Length) projected = new Vector3[v.Length];
+        if (_projected.Length < v.Length) _projected = new Vector3[v.Length];
         Matrix4x4 world = Transform.LocalToWorld;
-        for (int i = 0; i < v.Length; i++) projected[i] = camera.WorldToScreenPoint(Vector3.Transform(v[i], world));
+        for (int i = 0; i < v.Length; i++) _projected[i] = camera.WorldToScreenPoint(Vector3.Transform(v[i], world));
         int[] t = mesh.Triangles;
         int n = t.Length / 3;
-        if (order.Length < n) order = new (float, int)[n];
+        if (_order.Length < n) _order = new (float, int)[n];
         int count = 0;
         for (int k = 0; k < n; k++)
         {
-            Vector3 a = projected[t[k * 3]], b = projected[t[k * 3 + 1]], c = projected[t[k * 3 + 2]];
+            Vector3 a = _projected[t[k * 3]], b = _projected[t[k * 3 + 1]], c = _projected[t[k * 3 + 2]];
             if (a.Z <= camera.NearClip || b.Z <= camera.NearClip || c.Z <= camera.NearClip) continue;
             // Front faces wind clockwise as the camera sees them: a positive cross product with y pointing down.
             float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
             if (cross <= 0) continue;
-            order[count++] = ((a.Z + b.Z + c.Z) / 3f, k);
+            _order[count++] = ((a.Z + b.Z + c.Z) / 3f, k);
         }
-        Array.Sort(order, 0, count, FarFirst.Instance);
+        Array.Sort(_order, 0, count, FarFirst.Instance);
         Color baseColor = Color * MaterialColor;
         for (int i = 0; i < count; i++)
         {
-            int k = order[i].Index;
+            int k = _order[i].Index;
             Color col = mesh.Colors is { } cs && cs.Length == v.Length ? baseColor * cs[t[k * 3]] : baseColor;
-            Vector3 a = projected[t[k * 3]], b = projected[t[k * 3 + 1]], c = projected[t[k * 3 + 2]];
+            Vector3 a = _projected[t[k * 3]], b = _projected[t[k * 3 + 1]], c = _projected[t[k * 3 + 2]];
             list.FillTriangle(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y), new Vector2(c.X, c.Y), col);
         }
     }

@@ -8,18 +8,18 @@ namespace Engine.Content;
 /// (or a whole-image sprite), .prefab.json a prefab, .mat.json a material, .wav/.ogg/.mp3 audio, anything else text.</remarks>
 public static class BuiltinAssets
 {
-    private static readonly object s_sync = new();
-    private static readonly Dictionary<(string, AssetKind?), object?> s_cache = new();
-    private static string s_root = Path.Combine(AppContext.BaseDirectory, "BuiltinAssets");
+    private static readonly object Sync = new();
+    private static readonly Dictionary<(string, AssetKind?), object?> Cache = new();
+    private static string _root = Path.Combine(AppContext.BaseDirectory, "BuiltinAssets");
 
     /// <summary>The folder of packaged assets; changing it empties the cache.</summary>
     public static string Root
     {
-        get { lock (s_sync) return s_root; }
+        get { lock (Sync) return _root; }
         set
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
-            lock (s_sync) { s_root = Path.GetFullPath(value); s_cache.Clear(); }
+            lock (Sync) { _root = Path.GetFullPath(value); Cache.Clear(); }
         }
     }
 
@@ -32,11 +32,11 @@ public static class BuiltinAssets
         ArgumentNullException.ThrowIfNull(path);
         var kind = AssetKinds.FromType(type);
         string key = path.Replace('\\', '/').Trim('/');
-        lock (s_sync)
+        lock (Sync)
         {
-            if (s_cache.TryGetValue((key, kind), out var cached) && cached is not Asset { IsAlive: false }) return cached;
-            var loaded = LoadUncached(s_root, key, kind);
-            s_cache[(key, kind)] = loaded;
+            if (Cache.TryGetValue((key, kind), out var cached) && cached is not Asset { IsAlive: false }) return cached;
+            var loaded = LoadUncached(_root, key, kind);
+            Cache[(key, kind)] = loaded;
             return loaded;
         }
     }
@@ -44,7 +44,7 @@ public static class BuiltinAssets
     /// <summary>Forgets every loaded packaged asset; objects still in use stay valid, later loads read the files again.</summary>
     public static void UnloadUnused()
     {
-        lock (s_sync) s_cache.Clear();
+        lock (Sync) Cache.Clear();
     }
 
     private static object? LoadUncached(string root, string key, AssetKind? kind)

@@ -6,8 +6,8 @@ namespace Engine.Content;
 /// <remarks>Kept per engine so that engines of parallel tests do not see each other's content.</remarks>
 internal sealed class ContentContext
 {
-    private static readonly ConditionalWeakTable<EngineLoop, ContentContext> s_byEngine = new();
-    private static readonly ContentContext s_global = new();
+    private static readonly ConditionalWeakTable<EngineLoop, ContentContext> ByEngine = new();
+    private static readonly ContentContext Global = new();
 
     public readonly List<Bundle> Loaded = [];
     public readonly object Sync = new();
@@ -17,7 +17,7 @@ internal sealed class ContentContext
         get
         {
             var loop = EngineLoop.Current;
-            return loop is null ? s_global : s_byEngine.GetValue(loop, _ => new ContentContext());
+            return loop is null ? Global : ByEngine.GetValue(loop, _ => new ContentContext());
         }
     }
 

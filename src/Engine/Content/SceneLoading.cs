@@ -49,11 +49,11 @@ public static partial class SceneManager
         public int BuildIndex = -1;
     }
 
-    private static readonly ConditionalWeakTable<EngineLoop, Loader> s_loaders = new();
+    private static readonly ConditionalWeakTable<EngineLoop, Loader> Loaders = new();
 
     private static Loader LoaderOf(EngineLoop engine)
     {
-        var l = s_loaders.GetValue(engine, _ => new Loader());
+        var l = Loaders.GetValue(engine, _ => new Loader());
         if (!l.Hooked)
         {
             l.Hooked = true;

@@ -13,9 +13,9 @@ public sealed class WebRequest : IDisposable
     private const int ChunkSize = 16 * 1024;
     private const int MaxChunksInFlight = 16;
 
-    private static readonly object s_clientSync = new();
-    private static HttpClient? s_client;
-    private static int s_maxConnections = 16;
+    private static readonly object ClientSync = new();
+    private static HttpClient? _client;
+    private static int _maxConnections = 16;
 
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private Dictionary<string, string>? _responseHeaders;
@@ -56,15 +56,15 @@ public sealed class WebRequest : IDisposable
     /// <summary>The process-wide limit of connections per server; applies to requests sent after it is set.</summary>
     public static int MaxConnectionsPerServer
     {
-        get => s_maxConnections;
+        get => _maxConnections;
         set
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
-            lock (s_clientSync)
+            lock (ClientSync)
             {
-                if (value == s_maxConnections) return;
-                s_maxConnections = value;
-                s_client = null; // the old client stays alive for requests already running on it
+                if (value == _maxConnections) return;
+                _maxConnections = value;
+                _client = null; // the old client stays alive for requests already running on it
             }
         }
     }
@@ -73,10 +73,10 @@ public sealed class WebRequest : IDisposable
     {
         get
         {
-            lock (s_clientSync)
-                return s_client ??= new HttpClient(new SocketsHttpHandler
+            lock (ClientSync)
+                return _client ??= new HttpClient(new SocketsHttpHandler
                 {
-                    MaxConnectionsPerServer = s_maxConnections,
+                    MaxConnectionsPerServer = _maxConnections,
                     AutomaticDecompression = DecompressionMethods.None,
                     PooledConnectionLifetime = TimeSpan.FromMinutes(5),
                     UseCookies = false,

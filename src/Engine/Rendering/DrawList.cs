@@ -34,25 +34,25 @@ public struct DrawCommand
 /// <summary>The frame's drawing commands, in order; the storage is reused from frame to frame.</summary>
 public sealed class DrawList
 {
-    private DrawCommand[] commands = new DrawCommand[64];
+    private DrawCommand[] _commands = new DrawCommand[64];
 
     public int Count { get; private set; }
 
-    public ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, Count);
+    public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, Count);
 
     public ref readonly DrawCommand this[int index]
     {
         get
         {
             if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
-            return ref commands[index];
+            return ref _commands[index];
         }
     }
 
     public void Clear()
     {
         // Drop references so textures and strings of old frames can be collected.
-        Array.Clear(commands, 0, Count);
+        Array.Clear(_commands, 0, Count);
         Count = 0;
     }
 
@@ -94,8 +94,8 @@ public sealed class DrawList
 
     private void Add(in DrawCommand c)
     {
-        if (Count == commands.Length) Array.Resize(ref commands, commands.Length * 2);
-        commands[Count++] = c;
+        if (Count == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        _commands[Count++] = c;
     }
 }
 

@@ -13,25 +13,25 @@ public sealed class Sequence : Tween
         public TweenCallback? Callback;
     }
 
-    readonly List<Entry> entries = [];
-    float tail;
-    float lastAppendStart;
-    float lastLocal = -1f;
-    int lastCycle;
+    readonly List<Entry> _entries = [];
+    float _tail;
+    float _lastAppendStart;
+    float _lastLocal = -1f;
+    int _lastCycle;
 
     internal Sequence() => Ease = Ease.Linear;
 
     /// <summary>Places a tween after everything appended so far.</summary>
     public Sequence Append(Tween tween)
     {
-        float at = tail;
+        float at = _tail;
         Insert(at, tween);
-        lastAppendStart = at;
+        _lastAppendStart = at;
         return this;
     }
 
     /// <summary>Places a tween at the start of the last appended one, so both run together.</summary>
-    public Sequence Join(Tween tween) => Insert(lastAppendStart, tween);
+    public Sequence Join(Tween tween) => Insert(_lastAppendStart, tween);
 
     /// <summary>Places a tween at an absolute time of the sequence.</summary>
     public Sequence Insert(float at, Tween tween)
@@ -44,9 +44,9 @@ public sealed class Sequence : Tween
         tween.Manager?.Detach(tween);
         tween.Manager = null;
         at = MathF.Max(0f, at);
-        entries.Add(new Entry { Start = at, Tween = tween });
+        _entries.Add(new Entry { Start = at, Tween = tween });
         float span = tween.Delay + (tween.Loops < 0 ? tween.Duration : tween.TotalDuration);
-        tail = MathF.Max(tail, at + span);
+        _tail = MathF.Max(_tail, at + span);
         Duration = MathF.Max(Duration, at + span);
         return this;
     }
@@ -55,19 +55,19 @@ public sealed class Sequence : Tween
     public Sequence AppendInterval(float seconds)
     {
         EnsureEditable();
-        lastAppendStart = tail;
-        tail += MathF.Max(0f, seconds);
-        Duration = MathF.Max(Duration, tail);
+        _lastAppendStart = _tail;
+        _tail += MathF.Max(0f, seconds);
+        Duration = MathF.Max(Duration, _tail);
         return this;
     }
 
-    public Sequence AppendCallback(TweenCallback callback) => InsertCallback(tail, callback);
+    public Sequence AppendCallback(TweenCallback callback) => InsertCallback(_tail, callback);
 
     public Sequence InsertCallback(float at, TweenCallback callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         EnsureEditable();
-        entries.Add(new Entry { Start = MathF.Max(0f, at), Callback = callback });
+        _entries.Add(new Entry { Start = MathF.Max(0f, at), Callback = callback });
         Duration = MathF.Max(Duration, at);
         return this;
     }
@@ -82,29 +82,29 @@ public sealed class Sequence : Tween
     protected override void Apply(float easedProgress, int cycle, bool reversed)
     {
         float local = easedProgress * Duration;
-        if (cycle != lastCycle)
+        if (cycle != _lastCycle)
         {
             if (LoopType != LoopType.Yoyo)
             {
                 // A new cycle replays the time line: undo the children in reverse so the earliest values win.
-                for (int i = entries.Count - 1; i >= 0; i--)
+                for (int i = _entries.Count - 1; i >= 0; i--)
                 {
-                    Tween? t = entries[i].Tween;
+                    Tween? t = _entries[i].Tween;
                     if (t != null && t.HasStarted) { t.ReplayFromStart(); }
                 }
-                lastLocal = -1f;
+                _lastLocal = -1f;
             }
-            lastCycle = cycle;
+            _lastCycle = cycle;
         }
 
-        if (local >= lastLocal)
+        if (local >= _lastLocal)
         {
-            for (int i = 0; i < entries.Count && IsActive; i++)
+            for (int i = 0; i < _entries.Count && IsActive; i++)
             {
-                Entry e = entries[i];
+                Entry e = _entries[i];
                 if (e.Callback != null)
                 {
-                    if (e.Start > lastLocal && e.Start <= local) e.Callback();
+                    if (e.Start > _lastLocal && e.Start <= local) e.Callback();
                     continue;
                 }
                 Tween t = e.Tween!;
@@ -117,9 +117,9 @@ public sealed class Sequence : Tween
         }
         else
         {
-            for (int i = entries.Count - 1; i >= 0 && IsActive; i--)
+            for (int i = _entries.Count - 1; i >= 0 && IsActive; i--)
             {
-                Entry e = entries[i];
+                Entry e = _entries[i];
                 if (e.Tween is not { HasStarted: true } t) continue;
                 float span = t.Loops < 0 ? t.Duration : t.TotalDuration;
                 float childLocal = Math.Clamp(local - e.Start - t.Delay, 0f, span);
@@ -128,6 +128,6 @@ public sealed class Sequence : Tween
                 t.SetElapsed(childLocal);
             }
         }
-        lastLocal = local;
+        _lastLocal = local;
     }
 }

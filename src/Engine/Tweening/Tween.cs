@@ -8,9 +8,9 @@ public abstract class Tween
 {
     internal TweenManager? Manager;
     internal Sequence? Parent;
-    bool started;
-    float delayLeft;
-    int completedLoops;
+    bool _started;
+    float _delayLeft;
+    int _completedLoops;
 
     /// <summary>Seconds of one cycle.</summary>
     public float Duration { get; protected set; }
@@ -35,7 +35,7 @@ public abstract class Tween
     public bool IsComplete { get; private set; }
     /// <summary>Seconds played since the delay ended, over all cycles.</summary>
     public float Elapsed { get; private set; }
-    public int CompletedLoops => completedLoops;
+    public int CompletedLoops => _completedLoops;
 
     public TweenCallback? OnStart { get; set; }
     public TweenCallback? OnUpdate { get; set; }
@@ -47,12 +47,12 @@ public abstract class Tween
     /// <summary>Seconds from the end of the delay to the end of the last cycle (infinity for endless loops).</summary>
     public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Duration * Loops;
 
-    internal bool HasStarted => started;
+    internal bool HasStarted => _started;
 
     public Tween SetDelay(float seconds)
     {
         Delay = MathF.Max(0f, seconds);
-        if (!started) delayLeft = Delay;
+        if (!_started) _delayLeft = Delay;
         return this;
     }
 
@@ -74,8 +74,8 @@ public abstract class Tween
     public void Restart()
     {
         if (!IsActive) return;
-        if (started) Rewind();
-        delayLeft = Delay;
+        if (_started) Rewind();
+        _delayLeft = Delay;
         IsComplete = false;
         IsPlaying = true;
     }
@@ -84,8 +84,8 @@ public abstract class Tween
     public void Complete()
     {
         if (!IsActive || IsComplete) return;
-        delayLeft = 0f;
-        SetElapsed(Loops < 0 ? (completedLoops + 1) * Duration - 1e-6f : TotalDuration);
+        _delayLeft = 0f;
+        SetElapsed(Loops < 0 ? (_completedLoops + 1) * Duration - 1e-6f : TotalDuration);
     }
 
     /// <summary>Stops the tween for good; with <paramref name="complete"/> it first jumps to its end.</summary>
@@ -104,8 +104,8 @@ public abstract class Tween
     public void Goto(float position, bool andPlay = false)
     {
         if (!IsActive) return;
-        delayLeft = 0f;
-        if (position < Elapsed && started) Rewind();
+        _delayLeft = 0f;
+        if (position < Elapsed && _started) Rewind();
         IsComplete = false;
         SetElapsed(MathF.Max(0f, position));
         if (IsActive && !IsComplete) IsPlaying = andPlay;
@@ -115,12 +115,12 @@ public abstract class Tween
     internal void Tick(float dt)
     {
         if (!IsActive || !IsPlaying || IsComplete) return;
-        if (delayLeft > 0f)
+        if (_delayLeft > 0f)
         {
-            delayLeft -= dt;
-            if (delayLeft > 0f) return;
-            dt = -delayLeft;
-            delayLeft = 0f;
+            _delayLeft -= dt;
+            if (_delayLeft > 0f) return;
+            dt = -_delayLeft;
+            _delayLeft = 0f;
         }
         SetElapsed(Elapsed + dt);
     }
@@ -128,9 +128,9 @@ public abstract class Tween
     /// <summary>Sets the position without the playing checks (sequences drive their children with it).</summary>
     internal void SetElapsed(float elapsed)
     {
-        if (!started)
+        if (!_started)
         {
-            started = true;
+            _started = true;
             CaptureStart();
             OnStart?.Invoke();
             if (!IsActive) return;
@@ -157,9 +157,9 @@ public abstract class Tween
         OnUpdate?.Invoke();
 
         int nowCompleted = done ? Loops : cycle;
-        while (completedLoops < nowCompleted && IsActive)
+        while (_completedLoops < nowCompleted && IsActive)
         {
-            completedLoops++;
+            _completedLoops++;
             OnStepComplete?.Invoke();
         }
 
@@ -184,7 +184,7 @@ public abstract class Tween
 
     void Rewind()
     {
-        completedLoops = 0;
+        _completedLoops = 0;
         Elapsed = 0f;
         Apply(EaseMath.Evaluate(Ease, 0f), 0, false);
     }

@@ -6,10 +6,10 @@ namespace Engine.Tweening;
 /// </summary>
 public sealed class TweenManager
 {
-    readonly List<Tween> active = new(64);
-    readonly List<Tween> pending = new(16);
-    bool dirty;
-    bool updating;
+    readonly List<Tween> _active = new(64);
+    readonly List<Tween> _pending = new(16);
+    bool _dirty;
+    bool _updating;
 
     /// <summary>Tweens that are running or waiting (sequence children not counted).</summary>
     public int Count
@@ -17,8 +17,8 @@ public sealed class TweenManager
         get
         {
             int n = 0;
-            foreach (Tween t in active) if (t.IsActive && t.Manager == this) n++;
-            foreach (Tween t in pending) if (t.IsActive && t.Manager == this) n++;
+            foreach (Tween t in _active) if (t.IsActive && t.Manager == this) n++;
+            foreach (Tween t in _pending) if (t.IsActive && t.Manager == this) n++;
             return n;
         }
     }
@@ -31,22 +31,22 @@ public sealed class TweenManager
     internal void Add(Tween tween)
     {
         tween.Manager = this;
-        (updating ? pending : active).Add(tween);
+        (_updating ? _pending : _active).Add(tween);
     }
 
-    internal void Detach(Tween tween) => dirty = true;
+    internal void Detach(Tween tween) => _dirty = true;
 
-    internal void MarkDirty() => dirty = true;
+    internal void MarkDirty() => _dirty = true;
 
     /// <summary>Advances every playing tween: scaled ones by <paramref name="deltaTime"/>, unscaled ones by <paramref name="unscaledDeltaTime"/>.</summary>
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
-        updating = true;
+        _updating = true;
         try
         {
-            for (int i = 0; i < active.Count; i++)
+            for (int i = 0; i < _active.Count; i++)
             {
-                Tween t = active[i];
+                Tween t = _active[i];
                 if (!t.IsActive || t.Manager != this) continue;
                 // A tween of a destroyed component or object would write into something gone.
                 if (t.Target is Component { IsAlive: false } or SceneObject { IsAlive: false }) { t.Kill(); continue; }
@@ -64,26 +64,26 @@ public sealed class TweenManager
         }
         finally
         {
-            updating = false;
+            _updating = false;
         }
-        if (dirty) Compact();
-        if (pending.Count > 0)
+        if (_dirty) Compact();
+        if (_pending.Count > 0)
         {
-            foreach (Tween t in pending) if (t.IsActive && t.Manager == this) active.Add(t);
-            pending.Clear();
+            foreach (Tween t in _pending) if (t.IsActive && t.Manager == this) _active.Add(t);
+            _pending.Clear();
         }
     }
 
     void Compact()
     {
         int w = 0;
-        for (int r = 0; r < active.Count; r++)
+        for (int r = 0; r < _active.Count; r++)
         {
-            Tween t = active[r];
-            if (t.IsActive && t.Manager == this) active[w++] = t;
+            Tween t = _active[r];
+            if (t.IsActive && t.Manager == this) _active[w++] = t;
         }
-        active.RemoveRange(w, active.Count - w);
-        dirty = false;
+        _active.RemoveRange(w, _active.Count - w);
+        _dirty = false;
     }
 
     /// <summary>Kills every tween whose target or id is <paramref name="targetOrId"/>; returns how many.</summary>
@@ -91,8 +91,8 @@ public sealed class TweenManager
     {
         ArgumentNullException.ThrowIfNull(targetOrId);
         int n = 0;
-        n += KillIn(active, targetOrId, complete);
-        n += KillIn(pending, targetOrId, complete);
+        n += KillIn(_active, targetOrId, complete);
+        n += KillIn(_pending, targetOrId, complete);
         return n;
     }
 
@@ -112,8 +112,8 @@ public sealed class TweenManager
     public int KillAll(bool complete = false)
     {
         int n = 0;
-        for (int i = 0; i < active.Count; i++) if (active[i].IsActive && active[i].Manager == this) { active[i].Kill(complete); n++; }
-        for (int i = 0; i < pending.Count; i++) if (pending[i].IsActive && pending[i].Manager == this) { pending[i].Kill(complete); n++; }
+        for (int i = 0; i < _active.Count; i++) if (_active[i].IsActive && _active[i].Manager == this) { _active[i].Kill(complete); n++; }
+        for (int i = 0; i < _pending.Count; i++) if (_pending[i].IsActive && _pending[i].Manager == this) { _pending[i].Kill(complete); n++; }
         return n;
     }
 
@@ -121,7 +121,7 @@ public sealed class TweenManager
     public int SetPaused(object targetOrId, bool paused)
     {
         int n = 0;
-        foreach (var list in (List<Tween>[])[active, pending])
+        foreach (var list in (List<Tween>[])[_active, _pending])
             foreach (Tween t in list)
                 if (t.IsActive && t.Manager == this && (Equals(t.Target, targetOrId) || Equals(t.Id, targetOrId)))
                 {

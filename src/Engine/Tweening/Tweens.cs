@@ -5,7 +5,7 @@ namespace Engine.Tweening;
 /// <summary>Entry point of the tween library: creates tweens on the current engine's manager.</summary>
 public static class Tweens
 {
-    [ThreadStatic] static TweenManager? fallback;
+    [ThreadStatic] static TweenManager? _fallback;
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineLoop, TweenManager> PerEngine = new();
 
     /// <summary>
@@ -16,7 +16,7 @@ public static class Tweens
     {
         get
         {
-            if (EngineLoop.Current is not { } engine) return fallback ??= new TweenManager();
+            if (EngineLoop.Current is not { } engine) return _fallback ??= new TweenManager();
             if (PerEngine.TryGetValue(engine, out var m) && m.Runner is { IsAlive: true }) return m;
             m ??= new TweenManager { Error = static (t, e) => Log.Exception(e, t.Target) };
             PerEngine.AddOrUpdate(engine, m);

@@ -21,11 +21,11 @@ public enum CanvasRenderMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    CanvasRenderMode renderMode;
-    int sortingOrder;
-    int sortingLayerId;
-    bool overrideSorting;
-    readonly Stack<Rect> clipStack = new();
+    CanvasRenderMode _renderMode;
+    int _sortingOrder;
+    int _sortingLayerId;
+    bool _overrideSorting;
+    readonly Stack<Rect> _clipStack = new();
 
     internal readonly List<Graphic> Drawn = new(64);
 
@@ -34,15 +34,15 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform { get; private set; } = null!;
 
-    public CanvasRenderMode RenderMode { get => renderMode; set { renderMode = value; UISystem.TryCurrent?.SortingChanged(); } }
+    public CanvasRenderMode RenderMode { get => _renderMode; set { _renderMode = value; UISystem.TryCurrent?.SortingChanged(); } }
     public Camera? WorldCamera { get; set; }
     /// <summary>Distance from the camera in camera mode (kept for world conversions).</summary>
     public float PlaneDistance { get; set; } = 100f;
-    public int SortingOrder { get => sortingOrder; set { sortingOrder = value; UISystem.TryCurrent?.SortingChanged(); } }
-    public int SortingLayerId { get => sortingLayerId; set { sortingLayerId = value; UISystem.TryCurrent?.SortingChanged(); } }
-    public string SortingLayerName { get => SortingLayers.NameOf(sortingLayerId); set => SortingLayerId = SortingLayers.IdOf(value); }
+    public int SortingOrder { get => _sortingOrder; set { _sortingOrder = value; UISystem.TryCurrent?.SortingChanged(); } }
+    public int SortingLayerId { get => _sortingLayerId; set { _sortingLayerId = value; UISystem.TryCurrent?.SortingChanged(); } }
+    public string SortingLayerName { get => SortingLayers.NameOf(_sortingLayerId); set => SortingLayerId = SortingLayers.IdOf(value); }
     /// <summary>A nested canvas with its own sorting is drawn separately.</summary>
-    public bool OverrideSorting { get => overrideSorting; set { overrideSorting = value; UISystem.TryCurrent?.SortingChanged(); } }
+    public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; UISystem.TryCurrent?.SortingChanged(); } }
 
     /// <summary>Pixels per UI unit, set by the canvas scaler (1 without one).</summary>
     public float ScaleFactor { get; internal set; } = 1f;
@@ -52,7 +52,7 @@ public sealed class Canvas : Behaviour
 
     public bool IsRootCanvas => ParentCanvas() == null;
 
-    internal bool IsDrawRoot => IsRootCanvas || overrideSorting;
+    internal bool IsDrawRoot => IsRootCanvas || _overrideSorting;
 
     public Canvas RootCanvas
     {
@@ -105,7 +105,7 @@ public sealed class Canvas : Behaviour
     {
         UISystem sys = UISystem.Current;
         Rect px = new(0, 0, sys.ScreenWidth, sys.ScreenHeight);
-        if (renderMode == CanvasRenderMode.ScreenSpaceCamera && WorldCamera is { IsAlive: true } cam) px = cam.PixelRect;
+        if (_renderMode == CanvasRenderMode.ScreenSpaceCamera && WorldCamera is { IsAlive: true } cam) px = cam.PixelRect;
         PixelRect = px;
         float scale = Scaler is { IsActiveAndEnabled: true } s ? s.ComputeScale(px.Width, px.Height, sys.ScreenDpi()) : 1f;
         if (!(scale > 0f)) scale = 1f;
@@ -141,7 +141,7 @@ public sealed class Canvas : Behaviour
     internal void Draw(DrawList list)
     {
         Drawn.Clear();
-        clipStack.Clear();
+        _clipStack.Clear();
         float alpha = 1f;
         bool blocks = true, interactable = true;
         // A separately drawn nested canvas inherits the groups and masks above it.

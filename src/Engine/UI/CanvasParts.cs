@@ -35,9 +35,9 @@ public sealed class CanvasScaler : Behaviour
 /// <summary>Fades, disables or lets clicks through a whole subtree.</summary>
 public sealed class CanvasGroup : Behaviour
 {
-    float alpha = 1f;
+    float _alpha = 1f;
 
-    public float Alpha { get => alpha; set => alpha = Math.Clamp(value, 0f, 1f); }
+    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
     /// <summary>When false, the selectables below do not react.</summary>
     public bool Interactable { get; set; } = true;
     /// <summary>When false, the graphics below are not hit by the pointer (clicks go to what lies beneath).</summary>

@@ -20,8 +20,8 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
         public Sprite? Image { get; set; }
     }
 
-    int value;
-    SceneObject? list, blocker;
+    int _value;
+    SceneObject? _list, _blocker;
 
     public List<OptionData> Options { get; } = [];
     public DropdownEvent OnValueChanged { get; } = new();
@@ -43,17 +43,17 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
     public Color ItemTextColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
     public float ItemFontSize { get; set; } = 14f;
 
-    public bool IsExpanded => list is { IsAlive: true };
+    public bool IsExpanded => _list is { IsAlive: true };
 
-    public int Value { get => value; set => Set(value, true); }
+    public int Value { get => _value; set => Set(value, true); }
 
     public void SetValueWithoutNotify(int v) => Set(v, false);
 
     void Set(int v, bool notify)
     {
         v = Options.Count == 0 ? 0 : Math.Clamp(v, 0, Options.Count - 1);
-        if (v == value) { RefreshShownValue(); return; }
-        value = v;
+        if (v == _value) { RefreshShownValue(); return; }
+        _value = v;
         RefreshShownValue();
         if (notify) OnValueChanged.Invoke(v);
     }
@@ -85,13 +85,13 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
     public void ClearOptions()
     {
         Options.Clear();
-        value = 0;
+        _value = 0;
         RefreshShownValue();
     }
 
     public void RefreshShownValue()
     {
-        OptionData? o = value < Options.Count ? Options[value] : null;
+        OptionData? o = _value < Options.Count ? Options[_value] : null;
         if (CaptionText is { IsAlive: true } t) t.Content = o?.Text ?? "";
         if (CaptionImage is { IsAlive: true } i)
         {
@@ -115,17 +115,17 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
         Canvas? canvas = RectTransform.LaidOutBy?.RootCanvas ?? GetComponentInParent<Canvas>()?.RootCanvas;
         if (canvas == null) return;
 
-        blocker = new SceneObject("Blocker");
-        blocker.Transform.SetParent(canvas.Transform, false);
-        var blockImage = blocker.AddComponent<Image>();
+        _blocker = new SceneObject("Blocker");
+        _blocker.Transform.SetParent(canvas.Transform, false);
+        var blockImage = _blocker.AddComponent<Image>();
         blockImage.Color = Color.Clear;
         blockImage.RectTransform.Stretch();
-        blocker.AddComponent<Button>().OnClick.AddListener(Hide);
+        _blocker.AddComponent<Button>().OnClick.AddListener(Hide);
 
         Rect cr = RectTransform.CanvasRect;
-        list = new SceneObject("Dropdown List");
-        list.Transform.SetParent(canvas.Transform, false);
-        var bg = list.AddComponent<Image>();
+        _list = new SceneObject("Dropdown List");
+        _list.Transform.SetParent(canvas.Transform, false);
+        var bg = _list.AddComponent<Image>();
         bg.Color = ListColor;
         RectTransform lr = bg.RectTransform;
         lr.AnchorMin = Vector2.Zero; lr.AnchorMax = Vector2.Zero; lr.Pivot = new Vector2(0, 1);
@@ -136,9 +136,9 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
         {
             int index = i;
             var item = new SceneObject("Item " + i + ": " + Options[i].Text);
-            item.Transform.SetParent(list.Transform, false);
+            item.Transform.SetParent(_list.Transform, false);
             var img = item.AddComponent<Image>();
-            img.Color = i == value ? new Color(0.85f, 0.9f, 1f, 1f) : ListColor;
+            img.Color = i == _value ? new Color(0.85f, 0.9f, 1f, 1f) : ListColor;
             RectTransform ir = img.RectTransform;
             ir.AnchorMin = new Vector2(0, 1); ir.AnchorMax = new Vector2(1, 1); ir.Pivot = new Vector2(0.5f, 1);
             ir.AnchoredPosition = new Vector2(0, -ItemHeight * i);
@@ -162,9 +162,9 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
     /// <summary>Closes the list.</summary>
     public void Hide()
     {
-        if (list is { IsAlive: true }) SceneObject.Destroy(list);
-        if (blocker is { IsAlive: true }) SceneObject.Destroy(blocker);
-        list = null;
-        blocker = null;
+        if (_list is { IsAlive: true }) SceneObject.Destroy(_list);
+        if (_blocker is { IsAlive: true }) SceneObject.Destroy(_blocker);
+        _list = null;
+        _blocker = null;
     }
 }

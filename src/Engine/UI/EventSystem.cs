@@ -12,12 +12,12 @@ namespace Engine.UI;
 public sealed class EventSystem : Behaviour
 {
     const float DoubleClickTime = 0.3f;
-    readonly PointerEvent pointer = new();
-    readonly UIEventData baseData = new();
-    readonly List<UIRaycastHit> hits = new(16);
-    SceneObject? selected;
-    bool pressed;
-    bool hasPosition;
+    readonly PointerEvent _pointer = new();
+    readonly UIEventData _baseData = new();
+    readonly List<UIRaycastHit> _hits = new(16);
+    SceneObject? _selected;
+    bool _pressed;
+    bool _hasPosition;
 
     /// <summary>The event system of the current engine (the last one enabled).</summary>
     public static EventSystem? Current => UISystem.TryCurrent?.CurrentEventSystem;
@@ -28,18 +28,18 @@ public sealed class EventSystem : Behaviour
     /// <summary>Whether the event system reads the mouse and keyboard.</summary>
     public bool SendEvents { get; set; } = true;
 
-    public SceneObject? Selected => selected is { IsAlive: true } ? selected : null;
+    public SceneObject? Selected => _selected is { IsAlive: true } ? _selected : null;
 
     /// <summary>The pointer's state as of this frame.</summary>
-    public PointerEvent Pointer => pointer;
+    public PointerEvent Pointer => _pointer;
 
     /// <summary>True while the pointer is over an object that receives pointer events or is a UI graphic.</summary>
-    public bool IsPointerOverUI => pointer.CurrentRaycast.Graphic != null;
+    public bool IsPointerOverUI => _pointer.CurrentRaycast.Graphic != null;
 
     protected override void OnCreate()
     {
-        pointer.EventSystem = this;
-        baseData.EventSystem = this;
+        _pointer.EventSystem = this;
+        _baseData.EventSystem = this;
     }
 
     protected override void OnEnable() => UISystem.Current.CurrentEventSystem = this;
@@ -53,14 +53,14 @@ public sealed class EventSystem : Behaviour
     /// <summary>Selects an object (null clears the selection), sending deselect and select.</summary>
     public void SetSelected(SceneObject? obj)
     {
-        if (obj == selected) return;
-        SceneObject? old = selected;
-        selected = null;
-        baseData.Reset();
-        if (old is { IsAlive: true }) UIEventDispatch.Execute(old, baseData, UIEventDispatch.Deselect);
-        selected = obj;
-        baseData.Reset();
-        if (obj != null) UIEventDispatch.Execute(obj, baseData, UIEventDispatch.Select);
+        if (obj == _selected) return;
+        SceneObject? old = _selected;
+        _selected = null;
+        _baseData.Reset();
+        if (old is { IsAlive: true }) UIEventDispatch.Execute(old, _baseData, UIEventDispatch.Deselect);
+        _selected = obj;
+        _baseData.Reset();
+        if (obj != null) UIEventDispatch.Execute(obj, _baseData, UIEventDispatch.Select);
     }
 
     /// <summary>All hits at a screen point, topmost first: canvas graphics by sorting and drawing order, then colliders by distance.</summary>
@@ -111,122 +111,122 @@ public sealed class EventSystem : Behaviour
     void ProcessPointer()
     {
         Vector2 pos = Input.MousePosition;
-        pointer.Delta = hasPosition ? pos - pointer.Position : Vector2.Zero;
-        pointer.Position = pos;
-        hasPosition = true;
-        pointer.ScrollDelta = Input.MouseScroll;
-        pointer.Button = PointerButton.Left;
+        _pointer.Delta = _hasPosition ? pos - _pointer.Position : Vector2.Zero;
+        _pointer.Position = pos;
+        _hasPosition = true;
+        _pointer.ScrollDelta = Input.MouseScroll;
+        _pointer.Button = PointerButton.Left;
 
-        RaycastAll(pos, hits);
-        UIRaycastHit top = hits.Count > 0 ? hits[0] : default;
-        pointer.CurrentRaycast = top;
+        RaycastAll(pos, _hits);
+        UIRaycastHit top = _hits.Count > 0 ? _hits[0] : default;
+        _pointer.CurrentRaycast = top;
         SceneObject? over = top.Object;
 
-        if (Input.GetMouseButtonDown(0) && !pressed) Press(over);
+        if (Input.GetMouseButtonDown(0) && !_pressed) Press(over);
         HandleEnterExit(over);
-        if (pressed) ProcessDrag();
-        if (pressed && (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0))) Release(over);
+        if (_pressed) ProcessDrag();
+        if (_pressed && (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0))) Release(over);
 
-        if (pointer.ScrollDelta != Vector2.Zero)
+        if (_pointer.ScrollDelta != Vector2.Zero)
         {
-            pointer.Reset();
-            UIEventDispatch.ExecuteHierarchy(over, pointer, UIEventDispatch.Scroll);
+            _pointer.Reset();
+            UIEventDispatch.ExecuteHierarchy(over, _pointer, UIEventDispatch.Scroll);
         }
     }
 
     void Press(SceneObject? over)
     {
-        pressed = true;
-        pointer.Reset();
-        pointer.EligibleForClick = true;
-        pointer.Delta = Vector2.Zero;
-        pointer.Dragging = false;
-        pointer.UseDragThreshold = true;
-        pointer.PressPosition = pointer.Position;
-        pointer.PressRaycast = pointer.CurrentRaycast;
+        _pressed = true;
+        _pointer.Reset();
+        _pointer.EligibleForClick = true;
+        _pointer.Delta = Vector2.Zero;
+        _pointer.Dragging = false;
+        _pointer.UseDragThreshold = true;
+        _pointer.PressPosition = _pointer.Position;
+        _pointer.PressRaycast = _pointer.CurrentRaycast;
 
         // Selection follows the press: what can be selected becomes selected, anything else clears it.
         SetSelected(UIEventDispatch.FindReceiver<ISelectReceiver>(over));
 
-        SceneObject? handler = UIEventDispatch.ExecuteHierarchy(over, pointer, UIEventDispatch.Down);
+        SceneObject? handler = UIEventDispatch.ExecuteHierarchy(over, _pointer, UIEventDispatch.Down);
         SceneObject? click = UIEventDispatch.FindReceiver<IPointerClickReceiver>(over);
         handler ??= click;
 
         float now = Time.UnscaledTime;
-        if (handler != null && handler == pointer.PointerPress && now - pointer.ClickTime < DoubleClickTime) pointer.ClickCount++;
-        else pointer.ClickCount = 1;
-        pointer.ClickTime = now;
+        if (handler != null && handler == _pointer.PointerPress && now - _pointer.ClickTime < DoubleClickTime) _pointer.ClickCount++;
+        else _pointer.ClickCount = 1;
+        _pointer.ClickTime = now;
 
-        pointer.PointerPress = handler;
-        pointer.RawPointerPress = over;
-        pointer.PointerClick = click;
-        pointer.PointerDrag = UIEventDispatch.FindReceiver<IDragReceiver>(over);
-        if (pointer.PointerDrag != null) UIEventDispatch.Execute(pointer.PointerDrag, pointer, UIEventDispatch.InitDrag);
+        _pointer.PointerPress = handler;
+        _pointer.RawPointerPress = over;
+        _pointer.PointerClick = click;
+        _pointer.PointerDrag = UIEventDispatch.FindReceiver<IDragReceiver>(over);
+        if (_pointer.PointerDrag != null) UIEventDispatch.Execute(_pointer.PointerDrag, _pointer, UIEventDispatch.InitDrag);
     }
 
     void ProcessDrag()
     {
-        bool beyond = (pointer.Position - pointer.PressPosition).LengthSquared() >= (float)DragThreshold * DragThreshold;
-        if (!pointer.Dragging && (beyond || (pointer.PointerDrag != null && !pointer.UseDragThreshold)))
+        bool beyond = (_pointer.Position - _pointer.PressPosition).LengthSquared() >= (float)DragThreshold * DragThreshold;
+        if (!_pointer.Dragging && (beyond || (_pointer.PointerDrag != null && !_pointer.UseDragThreshold)))
         {
-            if (beyond) pointer.EligibleForClick = false;
-            if (pointer.PointerDrag != null)
+            if (beyond) _pointer.EligibleForClick = false;
+            if (_pointer.PointerDrag != null)
             {
-                pointer.Reset();
-                UIEventDispatch.Execute(pointer.PointerDrag, pointer, UIEventDispatch.BeginDrag);
-                pointer.Dragging = true;
+                _pointer.Reset();
+                UIEventDispatch.Execute(_pointer.PointerDrag, _pointer, UIEventDispatch.BeginDrag);
+                _pointer.Dragging = true;
                 // The press now belongs to the drag: the pressed object is released without a click.
-                if (pointer.PointerPress != null && pointer.PointerPress != pointer.PointerDrag)
+                if (_pointer.PointerPress != null && _pointer.PointerPress != _pointer.PointerDrag)
                 {
-                    UIEventDispatch.Execute(pointer.PointerPress, pointer, UIEventDispatch.Up);
-                    pointer.PointerPress = null;
+                    UIEventDispatch.Execute(_pointer.PointerPress, _pointer, UIEventDispatch.Up);
+                    _pointer.PointerPress = null;
                 }
             }
         }
-        if (pointer.Dragging && pointer.IsPointerMoving && pointer.PointerDrag != null)
+        if (_pointer.Dragging && _pointer.IsPointerMoving && _pointer.PointerDrag != null)
         {
-            pointer.Reset();
-            UIEventDispatch.Execute(pointer.PointerDrag, pointer, UIEventDispatch.Drag);
+            _pointer.Reset();
+            UIEventDispatch.Execute(_pointer.PointerDrag, _pointer, UIEventDispatch.Drag);
         }
     }
 
     void Release(SceneObject? over)
     {
-        pressed = false;
-        pointer.Reset();
-        if (pointer.PointerPress != null) UIEventDispatch.Execute(pointer.PointerPress, pointer, UIEventDispatch.Up);
+        _pressed = false;
+        _pointer.Reset();
+        if (_pointer.PointerPress != null) UIEventDispatch.Execute(_pointer.PointerPress, _pointer, UIEventDispatch.Up);
         SceneObject? click = UIEventDispatch.FindReceiver<IPointerClickReceiver>(over);
-        if (pointer.EligibleForClick && click != null && click == pointer.PointerClick)
-            UIEventDispatch.Execute(click, pointer, UIEventDispatch.Click);
-        if (pointer.Dragging)
+        if (_pointer.EligibleForClick && click != null && click == _pointer.PointerClick)
+            UIEventDispatch.Execute(click, _pointer, UIEventDispatch.Click);
+        if (_pointer.Dragging)
         {
-            UIEventDispatch.ExecuteHierarchy(over, pointer, UIEventDispatch.Drop);
-            if (pointer.PointerDrag != null) UIEventDispatch.Execute(pointer.PointerDrag, pointer, UIEventDispatch.EndDrag);
+            UIEventDispatch.ExecuteHierarchy(over, _pointer, UIEventDispatch.Drop);
+            if (_pointer.PointerDrag != null) UIEventDispatch.Execute(_pointer.PointerDrag, _pointer, UIEventDispatch.EndDrag);
         }
-        pointer.EligibleForClick = false;
-        pointer.PointerPress = null;
-        pointer.RawPointerPress = null;
-        pointer.PointerDrag = null;
-        pointer.PointerClick = null;
-        pointer.Dragging = false;
+        _pointer.EligibleForClick = false;
+        _pointer.PointerPress = null;
+        _pointer.RawPointerPress = null;
+        _pointer.PointerDrag = null;
+        _pointer.PointerClick = null;
+        _pointer.Dragging = false;
     }
 
     void HandleEnterExit(SceneObject? over)
     {
-        SceneObject? old = pointer.PointerEnter;
+        SceneObject? old = _pointer.PointerEnter;
         if (old == over) return;
         SceneObject? common = CommonAncestor(old, over);
-        pointer.Reset();
+        _pointer.Reset();
         for (Transform? t = old?.Transform; t != null && t.SceneObject != common; t = t.Parent)
         {
-            UIEventDispatch.Execute(t.SceneObject, pointer, UIEventDispatch.Exit);
-            pointer.Hovered.Remove(t.SceneObject);
+            UIEventDispatch.Execute(t.SceneObject, _pointer, UIEventDispatch.Exit);
+            _pointer.Hovered.Remove(t.SceneObject);
         }
-        pointer.PointerEnter = over;
+        _pointer.PointerEnter = over;
         for (Transform? t = over?.Transform; t != null && t.SceneObject != common; t = t.Parent)
         {
-            UIEventDispatch.Execute(t.SceneObject, pointer, UIEventDispatch.Enter);
-            pointer.Hovered.Add(t.SceneObject);
+            UIEventDispatch.Execute(t.SceneObject, _pointer, UIEventDispatch.Enter);
+            _pointer.Hovered.Add(t.SceneObject);
         }
     }
 
@@ -244,10 +244,10 @@ public sealed class EventSystem : Behaviour
         SceneObject? sel = Selected;
         if (sel == null) return;
         if (!sel.ActiveInHierarchy) { SetSelected(null); return; }
-        baseData.Reset();
-        UIEventDispatch.Execute(sel, baseData, UIEventDispatch.UpdateSelected);
-        if (baseData.Used || Selected != sel) return;
-        if (Input.GetKeyDown(Key.Enter)) UIEventDispatch.Execute(sel, baseData, UIEventDispatch.Submit);
-        else if (Input.GetKeyDown(Key.Escape)) UIEventDispatch.Execute(sel, baseData, UIEventDispatch.Cancel);
+        _baseData.Reset();
+        UIEventDispatch.Execute(sel, _baseData, UIEventDispatch.UpdateSelected);
+        if (_baseData.Used || Selected != sel) return;
+        if (Input.GetKeyDown(Key.Enter)) UIEventDispatch.Execute(sel, _baseData, UIEventDispatch.Submit);
+        else if (Input.GetKeyDown(Key.Escape)) UIEventDispatch.Execute(sel, _baseData, UIEventDispatch.Cancel);
     }
 }

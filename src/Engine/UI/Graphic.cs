@@ -11,9 +11,9 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    static Material? defaultMaterial;
-    Material? material;
-    Color color = Color.White;
+    static Material? _defaultMaterial;
+    Material? _material;
+    Color _color = Color.White;
 
     internal int DrawOrder = -1;
     internal bool EffectiveBlocksRaycasts = true;
@@ -21,14 +21,14 @@ public abstract class Graphic : Behaviour
     internal Rect ClipRect;
 
     /// <summary>The material graphics use when none is set.</summary>
-    public static Material DefaultMaterial => defaultMaterial ??= new Material("Default UI Material", "UI/Default");
+    public static Material DefaultMaterial => _defaultMaterial ??= new Material("Default UI Material", "UI/Default");
 
-    public virtual Color Color { get => color; set { color = value; SetVerticesDirty(); } }
+    public virtual Color Color { get => _color; set { _color = value; SetVerticesDirty(); } }
 
-    public Material Material { get => material ?? DefaultMaterial; set { material = value; SetMaterialDirty(); } }
+    public Material Material { get => _material ?? DefaultMaterial; set { _material = value; SetMaterialDirty(); } }
 
     /// <summary>True when a material was set (the getter falls back to the default one).</summary>
-    public bool HasOwnMaterial => material != null;
+    public bool HasOwnMaterial => _material != null;
 
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -74,7 +74,7 @@ public abstract class Graphic : Behaviour
     /// <summary>The colour to draw with: own colour, tint and the groups' opacity.</summary>
     protected Color DrawColor(in UIDrawContext ctx)
     {
-        Color c = color * TintColor;
+        Color c = _color * TintColor;
         return c with { A = c.A * ctx.Alpha };
     }
 
@@ -85,13 +85,13 @@ public abstract class Graphic : Behaviour
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale = true)
     {
         // Only the previous cross-fade stops; other tweens of this graphic keep running.
-        if (crossFade is { IsActive: true }) crossFade.Kill();
-        crossFade = null;
+        if (_crossFade is { IsActive: true }) _crossFade.Kill();
+        _crossFade = null;
         if (duration <= 0f) { TintColor = target; return; }
-        crossFade = Tweens.To(() => TintColor, c => TintColor = c, target, duration).WithEase(Ease.Linear).WithTarget(this).WithUnscaledTime(ignoreTimeScale);
+        _crossFade = Tweens.To(() => TintColor, c => TintColor = c, target, duration).WithEase(Ease.Linear).WithTarget(this).WithUnscaledTime(ignoreTimeScale);
     }
 
-    Tween? crossFade;
+    Tween? _crossFade;
 
     /// <summary>Fades the tint's alpha only.</summary>
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale = true) =>
@@ -105,7 +105,7 @@ public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 /// <summary>Draws a sprite (or a plain rectangle of its colour when it has none).</summary>
 public class Image : Graphic, ILayoutSource
 {
-    float fillAmount = 1f;
+    float _fillAmount = 1f;
 
     public Sprite? Sprite { get; set; }
     public ImageType Type { get; set; }
@@ -113,7 +113,7 @@ public class Image : Graphic, ILayoutSource
     /// <summary>Sliced images: draw the centre part too.</summary>
     public bool FillCenter { get; set; } = true;
     public FillMethod FillMethod { get; set; }
-    public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(value, 0f, 1f); }
+    public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
     /// <summary>0: fill from the left (bottom for vertical); 1: from the right (top).</summary>
     public int FillOrigin { get; set; }
 
@@ -143,14 +143,14 @@ public class Image : Graphic, ILayoutSource
 
         if (Type == ImageType.Filled)
         {
-            if (fillAmount <= 0f) return;
-            if (FillMethod is FillMethod.Radial90 or FillMethod.Radial180 or FillMethod.Radial360 && fillAmount < 1f)
+            if (_fillAmount <= 0f) return;
+            if (FillMethod is FillMethod.Radial90 or FillMethod.Radial180 or FillMethod.Radial360 && _fillAmount < 1f)
             {
                 DrawRadial(ref ctx, s, src, r, c);
                 return;
             }
             bool horizontal = FillMethod == FillMethod.Horizontal;
-            float f = fillAmount;
+            float f = _fillAmount;
             if (horizontal)
             {
                 float w = r.Width * f, sw = src.Width * f;
@@ -209,7 +209,7 @@ public class Image : Graphic, ILayoutSource
                 break;
         }
         float dir = FillClockwise ? -1f : 1f; // angles grow counter-clockwise (y up)
-        float amount = sweep * fillAmount;
+        float amount = sweep * _fillAmount;
 
         Span<Vector2> pts = stackalloc Vector2[8];
         Span<float> keys = stackalloc float[4];
@@ -341,52 +341,52 @@ public class RawImage : Graphic, ILayoutSource
 /// </summary>
 public class Text : Graphic, ILayoutSource
 {
-    string content = "";
-    float fontSize = 14f;
-    FontRef? font;
-    TextAnchor alignment = TextAnchor.UpperLeft;
-    HorizontalWrapMode horizontal = HorizontalWrapMode.Wrap;
-    VerticalWrapMode vertical = VerticalWrapMode.Truncate;
-    float lineSpacing = 1f;
-    bool richText = true;
+    string _content = "";
+    float _fontSize = 14f;
+    FontRef? _font;
+    TextAnchor _alignment = TextAnchor.UpperLeft;
+    HorizontalWrapMode _horizontal = HorizontalWrapMode.Wrap;
+    VerticalWrapMode _vertical = VerticalWrapMode.Truncate;
+    float _lineSpacing = 1f;
+    bool _richText = true;
 
-    readonly TextLayout layout = new();
-    bool layoutValid;
-    float layoutWidth = -1, layoutHeight = -1;
-    float preferredWidth = -1;
-    float preferredHeightWidth = float.NaN, preferredHeight;
-    TextLayout? measureLayout;
+    readonly TextLayout _layout = new();
+    bool _layoutValid;
+    float _layoutWidth = -1, _layoutHeight = -1;
+    float _preferredWidth = -1;
+    float _preferredHeightWidth = float.NaN, _preferredHeight;
+    TextLayout? _measureLayout;
 
     /// <summary>The text shown (with markup when rich text is on).</summary>
     public virtual string Content
     {
-        get => content;
+        get => _content;
         set
         {
             value ??= "";
-            if (value == content) return;
-            content = value;
+            if (value == _content) return;
+            _content = value;
             Invalidate();
             OnContentChanged();
         }
     }
 
-    public float FontSize { get => fontSize; set { if (value != fontSize) { fontSize = value; Invalidate(); } } }
+    public float FontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = value; Invalidate(); } } }
     /// <summary>A font by name or path; null uses the backend's default chain.</summary>
-    public FontRef? Font { get => font; set { font = value; Invalidate(); } }
-    public TextAnchor Alignment { get => alignment; set { alignment = value; Invalidate(); } }
-    public HorizontalWrapMode HorizontalOverflow { get => horizontal; set { horizontal = value; Invalidate(); } }
-    public VerticalWrapMode VerticalOverflow { get => vertical; set { vertical = value; Invalidate(); } }
-    public float LineSpacing { get => lineSpacing; set { lineSpacing = value; Invalidate(); } }
-    public bool SupportRichText { get => richText; set { richText = value; Invalidate(); } }
+    public FontRef? Font { get => _font; set { _font = value; Invalidate(); } }
+    public TextAnchor Alignment { get => _alignment; set { _alignment = value; Invalidate(); } }
+    public HorizontalWrapMode HorizontalOverflow { get => _horizontal; set { _horizontal = value; Invalidate(); } }
+    public VerticalWrapMode VerticalOverflow { get => _vertical; set { _vertical = value; Invalidate(); } }
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Invalidate(); } }
+    public bool SupportRichText { get => _richText; set { _richText = value; Invalidate(); } }
 
     /// <summary>Width the text needs on one line per explicit line break.</summary>
     public float PreferredWidth
     {
         get
         {
-            if (preferredWidth < 0) preferredWidth = TextLayout.PreferredWidth(UISystem.CurrentMeasurer, content, Settings());
-            return preferredWidth;
+            if (_preferredWidth < 0) _preferredWidth = TextLayout.PreferredWidth(UISystem.CurrentMeasurer, _content, Settings());
+            return _preferredWidth;
         }
     }
 
@@ -396,13 +396,13 @@ public class Text : Graphic, ILayoutSource
         get
         {
             float w = RectTransform.Size.X > 0 ? RectTransform.Size.X : float.PositiveInfinity;
-            if (w.Equals(preferredHeightWidth)) return preferredHeight;
-            measureLayout ??= new TextLayout();
+            if (w.Equals(_preferredHeightWidth)) return _preferredHeight;
+            _measureLayout ??= new TextLayout();
             var s = Settings();
             s.VerticalOverflow = VerticalWrapMode.Overflow;
-            measureLayout.Build(UISystem.CurrentMeasurer, content, s, w, float.PositiveInfinity);
-            preferredHeightWidth = w;
-            return preferredHeight = measureLayout.Height;
+            _measureLayout.Build(UISystem.CurrentMeasurer, _content, s, w, float.PositiveInfinity);
+            _preferredHeightWidth = w;
+            return _preferredHeight = _measureLayout.Height;
         }
     }
 
@@ -412,7 +412,7 @@ public class Text : Graphic, ILayoutSource
         get
         {
             EnsureLayout(UISystem.CurrentMeasurer, RectTransform.Size.X, RectTransform.Size.Y);
-            return layout;
+            return _layout;
         }
     }
 
@@ -421,35 +421,35 @@ public class Text : Graphic, ILayoutSource
 
     void Invalidate()
     {
-        layoutValid = false;
-        preferredWidth = -1;
-        preferredHeightWidth = float.NaN;
+        _layoutValid = false;
+        _preferredWidth = -1;
+        _preferredHeightWidth = float.NaN;
         SetVerticesDirty();
     }
 
     TextSettings Settings() => new()
     {
-        FontSize = fontSize, Font = font, Alignment = alignment, HorizontalOverflow = horizontal,
-        VerticalOverflow = vertical, LineSpacing = lineSpacing, RichText = richText,
+        FontSize = _fontSize, Font = _font, Alignment = _alignment, HorizontalOverflow = _horizontal,
+        VerticalOverflow = _vertical, LineSpacing = _lineSpacing, RichText = _richText,
     };
 
     void EnsureLayout(IFontMeasurer measurer, float w, float h)
     {
-        if (layoutValid && w == layoutWidth && h == layoutHeight) return;
-        layout.Build(measurer, content, Settings(), w, h);
-        layoutWidth = w; layoutHeight = h;
-        layoutValid = true;
+        if (_layoutValid && w == _layoutWidth && h == _layoutHeight) return;
+        _layout.Build(measurer, _content, Settings(), w, h);
+        _layoutWidth = w; _layoutHeight = h;
+        _layoutValid = true;
     }
 
     protected internal override void Draw(ref UIDrawContext ctx, Rect r)
     {
         Color c = DrawColor(ctx);
-        if (c.A <= 0f || content.Length == 0) return;
+        if (c.A <= 0f || _content.Length == 0) return;
         Vector2 size = RectTransform.Size;
         EnsureLayout(ctx.Measurer, size.X, size.Y);
         float k = size.X > 0 ? r.Width / size.X : ctx.ScaleFactor;
         Color tint = TintColor;
-        var runs = layout.Runs;
+        var runs = _layout.Runs;
         for (int i = 0; i < runs.Count; i++)
         {
             TextRun run = runs[i];
@@ -459,7 +459,7 @@ public class Text : Graphic, ILayoutSource
                 Color m = run.Color * tint;
                 rc = m with { A = m.A * Color.A * ctx.Alpha };
             }
-            ctx.List.DrawText(run.Text, new Vector2(r.X + run.X * k, r.Y + run.Y * k), fontSize * k, rc, font);
+            ctx.List.DrawText(run.Text, new Vector2(r.X + run.X * k, r.Y + run.Y * k), _fontSize * k, rc, _font);
         }
     }
 }

@@ -21,12 +21,12 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
     public class OnChangeEvent : UIEvent<string>;
     public class SubmitEvent : UIEvent<string>;
 
-    string text = "";
-    string original = "";
-    int caret;
-    bool focused;
-    Text? textComponent;
-    CaretGraphic? caretGraphic;
+    string _text = "";
+    string _original = "";
+    int _caret;
+    bool _focused;
+    Text? _textComponent;
+    CaretGraphic? _caretGraphic;
 
     public OnChangeEvent OnValueChanged { get; } = new();
     /// <summary>Raised when editing ends (focus lost, Enter on a single line, Escape).</summary>
@@ -48,8 +48,8 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
     /// <summary>The label that shows the text.</summary>
     public Text? TextComponent
     {
-        get => textComponent;
-        set { textComponent = value; caretGraphic = null; Refresh(); }
+        get => _textComponent;
+        set { _textComponent = value; _caretGraphic = null; Refresh(); }
     }
 
     /// <summary>Shown while the text is empty.</summary>
@@ -65,18 +65,18 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
     public float CaretWidth { get; set; } = 2f;
     public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
 
-    public bool IsFocused => focused;
+    public bool IsFocused => _focused;
     public bool MultiLine => LineType != InputLineType.SingleLine;
 
     public int CaretPosition
     {
-        get => caret;
-        set => caret = Math.Clamp(value, 0, text.Length);
+        get => _caret;
+        set => _caret = Math.Clamp(value, 0, _text.Length);
     }
 
     public string Text
     {
-        get => text;
+        get => _text;
         set => SetText(value, notify: true);
     }
 
@@ -86,11 +86,11 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
     {
         value ??= "";
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
-        if (value == text) return;
-        text = value;
-        caret = Math.Min(caret, text.Length);
+        if (value == _text) return;
+        _text = value;
+        _caret = Math.Min(_caret, _text.Length);
         Refresh();
-        if (notify) OnValueChanged.Invoke(text);
+        if (notify) OnValueChanged.Invoke(_text);
     }
 
     protected override void OnEnable()
@@ -101,7 +101,7 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
 
     protected override void OnDisable()
     {
-        if (focused) Deactivate(ended: true);
+        if (_focused) Deactivate(ended: true);
         base.OnDisable();
     }
 
@@ -110,10 +110,10 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
     {
         if (!IsInteractable()) return;
         if (EventSystem.Current is { } es && es.Selected != SceneObject) es.SetSelected(SceneObject);
-        if (focused) return;
-        focused = true;
-        original = text;
-        caret = text.Length;
+        if (_focused) return;
+        _focused = true;
+        _original = _text;
+        _caret = _text.Length;
         Refresh();
     }
 
@@ -121,10 +121,10 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
 
     void Deactivate(bool ended)
     {
-        if (!focused) return;
-        focused = false;
+        if (!_focused) return;
+        _focused = false;
         Refresh();
-        if (ended) OnEndEdit.Invoke(text);
+        if (ended) OnEndEdit.Invoke(_text);
     }
 
     public override void OnSelect(UIEventData e)
@@ -143,53 +143,53 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
     {
         if (e.Button != PointerButton.Left || !IsInteractable()) return;
         ActivateInputField();
-        caret = CaretFromPointer(e.Position);
-        caretGraphic?.Restart();
+        _caret = CaretFromPointer(e.Position);
+        _caretGraphic?.Restart();
     }
 
     public virtual void OnSubmit(UIEventData e)
     {
-        if (!focused) ActivateInputField();
+        if (!_focused) ActivateInputField();
     }
 
     public virtual void OnUpdateSelected(UIEventData e)
     {
-        if (!focused) return;
+        if (!_focused) return;
         e.Use();
         bool changed = false;
         if (Input.GetKeyDown(Key.Escape))
         {
-            text = original;
-            caret = text.Length;
+            _text = _original;
+            _caret = _text.Length;
             Refresh();
-            OnValueChanged.Invoke(text);
+            OnValueChanged.Invoke(_text);
             Deactivate(ended: true);
             EventSystem.Current?.SetSelected(null);
             return;
         }
-        if (!ReadOnly && Input.GetKeyDown(Key.Backspace) && caret > 0)
+        if (!ReadOnly && Input.GetKeyDown(Key.Backspace) && _caret > 0)
         {
-            text = text.Remove(caret - 1, 1);
-            caret--;
+            _text = _text.Remove(_caret - 1, 1);
+            _caret--;
             changed = true;
         }
-        if (!ReadOnly && Input.GetKeyDown(Key.Delete) && caret < text.Length)
+        if (!ReadOnly && Input.GetKeyDown(Key.Delete) && _caret < _text.Length)
         {
-            text = text.Remove(caret, 1);
+            _text = _text.Remove(_caret, 1);
             changed = true;
         }
-        if (Input.GetKeyDown(Key.Left)) caret = Math.Max(0, caret - 1);
-        if (Input.GetKeyDown(Key.Right)) caret = Math.Min(text.Length, caret + 1);
-        if (Input.GetKeyDown(Key.Home)) caret = 0;
-        if (Input.GetKeyDown(Key.End)) caret = text.Length;
+        if (Input.GetKeyDown(Key.Left)) _caret = Math.Max(0, _caret - 1);
+        if (Input.GetKeyDown(Key.Right)) _caret = Math.Min(_text.Length, _caret + 1);
+        if (Input.GetKeyDown(Key.Home)) _caret = 0;
+        if (Input.GetKeyDown(Key.End)) _caret = _text.Length;
 
         string typed = Input.InputString;
-        for (int i = 0; i < typed.Length && focused; i++)
+        for (int i = 0; i < typed.Length && _focused; i++)
         {
             char c = typed[i];
             if (c == '\b')
             {
-                if (!ReadOnly && caret > 0) { text = text.Remove(caret - 1, 1); caret--; changed = true; }
+                if (!ReadOnly && _caret > 0) { _text = _text.Remove(_caret - 1, 1); _caret--; changed = true; }
                 continue;
             }
             if (c is '\n' or '\r')
@@ -201,30 +201,30 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
             if (char.IsControl(c)) continue;
             changed |= Insert(c);
         }
-        if (focused && Input.GetKeyDown(Key.Enter) && typed.IndexOf('\n') < 0 && typed.IndexOf('\r') < 0)
+        if (_focused && Input.GetKeyDown(Key.Enter) && typed.IndexOf('\n') < 0 && typed.IndexOf('\r') < 0)
         {
             if (LineType == InputLineType.MultiLineNewline) changed |= Insert('\n');
             else { Finish(changed); return; }
         }
-        if (changed) { Refresh(); OnValueChanged.Invoke(text); }
-        else caretGraphic?.Touch();
+        if (changed) { Refresh(); OnValueChanged.Invoke(_text); }
+        else _caretGraphic?.Touch();
     }
 
     void Finish(bool changed)
     {
-        if (changed) { Refresh(); OnValueChanged.Invoke(text); }
+        if (changed) { Refresh(); OnValueChanged.Invoke(_text); }
         Deactivate(ended: true);
-        Submitted.Invoke(text);
+        Submitted.Invoke(_text);
     }
 
     bool Insert(char c)
     {
         if (ReadOnly) return false;
-        if (CharacterLimit > 0 && text.Length >= CharacterLimit) return false;
-        c = OnValidateInput != null ? OnValidateInput(text, caret, c) : Validate(text, caret, c);
+        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return false;
+        c = OnValidateInput != null ? OnValidateInput(_text, _caret, c) : Validate(_text, _caret, c);
         if (c == '\0') return false;
-        text = text.Insert(caret, c.ToString());
-        caret++;
+        _text = _text.Insert(_caret, c.ToString());
+        _caret++;
         return true;
     }
 
@@ -256,34 +256,34 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
     }
 
     /// <summary>The text as shown (masked for passwords).</summary>
-    public string DisplayText => ContentType == InputContentType.Password ? new string(AsteriskChar, text.Length) : text;
+    public string DisplayText => ContentType == InputContentType.Password ? new string(AsteriskChar, _text.Length) : _text;
 
     void Refresh()
     {
-        if (textComponent is { IsAlive: true } tc)
+        if (_textComponent is { IsAlive: true } tc)
         {
             tc.SupportRichText = false;
             tc.Content = DisplayText;
-            if (caretGraphic == null && IsActiveAndEnabled)
+            if (_caretGraphic == null && IsActiveAndEnabled)
             {
                 var obj = new SceneObject("Caret");
                 obj.Transform.SetParent(tc.Transform, false);
-                caretGraphic = obj.AddComponent<CaretGraphic>();
-                caretGraphic.RectTransform.Stretch();
-                caretGraphic.RaycastTarget = false;
-                caretGraphic.Field = this;
+                _caretGraphic = obj.AddComponent<CaretGraphic>();
+                _caretGraphic.RectTransform.Stretch();
+                _caretGraphic.RaycastTarget = false;
+                _caretGraphic.Field = this;
             }
         }
-        if (Placeholder is { IsAlive: true } ph) ph.Enabled = text.Length == 0 && !focused;
-        caretGraphic?.Restart();
+        if (Placeholder is { IsAlive: true } ph) ph.Enabled = _text.Length == 0 && !_focused;
+        _caretGraphic?.Restart();
     }
 
     int CaretFromPointer(Vector2 screen)
     {
-        if (textComponent is not { IsAlive: true } tc) return text.Length;
+        if (_textComponent is not { IsAlive: true } tc) return _text.Length;
         Rect r = tc.RectTransform.ScreenRect;
         var layout = tc.CurrentLayout;
-        if (layout.Runs.Count == 0) return text.Length;
+        if (layout.Runs.Count == 0) return _text.Length;
         float k = tc.RectTransform.Size.X > 0 ? r.Width / tc.RectTransform.Size.X : 1f;
         float x = (screen.X - r.X) / k - layout.Runs[0].X;
         string shown = DisplayText;
@@ -302,33 +302,33 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
     internal sealed class CaretGraphic : Graphic
     {
         internal InputField? Field;
-        float blinkStart;
-        string? measuredText;
-        int measuredCaret = -1;
-        Vector2 offset;
-        readonly StringBuilder prefix = new();
+        float _blinkStart;
+        string? _measuredText;
+        int _measuredCaret = -1;
+        Vector2 _offset;
+        readonly StringBuilder _prefix = new();
 
-        internal void Restart() => blinkStart = Time.UnscaledTime;
+        internal void Restart() => _blinkStart = Time.UnscaledTime;
         internal void Touch() { }
 
         protected internal override void Draw(ref UIDrawContext ctx, Rect r)
         {
-            if (Field is not { IsAlive: true, IsFocused: true } f || f.textComponent is not { IsAlive: true } tc) return;
+            if (Field is not { IsAlive: true, IsFocused: true } f || f._textComponent is not { IsAlive: true } tc) return;
             float rate = f.CaretBlinkRate;
-            if (rate > 0 && ((int)((Time.UnscaledTime - blinkStart) * rate * 2f) & 1) == 1) return;
+            if (rate > 0 && ((int)((Time.UnscaledTime - _blinkStart) * rate * 2f) & 1) == 1) return;
             string shown = tc.Content;
-            if (!ReferenceEquals(shown, measuredText) || measuredCaret != f.caret)
+            if (!ReferenceEquals(shown, _measuredText) || _measuredCaret != f._caret)
             {
-                measuredText = shown;
-                measuredCaret = f.caret;
+                _measuredText = shown;
+                _measuredCaret = f._caret;
                 var layout = tc.CurrentLayout;
                 // Find the caret's line and the width of the text before it on that line.
-                int index = Math.Min(f.caret, shown.Length), lineStart = shown.LastIndexOf('\n', Math.Max(0, index - 1));
+                int index = Math.Min(f._caret, shown.Length), lineStart = shown.LastIndexOf('\n', Math.Max(0, index - 1));
                 if (index == 0) lineStart = -1;
                 int line = 0;
                 for (int i = 0; i < index; i++) if (shown[i] == '\n') line++;
-                prefix.Clear().Append(shown, lineStart + 1, index - lineStart - 1);
-                float w = prefix.Length > 0 ? ctx.Measurer.MeasureText(prefix.ToString(), tc.FontSize).X : 0f;
+                _prefix.Clear().Append(shown, lineStart + 1, index - lineStart - 1);
+                float w = _prefix.Length > 0 ? ctx.Measurer.MeasureText(_prefix.ToString(), tc.FontSize).X : 0f;
                 float lineHeight = ctx.Measurer.MeasureText("Ag", tc.FontSize).Y * (tc.LineSpacing > 0 ? tc.LineSpacing : 1);
                 float x0 = 0, y0 = 0;
                 if (layout.Runs.Count > 0)
@@ -342,11 +342,11 @@ public class InputField : Selectable, IPointerClickReceiver, IUpdateSelectedRece
                     x0 = tc.RectTransform.Size.X * col * 0.5f;
                     y0 = (tc.RectTransform.Size.Y - lineHeight) * row * 0.5f;
                 }
-                offset = new Vector2(x0 + w, y0 + line * lineHeight);
+                _offset = new Vector2(x0 + w, y0 + line * lineHeight);
             }
             float k = tc.RectTransform.Size.X > 0 ? r.Width / tc.RectTransform.Size.X : ctx.ScaleFactor;
             float h = ctx.Measurer.MeasureText("Ag", tc.FontSize).Y * k;
-            ctx.List.FillRect(new Rect(r.X + offset.X * k, r.Y + offset.Y * k, MathF.Max(1f, f.CaretWidth * k * 0.5f), h), f.CaretColor with { A = f.CaretColor.A * ctx.Alpha });
+            ctx.List.FillRect(new Rect(r.X + _offset.X * k, r.Y + _offset.Y * k, MathF.Max(1f, f.CaretWidth * k * 0.5f), h), f.CaretColor with { A = f.CaretColor.A * ctx.Alpha });
         }
     }
 }

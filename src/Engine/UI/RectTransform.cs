@@ -13,10 +13,10 @@ public delegate void ReapplyDrivenProperties(RectTransform driven);
 /// </summary>
 public class RectTransform : Transform
 {
-    Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
-    Vector2 anchoredPosition, sizeDelta = new(100f, 100f);
-    Vector2 writtenLocal;
-    bool writing, hasWritten;
+    Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    Vector2 _anchoredPosition, _sizeDelta = new(100f, 100f);
+    Vector2 _writtenLocal;
+    bool _writing, _hasWritten;
 
     // Components that take part in layout and drawing register here, so the per-frame walk needs no lookups.
     internal Graphic? Graphic;
@@ -33,31 +33,31 @@ public class RectTransform : Transform
     /// <summary>Raised when a driven rectangle is laid out, for components that drive it.</summary>
     public static event ReapplyDrivenProperties? DrivenPropertiesReapplied;
 
-    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; } }
-    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; } }
-    public Vector2 Pivot { get => pivot; set { pivot = value; } }
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; } }
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; } }
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; } }
     /// <summary>The pivot's offset from the anchors' reference point.</summary>
-    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; } }
     /// <summary>The size minus the span of the anchors.</summary>
-    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; } }
 
     /// <summary>Offset of the lower-left corner from the lower-left anchor.</summary>
     public Vector2 OffsetMin
     {
-        get => anchoredPosition - sizeDelta * pivot;
+        get => _anchoredPosition - _sizeDelta * _pivot;
         set
         {
-            RectLayout.FromOffsets(pivot, value, OffsetMax, out anchoredPosition, out sizeDelta);
+            RectLayout.FromOffsets(_pivot, value, OffsetMax, out _anchoredPosition, out _sizeDelta);
         }
     }
 
     /// <summary>Offset of the upper-right corner from the upper-right anchor.</summary>
     public Vector2 OffsetMax
     {
-        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
         set
         {
-            RectLayout.FromOffsets(pivot, OffsetMin, value, out anchoredPosition, out sizeDelta);
+            RectLayout.FromOffsets(_pivot, OffsetMin, value, out _anchoredPosition, out _sizeDelta);
         }
     }
 
@@ -65,7 +65,7 @@ public class RectTransform : Transform
     public Vector2 Size { get; private set; }
 
     /// <summary>The rectangle relative to the pivot, from the last layout (local units).</summary>
-    public Rect Rect => new(-pivot.X * Size.X, -pivot.Y * Size.Y, Size.X, Size.Y);
+    public Rect Rect => new(-_pivot.X * Size.X, -_pivot.Y * Size.Y, Size.X, Size.Y);
 
     /// <summary>The rectangle in canvas units (lower-left origin, y up), scales of the parents applied.</summary>
     public Rect CanvasRect { get; private set; }
@@ -89,15 +89,15 @@ public class RectTransform : Transform
     protected internal override void CopyTo(Component clone, Func<object?, object?> remap)
     {
         var c = (RectTransform)clone;
-        c.anchorMin = anchorMin; c.anchorMax = anchorMax; c.pivot = pivot;
-        c.anchoredPosition = anchoredPosition; c.sizeDelta = sizeDelta;
-        c.writtenLocal = writtenLocal; c.hasWritten = hasWritten;
+        c._anchorMin = _anchorMin; c._anchorMax = _anchorMax; c._pivot = _pivot;
+        c._anchoredPosition = _anchoredPosition; c._sizeDelta = _sizeDelta;
+        c._writtenLocal = _writtenLocal; c._hasWritten = _hasWritten;
         c.IsDriven = IsDriven;
     }
 
     protected override void Changed()
     {
-        if (writing) return;
+        if (_writing) return;
         UISystem.MarkDirty();
     }
 
@@ -106,10 +106,10 @@ public class RectTransform : Transform
     {
         int i = (int)axis;
         float parentSize = ParentSize()[i];
-        Vector2 sd = sizeDelta;
-        float span = (i == 0 ? anchorMax.X - anchorMin.X : anchorMax.Y - anchorMin.Y) * parentSize;
+        Vector2 sd = _sizeDelta;
+        float span = (i == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y) * parentSize;
         if (i == 0) sd.X = size - span; else sd.Y = size - span;
-        sizeDelta = sd;
+        _sizeDelta = sd;
     }
 
     /// <summary>Anchors the rectangle to one edge of its parent, inset from it, with the given size along that axis.</summary>
@@ -118,21 +118,21 @@ public class RectTransform : Transform
         int axis = edge is RectEdge.Top or RectEdge.Bottom ? 1 : 0;
         bool end = edge is RectEdge.Top or RectEdge.Right;
         float a = end ? 1f : 0f;
-        if (axis == 0) { anchorMin.X = a; anchorMax.X = a; } else { anchorMin.Y = a; anchorMax.Y = a; }
-        Vector2 sd = sizeDelta, ap = anchoredPosition;
-        float pos = end ? -inset - size * (1f - pivot[axis]) : inset + size * pivot[axis];
+        if (axis == 0) { _anchorMin.X = a; _anchorMax.X = a; } else { _anchorMin.Y = a; _anchorMax.Y = a; }
+        Vector2 sd = _sizeDelta, ap = _anchoredPosition;
+        float pos = end ? -inset - size * (1f - _pivot[axis]) : inset + size * _pivot[axis];
         if (axis == 0) { sd.X = size; ap.X = pos; } else { sd.Y = size; ap.Y = pos; }
-        sizeDelta = sd;
-        anchoredPosition = ap;
+        _sizeDelta = sd;
+        _anchoredPosition = ap;
     }
 
     /// <summary>Stretches over the whole parent with no insets.</summary>
     public void Stretch()
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        anchoredPosition = Vector2.Zero;
-        sizeDelta = Vector2.Zero;
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
+        _anchoredPosition = Vector2.Zero;
+        _sizeDelta = Vector2.Zero;
     }
 
     /// <summary>The four corners in screen pixels: lower-left, upper-left, upper-right, lower-right.</summary>
@@ -151,44 +151,44 @@ public class RectTransform : Transform
     internal void Place(Vector2 parentSize, in UIAffine parentToCanvas, in UIAffine canvasToScreen, Canvas canvas)
     {
         // A caller that moved the transform directly moved the anchored position.
-        if (hasWritten)
+        if (_hasWritten)
         {
             Vector3 lp = LocalPosition;
-            if (lp.X != writtenLocal.X || lp.Y != writtenLocal.Y)
-                anchoredPosition += new Vector2(lp.X - writtenLocal.X, lp.Y - writtenLocal.Y);
+            if (lp.X != _writtenLocal.X || lp.Y != _writtenLocal.Y)
+                _anchoredPosition += new Vector2(lp.X - _writtenLocal.X, lp.Y - _writtenLocal.Y);
         }
 
         Fitter?.Fit(this, parentSize);
-        Rect r = RectLayout.Place(new Rect(0, 0, parentSize.X, parentSize.Y), anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
+        Rect r = RectLayout.Place(new Rect(0, 0, parentSize.X, parentSize.Y), _anchorMin, _anchorMax, _pivot, _anchoredPosition, _sizeDelta);
         Vector2 size = new(MathF.Max(0f, r.Width), MathF.Max(0f, r.Height));
         Size = size;
         Vector3 scale3 = LocalScale;
         Vector2 s = new(scale3.X, scale3.Y);
-        Vector2 p = new(r.X + pivot.X * r.Width, r.Y + pivot.Y * r.Height);
+        Vector2 p = new(r.X + _pivot.X * r.Width, r.Y + _pivot.Y * r.Height);
 
         // local point q (own lower-left origin) -> parent-local p + (q - pivot * size) * s -> canvas
         var own = new UIAffine(
             parentToCanvas.ScaleX * s.X, parentToCanvas.ScaleY * s.Y,
-            parentToCanvas.ScaleX * (p.X - pivot.X * size.X * s.X) + parentToCanvas.OffsetX,
-            parentToCanvas.ScaleY * (p.Y - pivot.Y * size.Y * s.Y) + parentToCanvas.OffsetY);
+            parentToCanvas.ScaleX * (p.X - _pivot.X * size.X * s.X) + parentToCanvas.OffsetX,
+            parentToCanvas.ScaleY * (p.Y - _pivot.Y * size.Y * s.Y) + parentToCanvas.OffsetY);
         Affine = own;
         CanvasScale = new Vector2(own.ScaleX, own.ScaleY);
         CanvasRect = own.Map(new Rect(0, 0, size.X, size.Y));
         ScreenRect = canvasToScreen.MapFlipped(CanvasRect);
         LaidOutBy = canvas;
-        LaidOutAnchoredPosition = anchoredPosition;
+        LaidOutAnchoredPosition = _anchoredPosition;
 
         // Keep the plain transform's position in step: the pivot relative to the parent's pivot.
-        Vector2 parentPivot = Parent is RectTransform pr ? pr.pivot * parentSize : Vector2.Zero;
+        Vector2 parentPivot = Parent is RectTransform pr ? pr._pivot * parentSize : Vector2.Zero;
         var local = new Vector2(p.X - parentPivot.X, p.Y - parentPivot.Y);
-        if (!hasWritten || local != writtenLocal)
+        if (!_hasWritten || local != _writtenLocal)
         {
-            writing = true;
+            _writing = true;
             try { LocalPosition = new Vector3(local, LocalPosition.Z); }
-            finally { writing = false; }
+            finally { _writing = false; }
         }
-        writtenLocal = local;
-        hasWritten = true;
+        _writtenLocal = local;
+        _hasWritten = true;
         if (IsDriven) DrivenPropertiesReapplied?.Invoke(this);
     }
 

@@ -20,15 +20,15 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
 {
     public class ScrollEvent : UIEvent<Vector2>;
 
-    Vector2 pointerStart, contentStart, prevPosition, velocity;
-    bool dragging, hasPrev;
-    Scrollbar? hbar, vbar;
-    readonly UIAction<float> onHorizontalBar, onVerticalBar;
+    Vector2 _pointerStart, _contentStart, _prevPosition, _velocity;
+    bool _dragging, _hasPrev;
+    Scrollbar? _hbar, _vbar;
+    readonly UIAction<float> _onHorizontalBar, _onVerticalBar;
 
     public ScrollView()
     {
-        onHorizontalBar = v => SetNormalized(v, 0);
-        onVerticalBar = v => SetNormalized(v, 1);
+        _onHorizontalBar = v => SetNormalized(v, 0);
+        _onVerticalBar = v => SetNormalized(v, 1);
     }
 
     public RectTransform? Content { get; set; }
@@ -52,19 +52,19 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
         base.CopyTo(clone, remap);
         OnValueChanged.CopyPersistentTo(((ScrollView)clone).OnValueChanged, remap);
     }
-    public Vector2 Velocity { get => velocity; set => velocity = value; }
-    public bool IsDragging => dragging;
+    public Vector2 Velocity { get => _velocity; set => _velocity = value; }
+    public bool IsDragging => _dragging;
 
     public Scrollbar? HorizontalScrollbar
     {
-        get => hbar;
-        set { hbar?.OnValueChanged.RemoveListener(onHorizontalBar); hbar = value; hbar?.OnValueChanged.AddListener(onHorizontalBar); }
+        get => _hbar;
+        set { _hbar?.OnValueChanged.RemoveListener(_onHorizontalBar); _hbar = value; _hbar?.OnValueChanged.AddListener(_onHorizontalBar); }
     }
 
     public Scrollbar? VerticalScrollbar
     {
-        get => vbar;
-        set { vbar?.OnValueChanged.RemoveListener(onVerticalBar); vbar = value; vbar?.OnValueChanged.AddListener(onVerticalBar); }
+        get => _vbar;
+        set { _vbar?.OnValueChanged.RemoveListener(_onVerticalBar); _vbar = value; _vbar?.OnValueChanged.AddListener(_onVerticalBar); }
     }
 
     RectTransform View => Viewport ?? (RectTransform)Transform;
@@ -73,8 +73,8 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
 
     protected override void OnDestroy()
     {
-        hbar?.OnValueChanged.RemoveListener(onHorizontalBar);
-        vbar?.OnValueChanged.RemoveListener(onVerticalBar);
+        _hbar?.OnValueChanged.RemoveListener(_onHorizontalBar);
+        _vbar?.OnValueChanged.RemoveListener(_onVerticalBar);
     }
 
     /// <summary>Content parent units per canvas unit (anchored positions live in the parent's units).</summary>
@@ -140,25 +140,25 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
 
     public virtual void OnInitializePotentialDrag(PointerEvent e)
     {
-        if (e.Button == PointerButton.Left) velocity = Vector2.Zero;
+        if (e.Button == PointerButton.Left) _velocity = Vector2.Zero;
     }
 
     public virtual void OnBeginDrag(PointerEvent e)
     {
         if (!CanDrag(e)) return;
-        pointerStart = e.Position;
-        contentStart = Content!.AnchoredPosition;
-        dragging = true;
+        _pointerStart = e.Position;
+        _contentStart = Content!.AnchoredPosition;
+        _dragging = true;
     }
 
     public virtual void OnDrag(PointerEvent e)
     {
-        if (!dragging || !CanDrag(e)) return;
+        if (!_dragging || !CanDrag(e)) return;
         RectTransform content = Content!;
         Vector2 ps = ParentScale(content);
         float k = View.LaidOutBy?.ScaleFactor ?? 1f;
-        Vector2 d = e.Position - pointerStart;
-        Vector2 pos = contentStart + new Vector2(d.X / (k * ps.X), -d.Y / (k * ps.Y));
+        Vector2 d = e.Position - _pointerStart;
+        Vector2 pos = _contentStart + new Vector2(d.X / (k * ps.X), -d.Y / (k * ps.Y));
         Vector2 off = Offset(content, pos);
         if (MovementType == MovementType.Clamped) pos += off;
         else if (MovementType == MovementType.Elastic)
@@ -172,7 +172,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
 
     public virtual void OnEndDrag(PointerEvent e)
     {
-        if (e.Button == PointerButton.Left) dragging = false;
+        if (e.Button == PointerButton.Left) _dragging = false;
     }
 
     public virtual void OnScroll(PointerEvent e)
@@ -194,11 +194,11 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
         float dt = Time.UnscaledDeltaTime;
         Vector2 pos = content.AnchoredPosition;
         Vector2 off = Offset(content, pos);
-        if (!dragging && (off != Vector2.Zero || velocity != Vector2.Zero) && dt > 0)
+        if (!_dragging && (off != Vector2.Zero || _velocity != Vector2.Zero) && dt > 0)
         {
             for (int i = 0; i < 2; i++)
             {
-                float v = velocity[i], p = pos[i], o = off[i];
+                float v = _velocity[i], p = pos[i], o = off[i];
                 if (MovementType == MovementType.Elastic && o != 0)
                 {
                     p = SmoothDamp(p, p + o, ref v, Elasticity, dt);
@@ -211,23 +211,23 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
                     p += v * dt;
                 }
                 else v = 0;
-                if (i == 0) { velocity.X = v; pos.X = p; } else { velocity.Y = v; pos.Y = p; }
+                if (i == 0) { _velocity.X = v; pos.X = p; } else { _velocity.Y = v; pos.Y = p; }
             }
             if (MovementType == MovementType.Clamped) pos += Offset(content, pos);
             SetPosition(content, pos);
         }
-        if (dragging && Inertia && dt > 0 && hasPrev)
+        if (_dragging && Inertia && dt > 0 && _hasPrev)
         {
-            Vector2 now = (content.AnchoredPosition - prevPosition) / dt;
-            velocity = Vector2.Lerp(velocity, now, MathF.Min(1, dt * 10));
+            Vector2 now = (content.AnchoredPosition - _prevPosition) / dt;
+            _velocity = Vector2.Lerp(_velocity, now, MathF.Min(1, dt * 10));
         }
-        if (!hasPrev || content.AnchoredPosition != prevPosition)
+        if (!_hasPrev || content.AnchoredPosition != _prevPosition)
         {
-            if (hasPrev) OnValueChanged.Invoke(NormalizedPosition);
+            if (_hasPrev) OnValueChanged.Invoke(NormalizedPosition);
             UpdateScrollbars(content);
         }
-        prevPosition = content.AnchoredPosition;
-        hasPrev = true;
+        _prevPosition = content.AnchoredPosition;
+        _hasPrev = true;
     }
 
     static float SmoothDamp(float current, float target, ref float velocity, float time, float dt)
@@ -271,23 +271,23 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
         float delta = want - cmin[axis];
         if (axis == 0) pos.X += delta; else pos.Y += delta;
         content.AnchoredPosition = pos;
-        velocity = Vector2.Zero;
+        _velocity = Vector2.Zero;
     }
 
     void UpdateScrollbars(RectTransform content)
     {
         Bounds(content, content.AnchoredPosition, out var cmin, out var cmax, out var vmin, out var vmax);
-        if (hbar is { IsAlive: true })
+        if (_hbar is { IsAlive: true })
         {
             float cs = cmax.X - cmin.X;
-            hbar.Size = cs > 0 ? Math.Clamp((vmax.X - vmin.X) / cs, 0, 1) : 1;
-            hbar.SetValueWithoutNotify(Normalized(0));
+            _hbar.Size = cs > 0 ? Math.Clamp((vmax.X - vmin.X) / cs, 0, 1) : 1;
+            _hbar.SetValueWithoutNotify(Normalized(0));
         }
-        if (vbar is { IsAlive: true })
+        if (_vbar is { IsAlive: true })
         {
             float cs = cmax.Y - cmin.Y;
-            vbar.Size = cs > 0 ? Math.Clamp((vmax.Y - vmin.Y) / cs, 0, 1) : 1;
-            vbar.SetValueWithoutNotify(Normalized(1));
+            _vbar.Size = cs > 0 ? Math.Clamp((vmax.Y - vmin.Y) / cs, 0, 1) : 1;
+            _vbar.SetValueWithoutNotify(Normalized(1));
         }
     }
 }

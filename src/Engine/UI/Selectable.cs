@@ -37,14 +37,14 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver, IPointerDownReceiver, IPointerUpReceiver,
     ISelectReceiver, IDeselectReceiver
 {
-    bool interactable = true;
-    bool hovered, pressed, selected;
-    SelectionState applied = (SelectionState)(-1);
+    bool _interactable = true;
+    bool _hovered, _pressed, _selected;
+    SelectionState _applied = (SelectionState)(-1);
 
     public bool Interactable
     {
-        get => interactable;
-        set { interactable = value; ApplyState(instant: false); }
+        get => _interactable;
+        set { _interactable = value; ApplyState(instant: false); }
     }
 
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
@@ -55,21 +55,21 @@ public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver
 
     public RectTransform RectTransform { get; private set; } = null!;
 
-    protected bool IsPointerInside => hovered;
-    protected bool IsPointerDown => pressed;
-    protected bool HasSelection => selected;
+    protected bool IsPointerInside => _hovered;
+    protected bool IsPointerDown => _pressed;
+    protected bool HasSelection => _selected;
 
     /// <summary>The state as shown now.</summary>
     public SelectionState CurrentState =>
         !IsInteractable() ? SelectionState.Disabled :
-        pressed ? SelectionState.Pressed :
-        hovered ? SelectionState.Highlighted :
-        selected ? SelectionState.Selected : SelectionState.Normal;
+        _pressed ? SelectionState.Pressed :
+        _hovered ? SelectionState.Highlighted :
+        _selected ? SelectionState.Selected : SelectionState.Normal;
 
     /// <summary>Interactable, enabled, and no canvas group above turns interaction off.</summary>
     public virtual bool IsInteractable()
     {
-        if (!interactable || !IsActiveAndEnabled) return false;
+        if (!_interactable || !IsActiveAndEnabled) return false;
         for (Transform? t = Transform; t != null; t = t.Parent)
         {
             if (t is not RectTransform rt || rt.Group is not { IsActiveAndEnabled: true } g) continue;
@@ -90,7 +90,7 @@ public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver
 
     protected override void OnDisable()
     {
-        hovered = pressed = false;
+        _hovered = _pressed = false;
         // A disabled or inactive selectable is not drawn, so it keeps the normal tint: a copy made from an inactive
         // template then starts from the colour it shows when enabled, not the disabled one.
         ApplyColor(SelectionState.Normal, instant: true);
@@ -104,7 +104,7 @@ public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver
     protected override void OnUpdate()
     {
         // Groups above can change without telling us; keep the look in step.
-        if (CurrentState != applied) ApplyState(instant: false);
+        if (CurrentState != _applied) ApplyState(instant: false);
     }
 
     /// <summary>Applies the colour of the current state to the target graphic.</summary>
@@ -116,7 +116,7 @@ public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver
 
     void ApplyColor(SelectionState s, bool instant)
     {
-        applied = s;
+        _applied = s;
         TargetGraphic ??= GetComponent<Graphic>(); // a graphic added after the selectable
         if (Transition != SelectionTransition.ColorTint || TargetGraphic is not { IsAlive: true } g) return;
         ColorBlock cb = Colors;
@@ -136,25 +136,25 @@ public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver
     /// <summary>Makes this the event system's selected object.</summary>
     public void Select() => EventSystem.Current?.SetSelected(SceneObject);
 
-    public virtual void OnPointerEnter(PointerEvent e) { hovered = true; ApplyState(false); }
-    public virtual void OnPointerExit(PointerEvent e) { hovered = false; ApplyState(false); }
+    public virtual void OnPointerEnter(PointerEvent e) { _hovered = true; ApplyState(false); }
+    public virtual void OnPointerExit(PointerEvent e) { _hovered = false; ApplyState(false); }
 
     public virtual void OnPointerDown(PointerEvent e)
     {
         if (e.Button != PointerButton.Left) return;
-        pressed = true;
+        _pressed = true;
         ApplyState(false);
     }
 
     public virtual void OnPointerUp(PointerEvent e)
     {
         if (e.Button != PointerButton.Left) return;
-        pressed = false;
+        _pressed = false;
         ApplyState(false);
     }
 
-    public virtual void OnSelect(UIEventData e) { selected = true; ApplyState(false); }
-    public virtual void OnDeselect(UIEventData e) { selected = false; ApplyState(false); }
+    public virtual void OnSelect(UIEventData e) { _selected = true; ApplyState(false); }
+    public virtual void OnDeselect(UIEventData e) { _selected = false; ApplyState(false); }
 
     /// <summary>Screen point to this element's local units (lower-left origin of its rectangle).</summary>
     protected Vector2 ScreenToLocal(Vector2 screen)
@@ -200,8 +200,8 @@ public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
 {
     public class ToggleEvent : UIEvent<bool>;
 
-    bool isOn;
-    ToggleGroup? group;
+    bool _isOn;
+    ToggleGroup? _group;
 
     public ToggleEvent OnValueChanged { get; } = new();
 
@@ -216,61 +216,61 @@ public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
 
     public ToggleGroup? Group
     {
-        get => group;
+        get => _group;
         set
         {
-            group?.Unregister(this);
-            group = value;
-            if (group != null && IsActiveAndEnabled) group.Register(this);
-            if (group != null && isOn && IsActiveAndEnabled) group.NotifyOn(this);
+            _group?.Unregister(this);
+            _group = value;
+            if (_group != null && IsActiveAndEnabled) _group.Register(this);
+            if (_group != null && _isOn && IsActiveAndEnabled) _group.NotifyOn(this);
         }
     }
 
-    public bool IsOn { get => isOn; set => Set(value, notify: true); }
+    public bool IsOn { get => _isOn; set => Set(value, notify: true); }
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        group?.Register(this);
-        if (isOn) group?.NotifyOn(this);
+        _group?.Register(this);
+        if (_isOn) _group?.NotifyOn(this);
         ShowGraphic();
     }
 
     protected override void OnDisable()
     {
-        group?.Unregister(this);
+        _group?.Unregister(this);
         base.OnDisable();
     }
 
     void Set(bool value, bool notify)
     {
-        if (isOn == value) return;
+        if (_isOn == value) return;
         // A group that must keep one on refuses to switch off its last one.
-        if (!value && group != null && group.IsActiveAndEnabled && !group.AllowSwitchOff && group.OnlyOn(this) && IsActiveAndEnabled) return;
-        isOn = value;
-        if (value && group != null && IsActiveAndEnabled) group.NotifyOn(this);
+        if (!value && _group != null && _group.IsActiveAndEnabled && !_group.AllowSwitchOff && _group.OnlyOn(this) && IsActiveAndEnabled) return;
+        _isOn = value;
+        if (value && _group != null && IsActiveAndEnabled) _group.NotifyOn(this);
         ShowGraphic();
-        if (notify) OnValueChanged.Invoke(isOn);
+        if (notify) OnValueChanged.Invoke(_isOn);
     }
 
     internal void IsOnForGroup(bool value)
     {
-        if (isOn == value) return;
-        isOn = value;
+        if (_isOn == value) return;
+        _isOn = value;
         ShowGraphic();
-        OnValueChanged.Invoke(isOn);
+        OnValueChanged.Invoke(_isOn);
     }
 
     void ShowGraphic()
     {
-        if (Graphic is { IsAlive: true } g) g.CrossFadeAlpha(isOn ? 1f : 0f, 0f);
+        if (Graphic is { IsAlive: true } g) g.CrossFadeAlpha(_isOn ? 1f : 0f, 0f);
     }
 
     void Flip()
     {
-        if (IsActiveAndEnabled && IsInteractable()) IsOn = !isOn;
+        if (IsActiveAndEnabled && IsInteractable()) IsOn = !_isOn;
     }
 
     public virtual void OnPointerClick(PointerEvent e)
@@ -284,45 +284,45 @@ public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
 /// <summary>Keeps at most one of its toggles on (exactly one unless switching off is allowed).</summary>
 public sealed class ToggleGroup : Behaviour
 {
-    readonly List<Toggle> toggles = [];
+    readonly List<Toggle> _toggles = [];
 
     public bool AllowSwitchOff { get; set; }
 
     internal void Register(Toggle t)
     {
-        if (!toggles.Contains(t)) toggles.Add(t);
+        if (!_toggles.Contains(t)) _toggles.Add(t);
     }
 
-    internal void Unregister(Toggle t) => toggles.Remove(t);
+    internal void Unregister(Toggle t) => _toggles.Remove(t);
 
     internal void NotifyOn(Toggle on)
     {
-        foreach (Toggle t in toggles.ToArray())
+        foreach (Toggle t in _toggles.ToArray())
             if (t != on && t.IsOn) t.IsOnForGroup(false);
     }
 
     internal bool OnlyOn(Toggle t)
     {
-        foreach (Toggle x in toggles) if (x != t && x.IsOn) return false;
+        foreach (Toggle x in _toggles) if (x != t && x.IsOn) return false;
         return true;
     }
 
     public bool AnyTogglesOn()
     {
-        foreach (Toggle t in toggles) if (t.IsOn) return true;
+        foreach (Toggle t in _toggles) if (t.IsOn) return true;
         return false;
     }
 
     public IEnumerable<Toggle> ActiveToggles()
     {
-        foreach (Toggle t in toggles) if (t.IsOn) yield return t;
+        foreach (Toggle t in _toggles) if (t.IsOn) yield return t;
     }
 
     public void SetAllTogglesOff(bool sendCallback = true)
     {
         bool old = AllowSwitchOff;
         AllowSwitchOff = true;
-        foreach (Toggle t in toggles.ToArray())
+        foreach (Toggle t in _toggles.ToArray())
         {
             if (sendCallback) t.IsOn = false; else t.SetIsOnWithoutNotify(false);
         }

@@ -9,8 +9,8 @@ public class Slider : Selectable, IDragReceiver, IInitializePotentialDragReceive
 {
     public class SliderEvent : UIEvent<float>;
 
-    float min, max = 1f, value;
-    bool whole;
+    float _min, _max = 1f, _value;
+    bool _whole;
 
     public SliderEvent OnValueChanged { get; } = new();
 
@@ -25,16 +25,16 @@ public class Slider : Selectable, IDragReceiver, IInitializePotentialDragReceive
     public RectTransform? HandleRect { get; set; }
     public SliderDirection Direction { get; set; }
 
-    public float MinValue { get => min; set { min = value; Set(this.value, false); } }
-    public float MaxValue { get => max; set { max = value; Set(this.value, false); } }
-    public bool WholeNumbers { get => whole; set { whole = value; Set(this.value, false); } }
+    public float MinValue { get => _min; set { _min = value; Set(this._value, false); } }
+    public float MaxValue { get => _max; set { _max = value; Set(this._value, false); } }
+    public bool WholeNumbers { get => _whole; set { _whole = value; Set(this._value, false); } }
 
-    public float Value { get => value; set => Set(value, true); }
+    public float Value { get => _value; set => Set(value, true); }
 
     public float NormalizedValue
     {
-        get => max == min ? 0f : Math.Clamp((value - min) / (max - min), 0f, 1f);
-        set => Value = min + (max - min) * Math.Clamp(value, 0f, 1f);
+        get => _max == _min ? 0f : Math.Clamp((_value - _min) / (_max - _min), 0f, 1f);
+        set => Value = _min + (_max - _min) * Math.Clamp(value, 0f, 1f);
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
@@ -47,11 +47,11 @@ public class Slider : Selectable, IDragReceiver, IInitializePotentialDragReceive
 
     void Set(float v, bool notify)
     {
-        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
         v = Math.Clamp(v, lo, hi);
-        if (whole) v = MathF.Round(v, MidpointRounding.AwayFromZero);
-        if (v == value) { UpdateVisuals(); return; }
-        value = v;
+        if (_whole) v = MathF.Round(v, MidpointRounding.AwayFromZero);
+        if (v == _value) { UpdateVisuals(); return; }
+        _value = v;
         UpdateVisuals();
         if (notify) OnValueChanged.Invoke(v);
     }
@@ -110,8 +110,8 @@ public class Scrollbar : Selectable, IBeginDragReceiver, IDragReceiver, IInitial
 {
     public class ScrollEvent : UIEvent<float>;
 
-    float value, size = 0.2f;
-    float grabOffset;
+    float _value, _size = 0.2f;
+    float _grabOffset;
 
     public ScrollEvent OnValueChanged { get; } = new();
 
@@ -125,8 +125,8 @@ public class Scrollbar : Selectable, IBeginDragReceiver, IDragReceiver, IInitial
     /// <summary>0 = no steps.</summary>
     public int NumberOfSteps { get; set; }
 
-    public float Value { get => value; set => Set(value, true); }
-    public float Size { get => size; set { size = Math.Clamp(value, 0f, 1f); UpdateVisuals(); } }
+    public float Value { get => _value; set => Set(value, true); }
+    public float Size { get => _size; set { _size = Math.Clamp(value, 0f, 1f); UpdateVisuals(); } }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
@@ -137,8 +137,8 @@ public class Scrollbar : Selectable, IBeginDragReceiver, IDragReceiver, IInitial
     {
         v = Math.Clamp(v, 0f, 1f);
         if (NumberOfSteps > 1) v = MathF.Round(v * (NumberOfSteps - 1)) / (NumberOfSteps - 1);
-        if (v == value) { UpdateVisuals(); return; }
-        value = v;
+        if (v == _value) { UpdateVisuals(); return; }
+        _value = v;
         UpdateVisuals();
         if (notify) OnValueChanged.Invoke(v);
     }
@@ -152,10 +152,10 @@ public class Scrollbar : Selectable, IBeginDragReceiver, IDragReceiver, IInitial
     void UpdateVisuals()
     {
         if (HandleRect is not { IsAlive: true } h) return;
-        float start = value * (1 - size);
-        if (Reversed) start = 1 - size - start;
-        if (Axis == 0) { h.AnchorMin = new(start, 0); h.AnchorMax = new(start + size, 1); }
-        else { h.AnchorMin = new(0, start); h.AnchorMax = new(1, start + size); }
+        float start = _value * (1 - _size);
+        if (Reversed) start = 1 - _size - start;
+        if (Axis == 0) { h.AnchorMin = new(start, 0); h.AnchorMax = new(start + _size, 1); }
+        else { h.AnchorMin = new(0, start); h.AnchorMax = new(1, start + _size); }
     }
 
     RectTransform Track => HandleRect?.Parent as RectTransform ?? RectTransform;
@@ -173,17 +173,17 @@ public class Scrollbar : Selectable, IBeginDragReceiver, IDragReceiver, IInitial
     {
         base.OnPointerDown(e);
         if (!IsInteractable()) return;
-        float t = Along(e.Position), start = value * (1 - size);
+        float t = Along(e.Position), start = _value * (1 - _size);
         // Pressing the track outside the handle jumps the handle's centre to the pointer.
-        if (t < start || t > start + size) { Value = size >= 1 ? 0 : (t - size / 2) / (1 - size); start = value * (1 - size); }
-        grabOffset = t - start;
+        if (t < start || t > start + _size) { Value = _size >= 1 ? 0 : (t - _size / 2) / (1 - _size); start = _value * (1 - _size); }
+        _grabOffset = t - start;
     }
 
     public virtual void OnBeginDrag(PointerEvent e) { }
 
     public virtual void OnDrag(PointerEvent e)
     {
-        if (!IsInteractable() || size >= 1) return;
-        Value = (Along(e.Position) - grabOffset) / (1 - size);
+        if (!IsInteractable() || _size >= 1) return;
+        Value = (Along(e.Position) - _grabOffset) / (1 - _size);
     }
 }

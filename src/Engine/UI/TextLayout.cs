@@ -43,12 +43,12 @@ public struct TextSettings
 /// </summary>
 public sealed class TextLayout
 {
-    readonly List<TextRun> runs = [];
-    readonly List<(int Start, int End, float Width)> lines = [];
-    readonly List<float> advances = [];
-    readonly List<(int Index, Color? Color)> colorChanges = [];
+    readonly List<TextRun> _runs = [];
+    readonly List<(int Start, int End, float Width)> _lines = [];
+    readonly List<float> _advances = [];
+    readonly List<(int Index, Color? Color)> _colorChanges = [];
 
-    public IReadOnlyList<TextRun> Runs => runs;
+    public IReadOnlyList<TextRun> Runs => _runs;
     public int LineCount { get; private set; }
     /// <summary>Width of the widest line.</summary>
     public float Width { get; private set; }
@@ -72,9 +72,9 @@ public sealed class TextLayout
     public void Build(IFontMeasurer measurer, string? text, in TextSettings settings, float width, float height)
     {
         ArgumentNullException.ThrowIfNull(measurer);
-        runs.Clear(); lines.Clear(); advances.Clear(); colorChanges.Clear();
+        _runs.Clear(); _lines.Clear(); _advances.Clear(); _colorChanges.Clear();
         text ??= "";
-        PlainText = settings.RichText ? RichText.Strip(text, colorChanges) : text;
+        PlainText = settings.RichText ? RichText.Strip(text, _colorChanges) : text;
         string plain = PlainText;
         float size = settings.FontSize > 0 ? settings.FontSize : 14f;
 
@@ -82,8 +82,8 @@ public sealed class TextLayout
         {
             int n = char.IsHighSurrogate(plain[i]) && i + 1 < plain.Length ? 2 : 1;
             float w = plain[i] == '\n' ? 0f : CharWidth(measurer, plain, i, n, size);
-            advances.Add(w);
-            if (n == 2) { advances.Add(0f); i++; }
+            _advances.Add(w);
+            if (n == 2) { _advances.Add(0f); i++; }
         }
 
         bool wrap = settings.HorizontalOverflow == HorizontalWrapMode.Wrap && width > 0 && !float.IsInfinity(width);
@@ -97,13 +97,13 @@ public sealed class TextLayout
         }
 
         float lineHeight = measurer.MeasureText("Ag", size).Y * (settings.LineSpacing > 0 ? settings.LineSpacing : 1f);
-        int visible = lines.Count;
+        int visible = _lines.Count;
         if (settings.VerticalOverflow == VerticalWrapMode.Truncate && !float.IsInfinity(height) && lineHeight > 0)
-            visible = Math.Max(0, Math.Min(lines.Count, (int)MathF.Floor(height / lineHeight + 1e-3f)));
+            visible = Math.Max(0, Math.Min(_lines.Count, (int)MathF.Floor(height / lineHeight + 1e-3f)));
         LineCount = visible;
         Height = visible * lineHeight;
         Width = 0;
-        for (int i = 0; i < visible; i++) Width = MathF.Max(Width, lines[i].Width);
+        for (int i = 0; i < visible; i++) Width = MathF.Max(Width, _lines[i].Width);
 
         int col = (int)settings.Alignment % 3, row = (int)settings.Alignment / 3;
         float boxW = float.IsInfinity(width) ? Width : width;
@@ -113,24 +113,24 @@ public sealed class TextLayout
         Color? current = null;
         for (int li = 0; li < visible; li++)
         {
-            var (s, e, w) = lines[li];
+            var (s, e, w) = _lines[li];
             float x = (boxW - w) * col * 0.5f;
             float y = y0 + li * lineHeight;
             int runStart = s;
-            while (changeIndex < colorChanges.Count && colorChanges[changeIndex].Index <= s) current = colorChanges[changeIndex++].Color;
+            while (changeIndex < _colorChanges.Count && _colorChanges[changeIndex].Index <= s) current = _colorChanges[changeIndex++].Color;
             for (int i = s; i <= e; i++)
             {
-                bool atChange = changeIndex < colorChanges.Count && colorChanges[changeIndex].Index == i;
+                bool atChange = changeIndex < _colorChanges.Count && _colorChanges[changeIndex].Index == i;
                 if (i == e || atChange)
                 {
                     if (i > runStart)
                     {
                         float rw = Sum(runStart, i);
-                        runs.Add(new TextRun(plain[runStart..i], x, y, rw, current ?? default, current.HasValue));
+                        _runs.Add(new TextRun(plain[runStart..i], x, y, rw, current ?? default, current.HasValue));
                         x += rw;
                     }
                     runStart = i;
-                    while (changeIndex < colorChanges.Count && colorChanges[changeIndex].Index == i) current = colorChanges[changeIndex++].Color;
+                    while (changeIndex < _colorChanges.Count && _colorChanges[changeIndex].Index == i) current = _colorChanges[changeIndex++].Color;
                 }
             }
         }
@@ -154,7 +154,7 @@ public sealed class TextLayout
     float Sum(int from, int to)
     {
         float w = 0;
-        for (int i = from; i < to; i++) w += advances[i];
+        for (int i = from; i < to; i++) w += _advances[i];
         return w;
     }
 
@@ -170,7 +170,7 @@ public sealed class TextLayout
         for (int i = start; i < end; i++)
         {
             char c = text[i];
-            float a = advances[i];
+            float a = _advances[i];
             if (c == ' ')
             {
                 lastBreak = i + 1;
@@ -183,13 +183,13 @@ public sealed class TextLayout
             {
                 if (lastBreak > lineStart)
                 {
-                    lines.Add((lineStart, TrimEnd(text, lineStart, lastBreak), widthAtBreak));
+                    _lines.Add((lineStart, TrimEnd(text, lineStart, lastBreak), widthAtBreak));
                     lineStart = lastBreak;
                     lineW = Sum(lineStart, i);
                 }
                 else
                 {
-                    lines.Add((lineStart, i, lineW));
+                    _lines.Add((lineStart, i, lineW));
                     lineStart = i;
                     lineW = 0;
                 }
@@ -199,7 +199,7 @@ public sealed class TextLayout
             lineW += a;
         }
         int stop = TrimEnd(text, lineStart, end);
-        lines.Add((lineStart, stop, Sum(lineStart, stop)));
+        _lines.Add((lineStart, stop, Sum(lineStart, stop)));
     }
 
     static int TrimEnd(string text, int start, int end)

@@ -14,75 +14,75 @@ public delegate void UIAction<in T>(T value);
 /// </summary>
 public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
 {
-    TDelegate[] persistent = [];
-    TDelegate[] runtime = [];
-    bool[] persistentEnabled = [];
+    TDelegate[] _persistent = [];
+    TDelegate[] _runtime = [];
+    bool[] _persistentEnabled = [];
 
     /// <summary>Listeners set in a description.</summary>
-    public int PersistentListenerCount => persistent.Length;
+    public int PersistentListenerCount => _persistent.Length;
     /// <summary>Listeners added by code.</summary>
-    public int RuntimeListenerCount => runtime.Length;
+    public int RuntimeListenerCount => _runtime.Length;
 
     public void AddListener(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        runtime = [.. runtime, listener];
+        _runtime = [.. _runtime, listener];
     }
 
     /// <summary>Removes the last run-time listener equal to <paramref name="listener"/> (same target and method).</summary>
     public void RemoveListener(TDelegate listener)
     {
         if (listener is null) return;
-        for (int i = runtime.Length - 1; i >= 0; i--)
+        for (int i = _runtime.Length - 1; i >= 0; i--)
         {
-            if (!runtime[i].Equals(listener)) continue;
-            var next = new TDelegate[runtime.Length - 1];
-            Array.Copy(runtime, 0, next, 0, i);
-            Array.Copy(runtime, i + 1, next, i, runtime.Length - i - 1);
-            runtime = next;
+            if (!_runtime[i].Equals(listener)) continue;
+            var next = new TDelegate[_runtime.Length - 1];
+            Array.Copy(_runtime, 0, next, 0, i);
+            Array.Copy(_runtime, i + 1, next, i, _runtime.Length - i - 1);
+            _runtime = next;
             return;
         }
     }
 
     /// <summary>Removes every run-time listener; persistent ones stay.</summary>
-    public void RemoveAllListeners() => runtime = [];
+    public void RemoveAllListeners() => _runtime = [];
 
     /// <summary>Adds a listener that belongs to the event's description.</summary>
     public void AddPersistentListener(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        persistent = [.. persistent, listener];
-        persistentEnabled = [.. persistentEnabled, true];
+        _persistent = [.. _persistent, listener];
+        _persistentEnabled = [.. _persistentEnabled, true];
     }
 
     public void SetPersistentListenerEnabled(int index, bool enabled)
     {
-        if ((uint)index >= (uint)persistent.Length) throw new ArgumentOutOfRangeException(nameof(index));
-        persistentEnabled[index] = enabled;
+        if ((uint)index >= (uint)_persistent.Length) throw new ArgumentOutOfRangeException(nameof(index));
+        _persistentEnabled[index] = enabled;
     }
 
     public void RemovePersistentListener(int index)
     {
-        if ((uint)index >= (uint)persistent.Length) throw new ArgumentOutOfRangeException(nameof(index));
-        persistent = [.. persistent[..index], .. persistent[(index + 1)..]];
-        persistentEnabled = [.. persistentEnabled[..index], .. persistentEnabled[(index + 1)..]];
+        if ((uint)index >= (uint)_persistent.Length) throw new ArgumentOutOfRangeException(nameof(index));
+        _persistent = [.. _persistent[..index], .. _persistent[(index + 1)..]];
+        _persistentEnabled = [.. _persistentEnabled[..index], .. _persistentEnabled[(index + 1)..]];
     }
 
     /// <summary>Gives <paramref name="other"/> this event's persistent listeners (a clone's event); listeners bound to
     /// objects of the cloned tree are re-bound to their copies by <paramref name="remap"/>.</summary>
     internal void CopyPersistentTo(UIEventBase<TDelegate> other, Func<object?, object?> remap)
     {
-        for (int i = 0; i < persistent.Length; i++)
+        for (int i = 0; i < _persistent.Length; i++)
         {
-            other.AddPersistentListener(ListenerRebinding.Rebind(persistent[i], remap));
-            if (!persistentEnabled[i]) other.SetPersistentListenerEnabled(other.persistent.Length - 1, false);
+            other.AddPersistentListener(ListenerRebinding.Rebind(_persistent[i], remap));
+            if (!_persistentEnabled[i]) other.SetPersistentListenerEnabled(other._persistent.Length - 1, false);
         }
     }
 
     protected void ForEach<TArg>(TArg arg, Action<TDelegate, TArg> call)
     {
-        TDelegate[] p = persistent, r = runtime;
-        bool[] on = persistentEnabled;
+        TDelegate[] p = _persistent, r = _runtime;
+        bool[] on = _persistentEnabled;
         for (int i = 0; i < p.Length; i++) if (on[i]) call(p[i], arg);
         for (int i = 0; i < r.Length; i++) call(r[i], arg);
     }

@@ -12,20 +12,20 @@ internal sealed class UISystem
     static readonly ConditionalWeakTable<EngineLoop, UISystem> Systems = new();
     static readonly IFontMeasurer FallbackMeasurer = new ApproximateFontMeasurer();
 
-    readonly EngineLoop engine;
+    readonly EngineLoop _engine;
     internal readonly List<Canvas> Canvases = [];
     internal readonly List<Canvas> DrawRoots = [];
     internal readonly List<Camera> Cameras = [];
     internal readonly List<Renderer> Renderers = [];
     internal readonly List<Collider> Colliders = [];
-    readonly List<Camera> cameraOrder = [];
-    bool drawRootsDirty = true;
+    readonly List<Camera> _cameraOrder = [];
+    bool _drawRootsDirty = true;
     internal EventSystem? CurrentEventSystem;
     internal int LayoutVersion;
 
     UISystem(EngineLoop engine)
     {
-        this.engine = engine;
+        this._engine = engine;
         engine.BeforeDraw += LayoutAll;
         engine.Draw += DrawAll;
     }
@@ -36,12 +36,12 @@ internal sealed class UISystem
 
     public static UISystem For(EngineLoop engine) => Systems.GetValue(engine, static e => new UISystem(e));
 
-    public IFontMeasurer Measurer => engine.FontMeasurer ?? FallbackMeasurer;
+    public IFontMeasurer Measurer => _engine.FontMeasurer ?? FallbackMeasurer;
 
     public static IFontMeasurer CurrentMeasurer => EngineLoop.Current?.FontMeasurer ?? FallbackMeasurer;
 
-    public int ScreenWidth => engine.ScreenWidth;
-    public int ScreenHeight => engine.ScreenHeight;
+    public int ScreenWidth => _engine.ScreenWidth;
+    public int ScreenHeight => _engine.ScreenHeight;
 
     /// <summary>Notes that something that affects layout changed (layout runs every frame; this feeds the version).</summary>
     public static void MarkDirty()
@@ -52,16 +52,16 @@ internal sealed class UISystem
     public void Register(Canvas c)
     {
         if (!Canvases.Contains(c)) Canvases.Add(c);
-        drawRootsDirty = true;
+        _drawRootsDirty = true;
     }
 
     public void Unregister(Canvas c)
     {
         Canvases.Remove(c);
-        drawRootsDirty = true;
+        _drawRootsDirty = true;
     }
 
-    public void SortingChanged() => drawRootsDirty = true;
+    public void SortingChanged() => _drawRootsDirty = true;
 
     public void Register(Camera c)
     {
@@ -83,11 +83,11 @@ internal sealed class UISystem
     /// <summary>Canvases drawn on their own, in drawing order (lowest sorting first).</summary>
     public List<Canvas> SortedDrawRoots()
     {
-        if (drawRootsDirty)
+        if (_drawRootsDirty)
         {
             DrawRoots.Clear();
             foreach (Canvas c in Canvases) if (c.IsDrawRoot) DrawRoots.Add(c);
-            drawRootsDirty = false;
+            _drawRootsDirty = false;
         }
         // Insertion sort: stable and allocation-free on an almost sorted, short list.
         for (int i = 1; i < DrawRoots.Count; i++)
@@ -110,16 +110,16 @@ internal sealed class UISystem
 
     public List<Camera> SortedCameras()
     {
-        cameraOrder.Clear();
-        foreach (Camera c in Cameras) if (c.IsActiveAndEnabled) cameraOrder.Add(c);
-        for (int i = 1; i < cameraOrder.Count; i++)
+        _cameraOrder.Clear();
+        foreach (Camera c in Cameras) if (c.IsActiveAndEnabled) _cameraOrder.Add(c);
+        for (int i = 1; i < _cameraOrder.Count; i++)
         {
-            Camera x = cameraOrder[i];
+            Camera x = _cameraOrder[i];
             int j = i - 1;
-            while (j >= 0 && cameraOrder[j].Depth > x.Depth) { cameraOrder[j + 1] = cameraOrder[j]; j--; }
-            cameraOrder[j + 1] = x;
+            while (j >= 0 && _cameraOrder[j].Depth > x.Depth) { _cameraOrder[j + 1] = _cameraOrder[j]; j--; }
+            _cameraOrder[j + 1] = x;
         }
-        return cameraOrder;
+        return _cameraOrder;
     }
 
     void DrawAll(DrawList list) => Render(list);

@@ -12,12 +12,12 @@ public static class JavaBridge
     /// <summary>The activity method that ends the game.</summary>
     public const string ExitGameMethod = "ExitGame";
 
-    private static volatile IJavaBridge s_current = new DesktopJavaBridge();
+    private static volatile IJavaBridge _current = new DesktopJavaBridge();
 
     /// <summary>The bridge in use; the desktop stand-in unless a test replaces it.</summary>
     public static IJavaBridge Current
     {
-        get => s_current;
-        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
+        get => _current;
+        set => _current = value ?? throw new ArgumentNullException(nameof(value));
     }
 }

@@ -27,7 +27,7 @@ public class LayoutMathTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void PlaceGivesExpectedRectangles(float[] c, float[] e)
+    public void Place_gives_expected_rectangles(float[] c, float[] e)
     {
         Rect r = RectLayout.Place(new Rect(0, 0, c[0], c[1]), new(c[2], c[3]), new(c[4], c[5]), new(c[6], c[7]), new(c[8], c[9]), new(c[10], c[11]));
         Assert.Equal(new Rect(e[0], e[1], e[2], e[3]), r);
@@ -36,7 +36,7 @@ public class LayoutMathTests
     [Theory]
     [InlineData(0.5f, 0.5f, 10, 20, 100, 50)]
     [InlineData(0f, 1f, -3, 7, 0, 12)]
-    public void OffsetsRoundTrip(float px, float py, float ax, float ay, float sx, float sy)
+    public void Offsets_round_trip(float px, float py, float ax, float ay, float sx, float sy)
     {
         RectLayout.OffsetsOf(new(px, py), new(ax, ay), new(sx, sy), out var min, out var max);
         RectLayout.FromOffsets(new(px, py), min, max, out var a, out var s);
@@ -54,20 +54,20 @@ public class LayoutMathTests
     [InlineData(CanvasScaleMode.ScaleWithScreenSize, ScreenMatchMode.Expand, 0f, 1920, 1080, 1080, 1920, 0.5625f)]
     [InlineData(CanvasScaleMode.ScaleWithScreenSize, ScreenMatchMode.Shrink, 0f, 1920, 1080, 1080, 1920, 1.7777778f)]
     [InlineData(CanvasScaleMode.ConstantPixelSize, ScreenMatchMode.MatchWidthOrHeight, 0f, 1920, 1080, 1080, 1920, 1f)]
-    public void ScalerModes(CanvasScaleMode mode, ScreenMatchMode match, float m, float sw, float sh, float rw, float rh, float expected)
+    public void Scaler_modes(CanvasScaleMode mode, ScreenMatchMode match, float m, float sw, float sh, float rw, float rh, float expected)
     {
         Assert.Equal(expected, CanvasScaling.ScaleFactor(mode, sw, sh, new(rw, rh), match, m), 4);
     }
 
     [Fact]
-    public void PhysicalSizeFollowsDpi() =>
+    public void Physical_size_follows_dpi() =>
         Assert.Equal(2f, CanvasScaling.ScaleFactor(CanvasScaleMode.ConstantPhysicalSize, 100, 100, Vector2.One, default, 0, 1f, 192f));
 }
 
 public class UIEventTests
 {
     [Fact]
-    public void PersistentFirstRemoveAllKeepsPersistentAndListenersMayEditDuringInvoke()
+    public void Persistent_first_remove_all_keeps_persistent_and_listeners_may_edit_during_invoke()
     {
         var e = new UIEvent();
         var log = new List<string>();
@@ -91,7 +91,7 @@ public class UIEventTests
     }
 
     [Fact]
-    public void TypedEventsPassTheirValueAndRemoveByEquality()
+    public void Typed_events_pass_their_value_and_remove_by_equality()
     {
         var s = new StringEvent();
         var f = new FloatEvent();
@@ -147,21 +147,21 @@ public class TextLayoutTests
     [InlineData("一二三四五", 30f, new[] { "一二三", "四五" })]
     [InlineData("Привет мир", 40f, new[] { "Привет", "мир" })]
     [InlineData("a\nb c", 1000f, new[] { "a", "b c" })]
-    public void WrapsAtSpacesAndIdeographs(string text, float width, string[] expected) =>
+    public void Wraps_at_spaces_and_ideographs(string text, float width, string[] expected) =>
         Assert.Equal(expected, Lines(Lay(text, width)));
 
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 40f, 44f)]
     [InlineData(TextAnchor.LowerRight, 80f, 88f)]
-    public void AlignsInsideTheRectangle(TextAnchor align, float x, float y)
+    public void Aligns_inside_the_rectangle(TextAnchor align, float x, float y)
     {
         var l = Lay("abcd", 100, 100, align); // 20 wide, 12 high
         Assert.Equal((x, y), (l.Runs[0].X, l.Runs[0].Y));
     }
 
     [Fact]
-    public void ColourTagsSplitRunsAndPreferredWidthIgnoresWrapping()
+    public void Colour_tags_split_runs_and_preferred_width_ignores_wrapping()
     {
         var l = Lay("ab<color=#FF0000>cd</color>ef <color=blue>x", 1000);
         Assert.Equal("abcdef x", l.PlainText);
@@ -179,7 +179,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void TruncatesLinesThatDoNotFit()
+    public void Truncates_lines_that_do_not_fit()
     {
         var l = Lay("a b c d", 5, height: 25);
         Assert.Equal(2, l.LineCount);

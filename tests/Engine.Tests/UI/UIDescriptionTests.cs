@@ -15,7 +15,7 @@ public class UIDescriptionTests
     }
 
     [Fact]
-    public void PrefabBuildsWidgetsWithPersistentListenersThatSurviveRemoveAll()
+    public void Prefab_builds_widgets_with_persistent_listeners_that_survive_remove_all()
     {
         ComponentRegistry.Register<Counter>();
         using var kit = new UITestKit();

@@ -14,7 +14,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void ClickGoesToTheTopmostOfOverlappingButtonsOnly()
+    public void Click_goes_to_the_topmost_of_overlapping_buttons_only()
     {
         using var kit = new UITestKit();
         var log = new List<string>();
@@ -34,7 +34,7 @@ public class UIEventSystemTests
     [InlineData("component disabled")]
     [InlineData("object inactive")]
     [InlineData("group not interactable")]
-    public void ADisabledButtonGetsNothing(string how)
+    public void A_disabled_button_gets_nothing(string how)
     {
         using var kit = new UITestKit();
         var log = new List<string>();
@@ -58,7 +58,7 @@ public class UIEventSystemTests
     [Theory]
     [InlineData(SelectionTransition.None)]
     [InlineData(SelectionTransition.ColorTint)]
-    public void ACopyOfAnInactiveTemplateShowsTheNormalTint(SelectionTransition transition)
+    public void A_copy_of_an_inactive_template_shows_the_normal_tint(SelectionTransition transition)
     {
         using var kit = new UITestKit();
         var template = MakeButton(kit, "template", 100, 100, []);
@@ -73,7 +73,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void DragPastTheThresholdDoesNotClickButASmallWobbleDoes()
+    public void Drag_past_the_threshold_does_not_click_but_a_small_wobble_does()
     {
         using var kit = new UITestKit();
         var log = new List<string>();
@@ -94,7 +94,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void AGroupThatBlocksNothingLetsTheClickThrough()
+    public void A_group_that_blocks_nothing_lets_the_click_through()
     {
         using var kit = new UITestKit();
         var log = new List<string>();
@@ -128,7 +128,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void EventTriggerReceivesTheSequenceAndAuthoredEntriesRunWhenNotOverridden()
+    public void Event_trigger_receives_the_sequence_and_authored_entries_run_when_not_overridden()
     {
         using var kit = new UITestKit();
         var r = kit.At<Recorder>("r", 100, 100, 100, 100);
@@ -155,7 +155,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void InputFieldTypingValidationAndEndEdit()
+    public void Input_field_typing_validation_and_end_edit()
     {
         using var kit = new UITestKit();
         var field = kit.At<InputField>("field", 200, 100, 200, 40);
@@ -201,7 +201,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void PasswordFieldsMaskAndEscapeRestores()
+    public void Password_fields_mask_and_escape_restores()
     {
         using var kit = new UITestKit();
         var field = kit.At<InputField>("field", 200, 100, 200, 40);
@@ -220,7 +220,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void SliderFollowsPressAndDragAndToggleGroupKeepsOneOn()
+    public void Slider_follows_press_and_drag_and_toggle_group_keeps_one_on()
     {
         using var kit = new UITestKit();
         var slider = kit.At<Slider>("slider", 200, 100, 200, 20);
@@ -253,7 +253,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void ScrollViewDragsClampsAndCoastsAfterRelease()
+    public void Scroll_view_drags_clamps_and_coasts_after_release()
     {
         using var kit = new UITestKit();
         var view = kit.At<ScrollView>("view", 200, 200, 200, 200);
@@ -300,7 +300,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void ElasticContentSpringsBack()
+    public void Elastic_content_springs_back()
     {
         using var kit = new UITestKit();
         var view = kit.At<ScrollView>("view", 200, 200, 200, 200);
@@ -321,7 +321,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void CollidersAreHitThroughTheCameraAfterTheUI()
+    public void Colliders_are_hit_through_the_camera_after_the_UI()
     {
         using var kit = new UITestKit(800, 600);
         var camObj = new SceneObject("cam");
@@ -351,7 +351,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void DropdownOpensChoosesAndClosesOnAClickOutside()
+    public void Dropdown_opens_chooses_and_closes_on_a_click_outside()
     {
         using var kit = new UITestKit();
         var dd = kit.At<Dropdown>("dd", 200, 100, 200, 30);
@@ -380,7 +380,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void HoverPressAndDisableDriveTheTintAndShortcutsTween()
+    public void Hover_press_and_disable_drive_the_tint_and_shortcuts_tween()
     {
         using var kit = new UITestKit();
         var b = kit.At<Button>("b", 100, 100, 100, 40);

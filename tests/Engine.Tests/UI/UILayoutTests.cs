@@ -20,7 +20,7 @@ public class UILayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void AnchorsAndOffsetsGiveScreenRectangles(int[] screen, object[] scaler, float[] r, float[] e)
+    public void Anchors_and_offsets_give_screen_rectangles(int[] screen, object[] scaler, float[] r, float[] e)
     {
         using var kit = new UITestKit(screen[0], screen[1]);
         kit.Scaler.ScaleMode = (CanvasScaleMode)scaler[0];
@@ -37,7 +37,7 @@ public class UILayoutTests
     }
 
     [Fact]
-    public void ScreenResizeAndNestedScaleFollowThroughAndLocalPositionMovesAnchoredPosition()
+    public void Screen_resize_and_nested_scale_follow_through_and_local_position_moves_anchored_position()
     {
         using var kit = new UITestKit(800, 600);
         var panel = kit.Rect("panel", null, Vector2.Zero, Vector2.One, new(.5f, .5f), Vector2.Zero, new(-100, -100)); // 700x500 at 50,50
@@ -59,7 +59,7 @@ public class UILayoutTests
     }
 
     [Fact]
-    public void LayoutGroupsPlaceChildren()
+    public void Layout_groups_place_children()
     {
         using var kit = new UITestKit(800, 600);
         var column = kit.Rect("column", null, new(0, 1), new(0, 1), new(0, 1), Vector2.Zero, new(200, 300));
@@ -102,7 +102,7 @@ public class UILayoutTests
     }
 
     [Fact]
-    public void DrawingFollowsHierarchyMasksClipAndGroupsFade()
+    public void Drawing_follows_hierarchy_masks_clip_and_groups_fade()
     {
         using var kit = new UITestKit(200, 100);
         var back = kit.At<Image>("back", 100, 50, 200, 100);
@@ -123,7 +123,7 @@ public class UILayoutTests
     }
 
     [Fact]
-    public void CameraModeCoversTheViewportAndNestedCanvasesWithTheirOwnSortingDrawSeparately()
+    public void Camera_mode_covers_the_viewport_and_nested_canvases_with_their_own_sorting_draw_separately()
     {
         using var kit = new UITestKit(800, 600);
         var cam = new SceneObject("cam").AddComponent<Camera>();
@@ -153,7 +153,7 @@ public class UILayoutTests
 public class UIAllocationTests
 {
     [Fact]
-    public void SteadyFramesWithWidgetsAndAFocusedInputFieldAllocateNothing()
+    public void Steady_frames_with_widgets_and_a_focused_input_field_allocate_nothing()
     {
         using var kit = new UITestKit();
         kit.Test.Clock.AutoStep = 1.0 / 60;
@@ -186,7 +186,7 @@ public class ImageDrawingTests
     [InlineData(ImageType.Sliced, 9)]
     [InlineData(ImageType.Tiled, 6)] // 25x15 in 10x10 tiles: 3 columns, 2 rows
     [InlineData(ImageType.Filled, 1)]
-    public void ImageTypesDrawTheirPieces(ImageType type, int pieces)
+    public void Image_types_draw_their_pieces(ImageType type, int pieces)
     {
         using var kit = new UITestKit(200, 100);
         var img = kit.At<Image>("img", 50, 50, 25, 15);
@@ -202,7 +202,7 @@ public class ImageDrawingTests
     }
 
     [Fact]
-    public void NativeSizeTakesTheSpritePixels()
+    public void Native_size_takes_the_sprite_pixels()
     {
         using var kit = new UITestKit(200, 100);
         var img = kit.At<Image>("img", 50, 50, 25, 15);
@@ -225,7 +225,7 @@ public class RadialFillTests
     [InlineData(FillMethod.Radial180, 0, true, 0.5f, new[] { true, false, true, false })]
     [InlineData(FillMethod.Radial180, 3, true, 0.5f, new[] { true, true, false, false })]
     [InlineData(FillMethod.Radial90, 0, true, 0.3f, new[] { true, false, false, false })] // from the left edge towards the right, about the lower-left corner
-    public void WedgesCoverTheExpectedPartAndArea(FillMethod method, int origin, bool clockwise, float amount, bool[] quadrants)
+    public void Wedges_cover_the_expected_part_and_area(FillMethod method, int origin, bool clockwise, float amount, bool[] quadrants)
     {
         using var kit = new UITestKit(200, 200);
         var img = kit.At<Image>("img", 100, 100, 100, 100); // 50..150 both ways
