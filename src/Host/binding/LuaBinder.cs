@@ -242,7 +242,8 @@ public static class LuaBinder
             R(nameof(ListItem), ListItemWrap.Register)),
         // RuveDezudor (RuveDezudorSDKManager) comes with its class.
         M("Qz",
-            // Utils, TimeUtils, EventManager, DeviceHelper, FileUtils come with their classes.
+            R(nameof(Qz.Utils), Qz.UtilsWrap.Register),
+            // TimeUtils, EventManager, DeviceHelper, FileUtils come with their classes.
             M("EventManager", C<QzEventHandler>("EventHandler"))),
         // The blur-effect package is not in our engine.
         M(nameof(Gesture), C<Gesture.EventHandler>(nameof(Gesture.EventHandler))),
