@@ -113,7 +113,7 @@ public class UIScreenshotTests
             window.Run(engine, 3);
             string png = Path.Combine(dir, $"panel-{w}x{h}.png");
             window.SaveScreenshot(png);
-            var shot = Texture.FromPng(File.ReadAllBytes(png), "shot");
+            var shot = Texture.FromImage(File.ReadAllBytes(png), "shot");
             Assert.Equal((w, h), (shot.Width, shot.Height));
             float k = h / 960f;
             Assert.Equal(k, canvas.ScaleFactor, 3);
@@ -206,7 +206,7 @@ public class UIScreenshotTests
         window.Run(engine, 3);
         string png = Path.Combine(AppContext.BaseDirectory, "ui-screenshots", "cameras.png");
         window.SaveScreenshot(png);
-        var shot = Texture.FromPng(File.ReadAllBytes(png), "shot");
+        var shot = Texture.FromImage(File.ReadAllBytes(png), "shot");
         AssertPixel(shot, 100, 150, ItemA, "the quad (a mesh) at x = -2");
         AssertPixel(shot, 120, 150, ItemA, "the quad's right half");
         AssertPixel(shot, 300 - 15, 150, CheckA, "the sprite's left half at x = 2");
