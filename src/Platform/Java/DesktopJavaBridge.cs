@@ -27,6 +27,9 @@ public sealed class DesktopJavaBridge : IJavaBridge
         Settings = settings;
         Register(new DesktopDeviceClass(settings));
         Register(new DesktopChannelClass(settings.Channel));
+        Register(new DesktopCommonsClass());
+        Register(new DesktopBitmapClass(settings.Gallery));
+        Register(new DesktopApkDownloadClass());
         foreach (var name in settings.Java.MissingClasses) _classes.Remove(name);
     }
 

@@ -144,6 +144,124 @@ public sealed class ZelqaNativeUtil : Behaviour
 
     private long PathMemory(string path) => DeviceQuery("getPathMemory", -1L, path);
 
+    // ---- device facts ----
+
+    public string GetOSVersion() => DeviceQuery("getOSVersion", "");
+    public int GetCurrentNetStatue() => DeviceQuery("getCurrentNetStatue", 0);
+    public long GetTotalDiskSpace() => DeviceQuery("getTotalDiskSpace", 0L);
+    public long GetFreeDiskSpace() => DeviceQuery("getFreeDiskSpace", 0L);
+    public string GetMcc() => DeviceQuery("getMcc", "");
+    public string GetLanguage() => DeviceQuery("getLanguage", "");
+    public string GetCountry() => DeviceQuery("getCountry", "");
+    public string GetSimCountry() => DeviceQuery("getSimCountry", "");
+    public long getMaxCpuFreq() => DeviceQuery("getMaxCpuFreq", 0L);
+    public long getMinCpuFreq() => DeviceQuery("getMinCpuFreq", 0L);
+    public long getCurCpuFreq() => DeviceQuery("getCurCpuFreq", 0L);
+    public long getNumberOfCPUCores() => DeviceQuery("getNumberOfCPUCores", 0L);
+    public long getPhysicalMemory() => DeviceQuery("getTotalRamSpace", 0L);
+    public int getABTestType() => DeviceQuery("getABTestType", 0);
+    public long getBootUpTime() => DeviceQuery("getBootUpTime", 0L);
+    public string getVersionCode() => DeviceQuery("getVersionCode", "");
+    public string getVersionName() => DeviceQuery("getVersionName", "");
+    public string getAndroidId() => DeviceQuery("getAndroidId", "");
+    public string getIMEI() => DeviceQuery("getIMEI", "");
+    public string getModel() => DeviceQuery("getModel", "");
+    public string getBoard() => DeviceQuery("getBoard", "");
+    public string getBranch() => DeviceQuery("getBranch", "");
+    public string getDevice() => DeviceQuery("getDevice", "");
+    public string getDisplay() => DeviceQuery("getDisplay", "");
+    public string getProduct() => DeviceQuery("getProduct", "");
+    public string getCodeName() => DeviceQuery("getCodeName", "");
+    public string getBuildID() => DeviceQuery("getBuildID", "");
+
+    /// <summary>The distribution channel (the Java method is spelled "getChanel").</summary>
+    public string getChannel() => DeviceQuery("getChanel", "");
+
+    public void doRateUsAtGP() => DeviceCall("doRateUsAtGP");
+    public void doRateUsAtAmazon() => DeviceCall("doRateUsAtAmazon");
+
+    public bool isAllowedNotification() => DeviceQuery("isNotificationsEnabled", false, SingletonHolder.instance_context);
+    public bool IsFullScreenDevice() => DeviceQuery("hasNotch", false, SingletonHolder.instance_context);
+    public bool isGPAvailable() => DeviceQuery("isGPAvailable", false, SingletonHolder.instance_context);
+
+    public bool isHasGooglePlayServices(bool displayDialog) =>
+        DeviceQuery("isHasGooglePlayServices", false, SingletonHolder.instance_context, displayDialog);
+
+    public bool OpenApp(string packageNameOrUrl) => DeviceQuery("openApp", false, packageNameOrUrl);
+    public bool isAppExist(string packageName) => DeviceQuery("isAppExist", false, packageName);
+    public void shakeDeviceWithTime(long time) => DeviceCall("startVibrator", SingletonHolder.instance_context, time);
+
+    /// <summary>Vibrates for <paramref name="time"/> ms; the phone's vibrator takes no kind or strength.</summary>
+    public void HapticFeedbackShake(int type, int strength, long time) => shakeDeviceWithTime(time);
+
+    // ---- forwarding and fixed answers ----
+
+    public string GetDeviceId() => getAndroidId();
+    public string GetDevicePlatform() => getModel();
+    public void pullupAppReview() => doRateUsAtGP();
+    public void CopyToClipboard(string content) => copyToClipboarAos(content);
+    public long GetMemoryUsage() => 0;
+    public float GetSafeAreaInsetsTop() => 0f;
+    public float GetSafeAreaInsetsLeft() => 0f;
+    public float GetSafeAreaInsetsBottom() => 0f;
+    public float GetSafeAreaInsetsRight() => 0f;
+
+    // ---- gallery ----
+
+    public bool SaveToGallery(byte[] jpgbyte) =>
+        bitmap_util is { } b && b.CallStatic<bool>("saveImageToGalleryByFilePath", SingletonHolder.instance_context, jpgbyte);
+
+    public bool SaveToGalleryByPathOnAndroid(string path) =>
+        bitmap_util is { } b && b.CallStatic<bool>("saveImageToGalleryByFilePath", SingletonHolder.instance_context, path);
+
+    public bool SaveToGalleryByBase64DataOnAndroid(string base64Data) =>
+        bitmap_util is { } b && b.CallStatic<bool>("saveImageToGalleryByBase64Data", SingletonHolder.instance_context, base64Data);
+
+    // ---- commons: a missing class makes these do nothing ----
+
+    public void printKeyHash() => ZelqaJavaClasses.CommonsClass?.CallStatic("printKeyHash", SingletonHolder.instance_context);
+    public void showToast(string msg) => ZelqaJavaClasses.CommonsClass?.CallStatic("showToast", SingletonHolder.instance_context, msg);
+
+    public void copyToClipboarAos(string content) =>
+        ZelqaJavaClasses.CommonsClass?.CallStatic("copyToClipboar", SingletonHolder.instance_context, content);
+
+    // ---- APK download ----
+
+    /// <summary>Starts downloading an application package; the Java side reports through its own channel.</summary>
+    public void DownloadApk(string apkDownloadUrl, string appName) =>
+        ZelqaJavaClasses.ApkDownloadManagerClass?.CallStatic("downloadApk", SingletonHolder.instance_context, apkDownloadUrl, appName);
+
+    /// <summary>Starts downloading an application package; progress and outcome come back as messages to this object.</summary>
+    public void DownloadApk(string apkDownloadUrl, string appName, bool startupApkInstallInitiative) =>
+        ZelqaJavaClasses.ApkDownloadManagerClass?.CallStatic("downloadApk", SingletonHolder.instance_context, apkDownloadUrl, appName,
+            GameObjName, startupApkInstallInitiative);
+
+    // ---- callbacks from Java (engine messages to "ZelqaNativeUtil") ----
+
+    public void ApkDownloadProgress(string progress)
+    {
+        var callback = updatePercentProcess;
+        if (callback is null) return;
+        callback(int.TryParse(progress, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0);
+    }
+
+    public void ApkDownloadProgressDownloadedSize(string downloadedSize) =>
+        Trace("APK_DOWNLOAD ApkDownloadProgressDownloadedSize  downloadedSize:" + downloadedSize);
+
+    public void ApkDownloadSuccess(string msg) => Trace("APK_DOWNLOAD ApkDownloadSuccess  msg:" + msg);
+
+    public void ApkDownloadFail(string msg)
+    {
+        Trace("APK_DOWNLOAD ApkDownloadFail  msg:" + msg);
+        ApkDownloadFailedAction?.Invoke();
+    }
+
+    public void ApkInstallFail(string msg)
+    {
+        Trace("APK_DOWNLOAD ApkInstallFail  msg:" + msg);
+        ApkInstallFailAction?.Invoke();
+    }
+
     // ---- device-class plumbing ----
 
     // Without the device class a query answers the neutral value of its kind (a storage figure: unknown, -1).
