@@ -33,7 +33,8 @@ public static class LuaBinder
         // 1-3: the runtime's debug-log and profiler libraries do not exist in our runtime; HomeBuild comes with its class.
         // 4
         R(nameof(PinchGesture), PinchGestureWrap.Register),
-        // 5: SystemSafety comes with its class.
+        // 5
+        R(nameof(SystemSafety), SystemSafetyWrap.Register),
         // 6
         R(nameof(HttpManager), HttpManagerWrap.Register),
         R(nameof(AsyncSceneManager), AsyncSceneManagerWrap.Register),
@@ -243,7 +244,8 @@ public static class LuaBinder
         // RuveDezudor (RuveDezudorSDKManager) comes with its class.
         M("Qz",
             R(nameof(Qz.Utils), Qz.UtilsWrap.Register),
-            // TimeUtils, EventManager, DeviceHelper, FileUtils come with their classes.
+            // TimeUtils, EventManager, DeviceHelper come with their classes.
+            R(nameof(Qz.FileUtils), Qz.FileUtilsWrap.Register),
             M("EventManager", C<QzEventHandler>("EventHandler"))),
         // The blur-effect package is not in our engine.
         M(nameof(Gesture), C<Gesture.EventHandler>(nameof(Gesture.EventHandler))),
