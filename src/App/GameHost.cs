@@ -72,6 +72,7 @@ public static class GameHost
             AppDataPath = AppContext.BaseDirectory,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Dpi = HostOptions.DefaultDpi,
             Clock = new SystemClock(),
         });
         engine.MakeCurrent();

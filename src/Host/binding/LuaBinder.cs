@@ -31,6 +31,7 @@ public static class LuaBinder
     /// callback constructors, then the nested modules, each in the order listed.</summary>
     public static ModuleEntry Tree { get; } = M(null,
         R(nameof(PinchGesture), PinchGestureWrap.Register),
+        R(nameof(SystemSafety), SystemSafetyWrap.Register),
         R(nameof(HttpManager), HttpManagerWrap.Register),
         R(nameof(AsyncSceneManager), AsyncSceneManagerWrap.Register),
         R(nameof(MainThreadDispatcher), MainThreadDispatcherWrap.Register),
@@ -231,6 +232,7 @@ public static class LuaBinder
             R(nameof(ListItem), ListItemWrap.Register)),
         M("Qz",
             R(nameof(Qz.Utils), Qz.UtilsWrap.Register),
+            R(nameof(Qz.FileUtils), Qz.FileUtilsWrap.Register),
             M("EventManager", C<QzEventHandler>("EventHandler"))),
         M(nameof(Gesture), C<Gesture.EventHandler>(nameof(Gesture.EventHandler))),
         M("GestureRecognizer<DragGesture>",

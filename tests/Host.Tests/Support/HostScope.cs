@@ -69,6 +69,9 @@ public sealed class HostScope : IDisposable
         Qz.Debugger.ResetForTests();
         SingletonInstanceController.ResetForTests();
         AppConst.ResetForTests();
+        Qz.Utils.ResetForTests();
+        SafetyKeys.ResetForTests();
+        InnerSingleton<UserDataManager>.ResetForTests();
     }
 
     public void Dispose()

@@ -1,0 +1,34 @@
+using Engine;
+
+namespace Host.Tests;
+
+public static class Program
+{
+    public const string WriterVariable = "HOST_TESTS_ATOMIC_WRITER";
+
+    /// <summary>
+    /// Normally does nothing (the test host runs the tests). With the writer variable set to a data folder, it is the
+    /// helper process of the crash test: it replaces one file there with one of two contents over and over, printing
+    /// a line after each write, until it is killed.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        var dataPath = Environment.GetEnvironmentVariable(WriterVariable);
+        if (dataPath is null) return 0;
+        using var engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = dataPath });
+        var path = Path.Combine(dataPath, "target.bin");
+        byte[][] contents = [AtomicWriteContents.A, AtomicWriteContents.B];
+        for (var i = 0; ; i++)
+        {
+            if (!Qz.Utils.WriteAllBytes(path, contents[i % 2])) return 3;
+            Console.WriteLine(i);
+        }
+    }
+}
+
+/// <summary>The two contents the crash-test writer alternates between; different lengths, so a mix shows.</summary>
+public static class AtomicWriteContents
+{
+    public static readonly byte[] A = Enumerable.Repeat((byte)'a', 300_000).ToArray();
+    public static readonly byte[] B = Enumerable.Repeat((byte)'b', 100_000).ToArray();
+}
