@@ -74,8 +74,10 @@ public static class GameHost
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Clock = new SystemClock(),
+            Device = options.Services.Device.ToProfile(),
         });
         engine.MakeCurrent();
+        Platform.PlatformServices.Install(options.Services);
 
         RaylibWindow window;
         try
