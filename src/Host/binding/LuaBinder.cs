@@ -232,6 +232,7 @@ public static class LuaBinder
             R(nameof(ListView), ListViewWrap.Register),
             R(nameof(ListItem), ListItemWrap.Register)),
         M("Qz",
+            R(nameof(Qz.Utils), Qz.UtilsWrap.Register),
             M("EventManager", C<QzEventHandler>("EventHandler"))),
         M(nameof(Gesture), C<Gesture.EventHandler>(nameof(Gesture.EventHandler))),
         M("GestureRecognizer<DragGesture>",
