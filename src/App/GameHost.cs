@@ -74,6 +74,7 @@ public static class GameHost
             ScreenHeight = options.Height,
             Clock = new SystemClock(),
             Device = options.Services.Device.ToProfile(),
+            QualityLevels = DeviceToolManager.LevelNames,
         });
         engine.MakeCurrent();
         Platform.PlatformServices.Install(options.Services);
