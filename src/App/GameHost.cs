@@ -74,8 +74,11 @@ public static class GameHost
             ScreenHeight = options.Height,
             Dpi = HostOptions.DefaultDpi,
             Clock = new SystemClock(),
+            Device = options.Services.Device.ToProfile(),
+            QualityLevels = DeviceToolManager.LevelNames,
         });
         engine.MakeCurrent();
+        Platform.PlatformServices.Install(options.Services);
 
         RaylibWindow window;
         try

@@ -28,6 +28,8 @@ public sealed record HostOptions
     public string ScriptFolder => ScriptsDir ?? Path.Combine(StreamingAssets, "lua");
     /// <summary>Scripted input to replay instead of the mouse and keyboard, or null.</summary>
     public InputScript? InputScript { get; init; }
+    /// <summary>The settings of the phone-service stand-ins (the defaults without --services).</summary>
+    public Platform.Settings.ServiceSettings Services { get; init; } = new();
 
     /// <summary>$XDG_DATA_HOME/gamehost, else ~/.local/share/gamehost.</summary>
     public static string DefaultDataDir()

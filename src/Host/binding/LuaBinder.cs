@@ -40,10 +40,12 @@ public static class LuaBinder
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
         R(nameof(ZelqaNativeUtil), ZelqaNativeUtilWrap.Register),
         R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
+        R(nameof(UserDataManager), UserDataManagerWrap.Register),
         R(nameof(View), ViewWrap.Register),
         R(nameof(Base), BaseWrap.Register),
         R(nameof(Manager), ManagerWrap.Register),
         R(nameof(Gesture), GestureWrap.Register),
+        R("InnerSingleton_UserDataManager", InnerSingleton_UserDataManagerWrap.Register),
 
         M("System",
             C<Action>("Action"),
