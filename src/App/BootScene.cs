@@ -28,6 +28,7 @@ public static class BootScene
         ComponentRegistry.Register<AsyncSceneManager>();
         ComponentRegistry.Register<InputManager>();
         ComponentRegistry.Register<HttpManager>();
+        LabelDescriptions.Register();
     }
 
     /// <summary>Builds the start scene in place of the engine's empty first scene.</summary>

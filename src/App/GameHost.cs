@@ -109,6 +109,7 @@ public static class GameHost
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
 
             UseScripts(options);
+            foreach (var table in ShippedTables.Place(options.StreamingAssets, options.DataDir)) Log.Info($"Table {table} placed in the data folder");
             BootScene.Load();
             Log.Info($"Window open at {Screen.Width}x{Screen.Height}");
             int frames = RunFrames(window, engine, options);

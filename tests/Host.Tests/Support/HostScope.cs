@@ -69,6 +69,9 @@ public sealed class HostScope : IDisposable
         Qz.Debugger.ResetForTests();
         SingletonInstanceController.ResetForTests();
         AppConst.ResetForTests();
+        TableTool.LocalModelManager.ResetForTests();
+        LanguageTextManager.ResetForTests();
+        ResourceCache.ResetForTests();
     }
 
     public void Dispose()
