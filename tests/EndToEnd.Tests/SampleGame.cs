@@ -57,6 +57,9 @@ internal static class SampleGame
     /// <summary>The Play button of the start screen.</summary>
     public static readonly (int X, int Y) PlayButton = (270, 726);
 
+    /// <summary>The start screen's language button, top right.</summary>
+    public static readonly (int X, int Y) LanguageButton = (454, 52);
+
     /// <summary>Writes an input script; each step is (frame, "action args").</summary>
     public static string InputScript(TempFolder temp, params (int Frame, string Step)[] steps)
     {
@@ -69,7 +72,11 @@ internal static class SampleGame
 
     /// <summary>Runs gamehost headless at 540x960 over a packaged folder and a data folder.</summary>
     public static GameHostProcess.Result Run(string streamingAssets, string data, int frames, params string[] more) =>
-        GameHostProcess.Run([
+        RunIn(null, streamingAssets, data, frames, more);
+
+    /// <summary>The same, with the process's language environment set (LANG=C, LANG=zh_CN.UTF-8, ...).</summary>
+    public static GameHostProcess.Result RunIn(string? lang, string streamingAssets, string data, int frames, params string[] more) =>
+        GameHostProcess.Run(lang == null ? null : new Dictionary<string, string> { ["LANG"] = lang, ["LC_ALL"] = lang }, [
             "--headless", "--size", "540x960", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--streaming-assets", streamingAssets, "--data-dir", data, .. more]);
 
