@@ -20,6 +20,9 @@ public sealed record HostOptions
     public Verbosity LogLevel { get; init; } = Verbosity.Info;
     /// <summary>A folder of scripts read directly instead of the shipped ones (the development loop), or null.</summary>
     public string? ScriptsDir { get; init; }
+    /// <summary>The folder the boot reads the game's scripts from: <see cref="ScriptsDir"/>, else the packaged folder's
+    /// "lua" (the content update pipeline takes that over when it lands).</summary>
+    public string ScriptFolder => ScriptsDir ?? Path.Combine(StreamingAssets, "lua");
     /// <summary>Scripted input to replay instead of the mouse and keyboard, or null.</summary>
     public InputScript? InputScript { get; init; }
 

@@ -27,18 +27,17 @@ public class LanguageTests
     {
         using var temp = new TempFolder();
         var data = Path.Combine(temp.Path, "data");
-        var (x, y) = SampleGame.LanguageButton;
         var english = Path.Combine(temp.Path, "english.png");
         var chinese = Path.Combine(temp.Path, "chinese.png");
-        var input = SampleGame.InputScript(temp, (100, "screenshot " + english), (110, $"click {x} {y}"), (150, "screenshot " + chinese));
+        var input = SampleGame.InputScript(temp, (100, "screenshot " + english), (110, SampleGame.ClickLanguage), (150, "screenshot " + chinese));
 
         var first = SampleGame.RunIn("C", SampleGame.StreamingAssets, data, 160, "--input-script", input);
         Assert.True(first.ExitCode == 0, first.Output + first.Error);
         Assert.Contains("[game] language 0\n", first.Output);
         Assert.Contains("[game] language switched to 2", first.Output);
         // the labels changed where they stand: the title's line differs between the two pictures
-        var before = Texture.FromPng(File.ReadAllBytes(english), "en");
-        var after = Texture.FromPng(File.ReadAllBytes(chinese), "zh");
+        var before = Texture.FromImage(File.ReadAllBytes(english), "en");
+        var after = Texture.FromImage(File.ReadAllBytes(chinese), "zh");
         int changed = 0;
         for (int py = 280; py < 360; py++)
             for (int px = 60; px < 480; px++)
