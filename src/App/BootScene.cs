@@ -27,6 +27,7 @@ public static class BootScene
         ComponentRegistry.Register<AsyncSceneManager>();
         ComponentRegistry.Register<InputManager>();
         ComponentRegistry.Register<HttpManager>();
+        LabelDescriptions.Register();
     }
 
     /// <summary>Points the framework at <paramref name="scriptFolder"/>, then builds the start scene in place of the

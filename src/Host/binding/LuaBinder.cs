@@ -35,6 +35,8 @@ public static class LuaBinder
         R(nameof(HttpManager), HttpManagerWrap.Register),
         R(nameof(AsyncSceneManager), AsyncSceneManagerWrap.Register),
         R(nameof(MainThreadDispatcher), MainThreadDispatcherWrap.Register),
+        R(nameof(LuaLocalizationManager), LuaLocalizationManagerWrap.Register),
+        R(nameof(LuaText), LuaTextWrap.Register),
         R(nameof(DragGesture), DragGestureWrap.Register),
         R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
