@@ -37,6 +37,8 @@ public static class LuaBinder
         R(nameof(DragGesture), DragGestureWrap.Register),
         R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
+        R(nameof(BundleManager), BundleManagerWrap.Register),
+        R(nameof(BundleLoadManager), BundleLoadManagerWrap.Register),
         R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
         R(nameof(View), ViewWrap.Register),
         R(nameof(Base), BaseWrap.Register),

@@ -69,6 +69,10 @@ public sealed class HostScope : IDisposable
         Qz.Debugger.ResetForTests();
         SingletonInstanceController.ResetForTests();
         AppConst.ResetForTests();
+        BundleManager.ResetForTests();
+        BundleLoadManager.ResetForTests();
+        PipelineServices.ResetForTests();
+        BundleUtils.CdnHost = string.Empty;
     }
 
     public void Dispose()
