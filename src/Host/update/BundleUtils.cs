@@ -21,7 +21,10 @@ public static class BundleUtils
     public static readonly string CdnProductFolder = "Tessmoor_EN";
 
     /// <summary>The content base URL.</summary>
-    public static string CdnBaseUrl => "https://" + CdnHost + "/downloadFile/" + CdnProductFolder;
+    public static string CdnBaseUrl => CdnBaseOverride ?? "https://" + CdnHost + "/downloadFile/" + CdnProductFolder;
+
+    /// <summary>A whole content base URL that replaces the https one (a local content server).</summary>
+    internal static string? CdnBaseOverride;
 
     /// <summary>Second part of the manifest bundle's name: platform folder + "_" + this.</summary>
     public static readonly string AssetsRoot = "Assets";

@@ -73,6 +73,7 @@ public sealed class HostScope : IDisposable
         BundleLoadManager.ResetForTests();
         PipelineServices.ResetForTests();
         BundleUtils.CdnHost = string.Empty;
+        BundleUtils.CdnBaseOverride = null;
     }
 
     public void Dispose()
