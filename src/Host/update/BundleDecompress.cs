@@ -123,6 +123,8 @@ public class BundleDecompress : BundleBehaviorsBase
 
     private void Failed(Exception e, string package)
     {
+        // The per-frame progress stops: the question or the lost-resource title stays on screen.
+        unpackProgress = float.NaN;
         if (BundleUtils.IsDiskFull(e))
         {
             Qz.Debugger.LogError($"unpacking \"{package}\" stopped: the disk is full ({e.Message})");
