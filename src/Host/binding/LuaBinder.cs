@@ -38,7 +38,13 @@ public static class LuaBinder
         R(nameof(HttpManager), HttpManagerWrap.Register),
         R(nameof(AsyncSceneManager), AsyncSceneManagerWrap.Register),
         R(nameof(MainThreadDispatcher), MainThreadDispatcherWrap.Register),
-        // ImageTween, LuaLocalizationManager, LuaText, TextTween, ButtonExtent, ButtonExtentExtendAlpha come with their classes.
+        R(nameof(ImageTween), ImageTweenWrap.Register),
+        // LuaLocalizationManager, LuaText come with their classes.
+        R(nameof(TextTween), TextTweenWrap.Register),
+        R(nameof(ButtonExtent), ButtonExtentWrap.Register),
+        R(nameof(ButtonExtentExtendAlpha), ButtonExtentExtendAlphaWrap.Register),
+        M(nameof(ButtonExtent), R(nameof(ButtonExtent.ButtonClickedEvent), ButtonExtentButtonClickedEventWrap.Register)),
+        M(nameof(ButtonExtentExtendAlpha), R(nameof(ButtonExtentExtendAlpha.ButtonClickedEvent), ButtonExtentExtendAlphaButtonClickedEventWrap.Register)),
         // 7: (no drag recogniser in our gesture types)
         R(nameof(DragGesture), DragGestureWrap.Register),
         R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),

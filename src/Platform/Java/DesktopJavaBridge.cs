@@ -15,8 +15,15 @@ public sealed class DesktopJavaBridge : IJavaBridge
         throw new JavaBridgeException($"no static field {fieldName} on Java class {className}");
     }
 
-    public object? CallStatic(string className, string methodName, params object?[] args) =>
+    /// <summary>The channel utility's class, whose notch question the desktop answers from the device profile.</summary>
+    public const string ChannelClass = "com.cnzelqa.cnchannel.nativeutil.ChannelNativeUtility";
+
+    public object? CallStatic(string className, string methodName, params object?[] args)
+    {
+        if (className == ChannelClass && methodName == "ChannelToolsIsHeteromorphismScreen" && args is [JavaObject])
+            return Device.HasNotch;
         throw new JavaBridgeException($"no static method {methodName} on Java class {className}");
+    }
 
     public object? Call(JavaObject target, string methodName, params object?[] args)
     {
