@@ -77,6 +77,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     {
         engine.MakeCurrent();
         engine.FontMeasurer = this;
+        engine.ClipboardBackend = new RaylibClipboard();
         engine.SetScreenSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         int frames = 0;
         while (!Rl.WindowShouldClose() && !engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))

@@ -62,6 +62,8 @@ public sealed class EngineLoop : IDisposable
     public DrawStages Drawers { get; } = new();
     /// <summary>How layout measures text; backends set theirs.</summary>
     public IFontMeasurer FontMeasurer { get; set; } = new ApproximateFontMeasurer();
+    /// <summary>Where <see cref="Clipboard"/> reads and writes; window backends set the system's.</summary>
+    public IClipboardBackend ClipboardBackend { get; set; } = new MemoryClipboard();
 
     /// <summary>True once <see cref="Quit"/> was called; the window loop stops.</summary>
     public bool QuitRequested { get; private set; }

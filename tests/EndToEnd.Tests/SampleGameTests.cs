@@ -20,7 +20,7 @@ public class SampleGameTests
         var first = SampleGame.Run(SampleGame.StreamingAssets, data, 90, "--input-script", SampleGame.InputScript(temp, (8, "screenshot " + during)));
         Assert.True(first.ExitCode == 0, first.Output + first.Error);
         // Each file's "UpdateMessage" reaches the framework's progress view, which draws it as a line of text.
-        var shot = Texture.FromPng(File.ReadAllBytes(during), "extracting");
+        var shot = Texture.FromImage(File.ReadAllBytes(during), "extracting");
         var line = new Rect(AppView.MessagePosition.X, AppView.MessagePosition.Y - 2, BuiltPanel.Width - 2 * AppView.MessagePosition.X, AppView.MessageSize * 1.3f);
         int lit = Bright(shot, line, 200);
         Assert.True(lit > 300, $"the progress line has only {lit} bright pixels");
@@ -48,7 +48,7 @@ public class SampleGameTests
         var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 120, "--screenshot", png);
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
-        var shot = Texture.FromPng(File.ReadAllBytes(png), "start");
+        var shot = Texture.FromImage(File.ReadAllBytes(png), "start");
         var start = SampleGame.Panel("Start");
         Assert.Equal((BuiltPanel.Width, BuiltPanel.Height), (shot.Width, shot.Height));
         AssertNear(shot, 6, 6, (44, 27, 84), 12, "backdrop's violet top");
@@ -99,7 +99,7 @@ public class SampleGameTests
         Assert.Contains("[game] level 1 ended (won) with 1520 points", play.Output);
         Assert.Empty(SampleGame.Errors(play));
         // Every tile of the board is drawn in its full colour (a tile is never greyed or see-through).
-        var board = Texture.FromPng(File.ReadAllBytes(boardPng), "board");
+        var board = Texture.FromImage(File.ReadAllBytes(boardPng), "board");
         for (int c = 1; c <= 7; c++)
             for (int r = 1; r <= 8; r++)
             {
@@ -108,7 +108,7 @@ public class SampleGameTests
                 int spread = Math.Max(pr, Math.Max(pg, pb)) - Math.Min(pr, Math.Min(pg, pb));
                 Assert.True(spread > 90, $"tile ({c},{r}) at ({x},{y + 14}) looks washed out: {(pr, pg, pb)}");
             }
-        var shot = Texture.FromPng(File.ReadAllBytes(resultPng), "result");
+        var shot = Texture.FromImage(File.ReadAllBytes(resultPng), "result");
         var result = SampleGame.Panel("Result");
         AssertNear(shot, result.Centre("Card/Star2"), (0xFF, 0xC8, 0x45), 16, "the middle star, gold");
         AssertNear(shot, LeftOfLabel(result["Card/NextButton"]), (0xFF, 0x8A, 0x3D), 12, "the Next level button");
@@ -155,7 +155,7 @@ public class SampleGameTests
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
         Assert.Contains("CreatePanel::>> Pause PausePanel", result.Output);
-        var shot = Texture.FromPng(File.ReadAllBytes(paused), "paused");
+        var shot = Texture.FromImage(File.ReadAllBytes(paused), "paused");
         AssertNear(shot, LeftOfLabel(SampleGame.Panel("Pause")["Card/ResumeButton"]), (0x4C, 0xD0, 0x7D), 12, "the Resume button");
         Assert.Empty(SampleGame.Errors(result));
     }

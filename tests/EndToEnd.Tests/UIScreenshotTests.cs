@@ -113,7 +113,7 @@ public class UIScreenshotTests
             window.Run(engine, 3);
             string png = Path.Combine(dir, $"panel-{w}x{h}.png");
             window.SaveScreenshot(png);
-            var shot = Texture.FromPng(File.ReadAllBytes(png), "shot");
+            var shot = Texture.FromImage(File.ReadAllBytes(png), "shot");
             Assert.Equal((w, h), (shot.Width, shot.Height));
             float k = h / 960f;
             Assert.Equal(k, canvas.ScaleFactor, 3);
@@ -206,7 +206,7 @@ public class UIScreenshotTests
         window.Run(engine, 3);
         string png = Path.Combine(AppContext.BaseDirectory, "ui-screenshots", "cameras.png");
         window.SaveScreenshot(png);
-        var shot = Texture.FromPng(File.ReadAllBytes(png), "shot");
+        var shot = Texture.FromImage(File.ReadAllBytes(png), "shot");
         // World points through the camera that drew them; canvas pictures by their laid-out rectangles.
         void Seen(Vector3 world, Color expected, string what)
         {
