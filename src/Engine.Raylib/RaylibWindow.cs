@@ -35,6 +35,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     private readonly WindowSettings _settings;
     private readonly Painter _painter;
     private readonly DrawListPresenter _presenter;
+    // One for the window's life: a run must not allocate (steady frames allocate nothing).
+    private readonly RaylibClipboard _clipboard = new();
     private readonly KeyMap _keys = new();
     private readonly StringBuilder _typed = new();
     private readonly IReadOnlyList<string> _fontPaths;
@@ -77,7 +79,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     {
         engine.MakeCurrent();
         engine.FontMeasurer = this;
-        engine.ClipboardBackend = new RaylibClipboard();
+        engine.ClipboardBackend = _clipboard;
         engine.SetScreenSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         int frames = 0;
         while (!Rl.WindowShouldClose() && !engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
