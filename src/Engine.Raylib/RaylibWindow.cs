@@ -35,8 +35,6 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     private readonly WindowSettings _settings;
     private readonly Painter _painter;
     private readonly DrawListPresenter _presenter;
-    // One for the window's life: a run must not allocate (steady frames allocate nothing).
-    private readonly RaylibClipboard _clipboard = new();
     private readonly KeyMap _keys = new();
     private readonly StringBuilder _typed = new();
     private readonly IReadOnlyList<string> _fontPaths;
@@ -79,7 +77,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     {
         engine.MakeCurrent();
         engine.FontMeasurer = this;
-        engine.ClipboardBackend = _clipboard;
+        // once per engine: a run that only continues the loop must not allocate
+        if (engine.ClipboardBackend is not RaylibClipboard) engine.ClipboardBackend = new RaylibClipboard();
         engine.SetScreenSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         int frames = 0;
         while (!Rl.WindowShouldClose() && !engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
