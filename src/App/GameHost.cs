@@ -74,6 +74,7 @@ public static class GameHost
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Clock = new SystemClock(),
+            MaxAssetBytes = (long)options.MaxAssetMb << 20,
         });
         engine.MakeCurrent();
 

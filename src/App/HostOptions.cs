@@ -22,6 +22,12 @@ public sealed record HostOptions
     public string? ScriptsDir { get; init; }
     /// <summary>Scripted input to replay instead of the mouse and keyboard, or null.</summary>
     public InputScript? InputScript { get; init; }
+    /// <summary>The most one bundle entry may unpack to, in MiB.</summary>
+    public int MaxAssetMb { get; init; } = DefaultMaxAssetMb;
+
+    public const int DefaultMaxAssetMb = (int)(Engine.EngineOptions.DefaultMaxAssetBytes >> 20);
+    /// <summary>An entry is read into one array, which cannot pass 2 GiB.</summary>
+    public const int MaxMaxAssetMb = 2047;
 
     /// <summary>$XDG_DATA_HOME/gamehost, else ~/.local/share/gamehost.</summary>
     public static string DefaultDataDir()
