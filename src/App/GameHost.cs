@@ -119,9 +119,10 @@ public static class GameHost
                 Log.Info($"Screenshot written to {options.Screenshot}");
             }
             engine.Dispose(); // quit hooks and preference flush while the window still exists
-            Log.Info($"gamehost stopped after {frames} frames");
+            Log.Info($"gamehost stopped after {frames} frames" + (engine.ExitCode is { } code ? $" with exit code {code}" : ""));
         }
-        return 0;
+        // A script's os.exit chooses the code; the run itself ended normally either way.
+        return engine.ExitCode ?? 0;
     }
 
     // The shipped scripts come with the packaged content; --scripts reads a source folder instead, so an edited
