@@ -18,16 +18,13 @@ public static class BootScene
     /// <summary>The description file beside the program.</summary>
     public static string DescriptionFile => Path.Combine(AppContext.BaseDirectory, "Scenes", "Boot.scene.json");
 
-    /// <summary>Registers the host components the description names; safe to call more than once.</summary>
+    /// <summary>Registers the components the description names (the host's own list and the program's two);
+    /// safe to call more than once.</summary>
     public static void RegisterComponents()
     {
-        ComponentRegistry.Register<Main>();
+        HostComponents.Register();
         ComponentRegistry.Register<UiAfterBoot>();
         ComponentRegistry.Register<ScreenClear>();
-        ComponentRegistry.Register<MainThreadDispatcher>();
-        ComponentRegistry.Register<AsyncSceneManager>();
-        ComponentRegistry.Register<InputManager>();
-        ComponentRegistry.Register<HttpManager>();
     }
 
     /// <summary>Builds the start scene in place of the engine's empty first scene.</summary>
