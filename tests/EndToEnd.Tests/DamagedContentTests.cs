@@ -19,6 +19,7 @@ public class DamagedContentTests
         new("entry claims over 2 GiB", b => ClaimSize(b, 0x8000_0000u), "declares 2147483648 bytes"),
         new("entry inflates past the limit", _ => HugePanel(), "declares 4194304 bytes, more than the limit of 1048576"),
         new("truncated", b => b[..(b.Length / 2)], "damaged or truncated"),
+        new("panel description cut short", CutDescription, "start.ab!StartPanel.prefab.json: not valid JSON (line "),
     };
 
     [DisplayTheory]
@@ -43,6 +44,24 @@ public class DamagedContentTests
         var errors = SampleGame.Errors(result).Where(l => l.Contains(bundle, StringComparison.Ordinal)).ToArray();
         Assert.True(errors.Length == 1, $"{damage}: expected one error line naming {bundle}, got:\n{result.Output}");
         Assert.Contains(damage.Expected, errors[0]);
+        Assert.DoesNotContain("LineNumber", errors[0]); // the position is given once
+    }
+
+    // The panel's description loses its second half; the archive itself stays sound.
+    private static byte[] CutDescription(byte[] bundle)
+    {
+        using var ms = new MemoryStream();
+        ms.Write(bundle);
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Update, leaveOpen: true))
+        {
+            var entry = zip.GetEntry("StartPanel.prefab.json")!;
+            byte[] text;
+            using (var r = entry.Open()) { using var copy = new MemoryStream(); r.CopyTo(copy); text = copy.ToArray(); }
+            entry.Delete();
+            using var w = zip.CreateEntry("StartPanel.prefab.json").Open();
+            w.Write(text, 0, text.Length / 2);
+        }
+        return ms.ToArray();
     }
 
     private static byte[] HugePanel() =>
