@@ -38,6 +38,7 @@ public sealed class BuilderTests
         { "Level.scene.json", """{"objects":[{"components":[{"type":"Nonesuch"}]}]}""", "Level.scene.json", "$.objects[0].components[0].type: unknown component \"Nonesuch\"" },
         { "Dull.mat.json", """{"color":1}""", "Dull.mat.json", "needs a shader" },
         { "Fake.png", "not an image", "Fake.png", "not a PNG" },
+        { "Fake.jpg", "not an image", "Fake.jpg", "not a PNG or JPEG" },
         { "Hero.txt", "clash", "Hero.txt", "makes the bundle \"hero\"" },
         { "Lonely.atlas.json", """{"sprites":[]}""", "Lonely.atlas.json", "no image" },
         { "Big.png|Big.atlas.json", """{"sprites":[{"name":"s","rect":[2,2,8,8]}]}""", "Big.atlas.json", "outside the 4x4 image" },

@@ -5,9 +5,13 @@ using Engine.Rendering;
 
 namespace LuaFramework;
 
-/// <summary>Shows the extraction and download progress texts sent through the facade.</summary>
+/// <summary>Shows the extraction and download progress texts sent through the facade, at the framework draw stage.</summary>
 public class AppView : View
 {
+    /// <summary>Where the progress text line starts (window pixels from the top left) and its size.</summary>
+    public static readonly Vector2 MessagePosition = new(10, 120);
+    public const float MessageSize = 20;
+
     private static readonly string[] Names =
         [FacadeNameSet.UpdateMessage, FacadeNameSet.UpdateExtract, FacadeNameSet.UpdateDownload, FacadeNameSet.UpdateProgress];
 
@@ -21,8 +25,6 @@ public class AppView : View
 
     // A message is laid out once, when it arrives: a long one (an error naming a huge file entry) is cut to a few
     // lines of the screen's width, so drawing it costs the same every frame whatever its length.
-    private const float FontSize = 20f;
-    private const float Margin = 10f;
     private const int MaxShownChars = 400;
     private const int MaxLines = 6;
 
@@ -40,12 +42,12 @@ public class AppView : View
         RemoveMessage(this, names);
         RegisterMessage(this, names);
         engine = EngineLoop.Current;
-        if (engine != null) engine.Draw += OnDraw;
+        engine?.Drawers.Add(DrawStage.Framework, OnDraw);
     }
 
     protected override void OnDestroy()
     {
-        if (engine != null) engine.Draw -= OnDraw;
+        engine?.Drawers.Remove(OnDraw);
         engine = null;
         RemoveMessage(this, new List<string>(Names));
     }
@@ -70,7 +72,7 @@ public class AppView : View
         bool cut = text.Length > MaxShownChars;
         if (cut) text = text[..(char.IsHighSurrogate(text[MaxShownChars - 1]) ? MaxShownChars - 1 : MaxShownChars)];
         var measurer = engine?.FontMeasurer;
-        float width = Math.Max(FontSize * 4, (engine != null ? Screen.Width : 540) - 2 * Margin);
+        float width = Math.Max(MessageSize * 4, (engine != null ? Screen.Width : 540) - 2 * MessagePosition.X);
         var lines = new StringBuilder();
         var line = new StringBuilder();
         int count = 1;
@@ -78,7 +80,7 @@ public class AppView : View
         {
             int step = char.IsSurrogatePair(text, i) ? 2 : 1;
             char c = text[i];
-            if (c == '\n' || (measurer != null && line.Length > 0 && measurer.MeasureText(line.ToString() + text.Substring(i, step), FontSize).X > width))
+            if (c == '\n' || (measurer != null && line.Length > 0 && measurer.MeasureText(line.ToString() + text.Substring(i, step), MessageSize).X > width))
             {
                 if (++count > MaxLines)
                 {
@@ -100,8 +102,8 @@ public class AppView : View
 
     private void OnDraw(DrawList list)
     {
-        list.DrawText(shown, new Vector2(Margin, 120), FontSize, Color.White, null);
+        list.DrawText(shown, MessagePosition, MessageSize, Color.White, null);
         for (var i = 0; i < Hints.Length; i++)
-            list.DrawText(Hints[i], new Vector2(Margin, 170 + (shownLines - 1) * FontSize * 1.25f + i * 22), 16, Color.White, null);
+            list.DrawText(Hints[i], new Vector2(MessagePosition.X, 170 + (shownLines - 1) * MessageSize * 1.25f + i * 22), 16, Color.White, null);
     }
 }

@@ -23,6 +23,7 @@ public static class HostComponents
         ComponentRegistry.Register<CheatManager>();
         ComponentRegistry.Register<LuaBehaviour>().Bool("useTriggerStay", (c, v) => c.UseTriggerStay = v).Bool("useCollisionStay", (c, v) => c.UseCollisionStay = v);
         ComponentRegistry.Register<ObjectPoolManager>();
+        LabelDescriptions.Register();
     }
 
     // A list of object references, [{"path": "a/b"}, ...], below the description's root; null stays null.
