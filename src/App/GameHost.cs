@@ -74,6 +74,7 @@ public static class GameHost
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Clock = new SystemClock(),
+            Device = options.Device,
         });
         engine.MakeCurrent();
 

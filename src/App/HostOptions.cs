@@ -22,6 +22,8 @@ public sealed record HostOptions
     public string? ScriptsDir { get; init; }
     /// <summary>Scripted input to replay instead of the mouse and keyboard, or null.</summary>
     public InputScript? InputScript { get; init; }
+    /// <summary>Device facts to pose as (model, language, notch, safe-area insets), or null for the desktop's own.</summary>
+    public Engine.DeviceProfile? Device { get; init; }
 
     /// <summary>$XDG_DATA_HOME/gamehost, else ~/.local/share/gamehost.</summary>
     public static string DefaultDataDir()

@@ -18,8 +18,8 @@ function ResultPanel:Awake(go)
     scoreText.Content = Texts.T("result_score", math.floor(v + 0.5))
   end, Anim.ease.outCubic, nil, 0.2)
   Ui.SetText(go, "Card/Best", r.newBest and Texts.T("new_best") or Texts.T("best_was", math.max(r.bestBefore, r.score)))
-  local best = Ui.Text(go, "Card/Best")
-  if best and r.newBest then best.Color = Ui.Rgb("FF8A3D") end
+  local best = Ui.Find(go, "Card/Best")
+  if best and r.newBest then best:GetComponent(typeof(TextTween)):DOColor(Ui.Rgb("FF8A3D"), 0.4) end
   Ui.SetText(go, "Card/NextButton/Face/Label", Texts.T(r.how == "won" and "next" or "retry"))
   Ui.SetText(go, "Card/HomeButton/Face/Label", Texts.T("home"))
   for i = 1, 3 do
@@ -27,7 +27,8 @@ function ResultPanel:Awake(go)
     if star then
       local img = Ui.Image(star)
       if i <= r.stars then
-        img.Color = Ui.Rgb(Gold)
+        img.Color = Ui.Rgb(Gold, 0)
+        star:GetComponent(typeof(ImageTween)):DOFade(1, 0.3)
         local t = star.Transform
         Anim.Play("result.star" .. i, 0.45, 0.2, 1, function(v) t.LocalScale = Vector3.New(v, v, 1) end,
           Anim.ease.outBack, nil, 0.15 + 0.2 * i)
