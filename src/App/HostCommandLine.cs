@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Engine;
+using Platform.Settings;
 
 namespace App;
 
@@ -101,9 +102,27 @@ public static class HostCommandLine
             CustomParser = ParseDevice,
         };
 
+        var services = new Option<string?>("--services")
+        {
+            Description = "Settings of the desktop stand-ins for the phone services (one JSON file; none means the defaults)",
+            HelpName = "file",
+        };
+        ServiceSettings? parsedServices = null;
+        services.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(text) || !File.Exists(text))
+            {
+                r.AddError($"--services must name an existing file (got '{text}').");
+                return;
+            }
+            try { parsedServices = ServiceSettings.Load(text); }
+            catch (ServiceSettingsException e) { r.AddError($"--services: {e.Message}"); }
+        });
+
         var root = new RootCommand("gamehost: the native host of a Lua-scripted mobile game, in a desktop window.")
         {
-            dataDir, streaming, headless, frames, screenshot, size, logLevel, scripts, inputScript, device,
+            dataDir, streaming, headless, frames, screenshot, size, logLevel, scripts, inputScript, services, device,
         };
         HostOptions? result = null;
         root.SetAction(parsed =>
@@ -122,6 +141,7 @@ public static class HostCommandLine
                 ScriptsDir = parsed.GetValue(scripts) is { } d ? Path.GetFullPath(d) : null,
                 InputScript = parsedScript,
                 Device = parsed.GetValue(device),
+                Services = parsedServices ?? new ServiceSettings(),
             };
             return 0;
         });

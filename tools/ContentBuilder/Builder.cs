@@ -342,7 +342,7 @@ public static class Builder
 
     public static string Md5(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));
 
-    private static void WriteAtomically(string file, byte[] bytes, string source)
+    internal static void WriteAtomically(string file, byte[] bytes, string source)
     {
         string tmp = file + ".tmp";
         try

@@ -11,7 +11,7 @@ public sealed class ScreenRig : IDisposable
         Rig.Engine.SetScreenSize(width, height);
         Device.Override(new DeviceProfile { Model = model, HasNotch = notch });
         ScreenProfile.Reset();
-        CNChannelTools.Reset();
+        CNChannelTools.ResetForTests();
     }
 
     public EngineRig Rig { get; } = new();
@@ -20,6 +20,6 @@ public sealed class ScreenRig : IDisposable
     {
         Rig.Dispose();
         ScreenProfile.Reset();
-        CNChannelTools.Reset();
+        CNChannelTools.ResetForTests();
     }
 }
