@@ -41,8 +41,6 @@ public static class LuaBinder
         R(nameof(TextTween), TextTweenWrap.Register),
         R(nameof(ButtonExtent), ButtonExtentWrap.Register),
         R(nameof(ButtonExtentExtendAlpha), ButtonExtentExtendAlphaWrap.Register),
-        M(nameof(ButtonExtent), R(nameof(ButtonExtent.ButtonClickedEvent), ButtonExtentButtonClickedEventWrap.Register)),
-        M(nameof(ButtonExtentExtendAlpha), R(nameof(ButtonExtentExtendAlpha.ButtonClickedEvent), ButtonExtentExtendAlphaButtonClickedEventWrap.Register)),
         R(nameof(DragGesture), DragGestureWrap.Register),
         R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
@@ -239,6 +237,8 @@ public static class LuaBinder
 
         // The text package: its text component is not in our engine; the layout record is.
         M("TextMesh", R(nameof(TextInfo), TextInfoWrap.Register)),
+        M(nameof(ButtonExtent), R(nameof(ButtonExtent.ButtonClickedEvent), ButtonExtentButtonClickedEventWrap.Register)),
+        M(nameof(ButtonExtentExtendAlpha), R(nameof(ButtonExtentExtendAlpha.ButtonClickedEvent), ButtonExtentExtendAlphaButtonClickedEventWrap.Register)),
         M("ScrollList",
             R(nameof(ListView), ListViewWrap.Register),
             R(nameof(ListItem), ListItemWrap.Register)),
