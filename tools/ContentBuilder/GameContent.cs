@@ -4,12 +4,16 @@ using Scripting;
 namespace ContentBuilder;
 
 /// <summary>What a game build wrote.</summary>
-public sealed record GameBuild(string Folder, IReadOnlyList<BuiltBundle> Bundles, IReadOnlyList<string> Scripts, IReadOnlyList<string> Files);
+public sealed record GameBuild(string Folder, IReadOnlyList<BuiltBundle> Bundles, IReadOnlyList<string> Scripts, IReadOnlyList<string> Files)
+{
+    /// <summary>The localisation tables written, relative to the folder ("ExcelData/Language_languagetable.bytes").</summary>
+    public IReadOnlyList<string> Tables { get; init; } = [];
+}
 
 /// <summary>
 /// Builds a game's packaged folder (the streaming-assets folder the host reads): the bundles of
-/// <c>assets/</c> with the manifest bundle "StreamingAssets", the scripts of <c>lua/</c> copied to "lua/", and
-/// "files.txt" listing every file. The folder is assembled beside the target and then put in its place, so a
+/// <c>assets/</c> with the manifest bundle "StreamingAssets", the scripts of <c>lua/</c> copied to "lua/", the
+/// localisation tables built from the sheets of <c>localization/</c> into "ExcelData/", and "files.txt" listing every file. The folder is assembled beside the target and then put in its place, so a
 /// failed build leaves the previous one untouched and a finished one holds nothing stale.
 /// </summary>
 public static class GameContent
@@ -20,7 +24,7 @@ public static class GameContent
     /// <summary>The bundle extension the framework appends to bundle names.</summary>
     public const string Extension = ".ab";
 
-    public const string AssetsFolder = "assets", ScriptsFolder = "lua";
+    public const string AssetsFolder = "assets", ScriptsFolder = "lua", SheetsFolder = "localization";
 
     /// <summary>The entry script every game must have, below the scripts folder.</summary>
     public const string EntryScript = "Logic/Main.lua";
@@ -43,12 +47,14 @@ public static class GameContent
         {
             var bundles = Builder.Build(new BuildOptions { Source = assets, Out = staging, Manifests = [Manifest], Extension = Extension });
             var copied = CopyScripts(scripts, Path.Combine(staging, ScriptsFolder));
+            string sheets = Path.Combine(src, SheetsFolder);
+            var tables = Directory.Exists(sheets) ? LanguageTables.Build(sheets, staging) : [];
             var files = Builder.WriteFilesList(staging);
             DeleteFolder(previous);
             if (Directory.Exists(dest)) Directory.Move(dest, previous);
             Directory.Move(staging, dest);
             DeleteFolder(previous);
-            return new GameBuild(dest, bundles.Select(b => b with { File = Path.Combine(dest, b.Name) }).ToList(), copied, files);
+            return new GameBuild(dest, bundles.Select(b => b with { File = Path.Combine(dest, b.Name) }).ToList(), copied, files) { Tables = tables };
         }
         catch (IOException e)
         {

@@ -17,7 +17,7 @@ using QzEventHandler = Qz.EventHandler;
 /// <summary>
 /// The binding registry: <see cref="Bind"/> puts the module tree into a script state, in its fixed order. Scripts
 /// reach host and engine code only through what the tree registers. Each class is one line; a host class
-/// joins the tree (at its place, marked below) when it is built.
+/// joins the tree when it is built, at the place docs/bindings.md gives for it.
 /// </summary>
 public static class LuaBinder
 {
@@ -30,30 +30,24 @@ public static class LuaBinder
     /// <summary>The module tree, the global table first. Within a module the routines run first, then the
     /// callback constructors, then the nested modules, each in the order listed.</summary>
     public static ModuleEntry Tree { get; } = M(null,
-        // 1-3: the runtime's debug-log and profiler libraries do not exist in our runtime; HomeBuild comes with its class.
-        // 4
         R(nameof(PinchGesture), PinchGestureWrap.Register),
-        // 5
         R(nameof(SystemSafety), SystemSafetyWrap.Register),
-        // 6
         R(nameof(HttpManager), HttpManagerWrap.Register),
         R(nameof(AsyncSceneManager), AsyncSceneManagerWrap.Register),
         R(nameof(MainThreadDispatcher), MainThreadDispatcherWrap.Register),
-        // ImageTween, LuaLocalizationManager, LuaText, TextTween, ButtonExtent, ButtonExtentExtendAlpha come with their classes.
-        // 7: (no drag recogniser in our gesture types)
+        R(nameof(LuaLocalizationManager), LuaLocalizationManagerWrap.Register),
+        R(nameof(LuaText), LuaTextWrap.Register),
         R(nameof(DragGesture), DragGestureWrap.Register),
         R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
-        // 8: LuaUtils, ThinkingDataAnalytics, AppsFlyerAnalytics, ZelqaNativeUtil, BundleManager come with their classes.
-        // 9: BundleLoadManager comes with its class; PlatformDefine comes with its class.
+        R(nameof(ZelqaNativeUtil), ZelqaNativeUtilWrap.Register),
         R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
-        // 10: UserDataManager, NetWorkManager, NetMessageData, AdsManager, LuaGdprUtils, MessageCenterManager, LevelItem come with their classes.
+        R(nameof(UserDataManager), UserDataManagerWrap.Register),
         R(nameof(View), ViewWrap.Register),
         R(nameof(Base), BaseWrap.Register),
         R(nameof(Manager), ManagerWrap.Register),
-        // 11: (no recogniser classes in our gesture types)
         R(nameof(Gesture), GestureWrap.Register),
-        // 12: the InnerSingleton instantiations come with UserDataManager and AdsManager.
+        R("InnerSingleton_UserDataManager", InnerSingleton_UserDataManagerWrap.Register),
 
         M("System",
             C<Action>("Action"),
@@ -237,17 +231,13 @@ public static class LuaBinder
 
         // The text package: its text component is not in our engine; the layout record is.
         M("TextMesh", R(nameof(TextInfo), TextInfoWrap.Register)),
-        // ButtonExtent and ButtonExtentExtendAlpha (each with its ButtonClickedEvent) come with their classes.
         M("ScrollList",
             R(nameof(ListView), ListViewWrap.Register),
             R(nameof(ListItem), ListItemWrap.Register)),
-        // RuveDezudor (RuveDezudorSDKManager) comes with its class.
         M("Qz",
             R(nameof(Qz.Utils), Qz.UtilsWrap.Register),
-            // TimeUtils, EventManager, DeviceHelper come with their classes.
             R(nameof(Qz.FileUtils), Qz.FileUtilsWrap.Register),
             M("EventManager", C<QzEventHandler>("EventHandler"))),
-        // The blur-effect package is not in our engine.
         M(nameof(Gesture), C<Gesture.EventHandler>(nameof(Gesture.EventHandler))),
         M("GestureRecognizer<DragGesture>",
             C<GestureRecognizer<DragGesture>.GestureEventHandler>(nameof(GestureRecognizer<DragGesture>.GestureEventHandler))));
@@ -257,11 +247,8 @@ public static class LuaBinder
     [
         P<MeshRenderer>(MeshRendererWrap.Register),
         P<BoxCollider>(BoxColliderWrap.Register),
-        // mesh collider, character controller, capsule collider: not in our engine.
         P<SphereCollider>(SphereColliderWrap.Register),
-        // legacy animation, animation clip, animation state, skin weights: not in our engine.
         P<RenderTexture>(RenderTextureWrap.Register),
-        // rigid body: not in our engine.
     ];
 
     /// <summary>Builds the whole tree into the state, then the preload section, and logs how long it took.</summary>

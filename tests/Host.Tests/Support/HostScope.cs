@@ -72,6 +72,9 @@ public sealed class HostScope : IDisposable
         Qz.Utils.ResetForTests();
         SafetyKeys.ResetForTests();
         InnerSingleton<UserDataManager>.ResetForTests();
+        TableTool.LocalModelManager.ResetForTests();
+        LanguageTextManager.ResetForTests();
+        ResourceCache.ResetForTests();
     }
 
     public void Dispose()
