@@ -7,14 +7,12 @@ public static class Program
     public const string WriterVariable = "HOST_TESTS_ATOMIC_WRITER";
 
     /// <summary>
-    /// Normally does nothing (the test host runs the tests). With the writer variable set to a data folder, it is the
-    /// helper process of the crash test: it replaces one file there with one of two contents over and over, printing
-    /// a line after each write, until it is killed.
+    /// The helper process of the crash test, when the writer variable names a data folder (see
+    /// <see cref="ChildProcess.Main"/>): it replaces one file there with one of two contents over and over,
+    /// printing a line after each write, until it is killed.
     /// </summary>
-    public static int Main(string[] args)
+    public static int RunWriter(string dataPath)
     {
-        var dataPath = Environment.GetEnvironmentVariable(WriterVariable);
-        if (dataPath is null) return 0;
         using var engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = dataPath });
         var path = Path.Combine(dataPath, "target.bin");
         byte[][] contents = [AtomicWriteContents.A, AtomicWriteContents.B];

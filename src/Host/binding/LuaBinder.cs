@@ -41,6 +41,8 @@ public static class LuaBinder
         R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
         R(nameof(ZelqaNativeUtil), ZelqaNativeUtilWrap.Register),
+        R(nameof(BundleManager), BundleManagerWrap.Register),
+        R(nameof(BundleLoadManager), BundleLoadManagerWrap.Register),
         R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
         R(nameof(UserDataManager), UserDataManagerWrap.Register),
         R(nameof(View), ViewWrap.Register),

@@ -75,6 +75,11 @@ public sealed class HostScope : IDisposable
         TableTool.LocalModelManager.ResetForTests();
         LanguageTextManager.ResetForTests();
         ResourceCache.ResetForTests();
+        BundleManager.ResetForTests();
+        BundleLoadManager.ResetForTests();
+        PipelineServices.ResetForTests();
+        BundleUtils.CdnHost = string.Empty;
+        BundleUtils.CdnBaseOverride = null;
     }
 
     public void Dispose()
