@@ -244,6 +244,8 @@ public static class LuaBinder
             R(nameof(ListItem), ListItemWrap.Register)),
         M("Qz",
             R(nameof(Qz.Utils), Qz.UtilsWrap.Register),
+            // TimeUtils comes with its class.
+            R(nameof(Qz.EventManager), Qz.EventManagerBinding.Register),
             R(nameof(Qz.FileUtils), Qz.FileUtilsWrap.Register),
             M("EventManager", C<QzEventHandler>("EventHandler"))),
         M(nameof(Gesture), C<Gesture.EventHandler>(nameof(Gesture.EventHandler))),

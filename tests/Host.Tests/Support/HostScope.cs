@@ -70,6 +70,7 @@ public sealed class HostScope : IDisposable
         SingletonInstanceController.ResetForTests();
         AppConst.ResetForTests();
         Qz.Utils.ResetForTests();
+        Qz.EventManager.ResetForTests();
         SafetyKeys.ResetForTests();
         InnerSingleton<UserDataManager>.ResetForTests();
         TableTool.LocalModelManager.ResetForTests();
