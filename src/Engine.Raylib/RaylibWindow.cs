@@ -45,6 +45,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     /// <summary>True once a frame has been drawn, so <see cref="SaveScreenshot"/> has something to save.</summary>
     public bool HasFrame => _drewFrame;
 
+    private readonly RaylibClipboard _clipboard = new();
+
     public RaylibWindow(WindowSettings settings)
     {
         if (_open != null) throw new InvalidOperationException("A window is already open in this process.");
@@ -77,7 +79,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     {
         engine.MakeCurrent();
         engine.FontMeasurer = this;
-        engine.ClipboardBackend = new RaylibClipboard();
+        engine.ClipboardBackend = _clipboard;
         engine.SetScreenSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         int frames = 0;
         while (!Rl.WindowShouldClose() && !engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))

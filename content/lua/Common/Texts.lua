@@ -26,6 +26,11 @@ local texts = {
   next = "Next level",
   retry = "Try again",
   footer = "A sample game for gamehost",
+  played = "Games played: %d, last on %s",
+  played_none = "No games played yet",
+  copy = "Copy score",
+  copied = "Score copied",
+  copy_text = "I scored %d on level %d in Color Pop!",
 }
 
 Texts = {}

@@ -22,6 +22,7 @@ function ResultPanel:Awake(go)
   if best and r.newBest then best.Color = Ui.Rgb("FF8A3D") end
   Ui.SetText(go, "Card/NextButton/Face/Label", Texts.T(r.how == "won" and "next" or "retry"))
   Ui.SetText(go, "Card/HomeButton/Face/Label", Texts.T("home"))
+  Ui.SetText(go, "Card/CopyButton/Face/Label", Texts.T("copy"))
   for i = 1, 3 do
     local star = Ui.Find(go, "Card/Star" .. i)
     if star then
@@ -38,6 +39,17 @@ function ResultPanel:Awake(go)
   end
   Ui.OnClick(go, "Card/NextButton", function() Game.Next() end)
   Ui.OnClick(go, "Card/HomeButton", function() Game.Home() end)
+  Ui.OnClick(go, "Card/CopyButton", function() ResultPanel.CopyScore(r) end)
+end
+
+-- The device bridge puts the line on the system clipboard and says so in a toast.
+function ResultPanel.CopyScore(r)
+  local native = ZelqaNativeUtil.Instance
+  if not native then return end
+  local line = Texts.T("copy_text", r.score, r.level or Game.level)
+  native:CopyToClipboard(line)
+  native:showToast(Texts.T("copied"))
+  Ui.Log("score copied: " .. line)
 end
 
 function ResultPanel:OnDestroy()

@@ -13,6 +13,9 @@ function StartPanel:Awake(go)
   Ui.SetText(go, "Tagline", Texts.T("tagline"))
   Ui.SetText(go, "Card/LevelLabel", Texts.T("level", Game.level))
   Ui.SetText(go, "Card/Best", best > 0 and Texts.T("best", best) or Texts.T("best_none"))
+  local played, last = Game.Played()
+  local lastText = last and os.date("%Y-%m-%d %H:%M", last) or "-"
+  Ui.SetText(go, "Card/Played", played > 0 and Texts.T("played", played, lastText) or Texts.T("played_none"))
   Ui.SetText(go, "PlayButton/Face/Label", Texts.T("play"))
   Ui.SetText(go, "Footer", Texts.T("footer"))
   Ui.OnClick(go, "PlayButton", function() Game.Play(Game.level) end)
@@ -33,6 +36,7 @@ function StartPanel:Awake(go)
     StartPanel.Breathe(play.Transform)
   end
   Ui.Log("start screen shown (best " .. best .. ")")
+  Ui.Log("games played " .. played .. ", last play " .. lastText)
 end
 
 -- The engine's tweens: the button grows and shrinks forever, until the panel goes.
