@@ -15,7 +15,8 @@ function StartPanel:Awake(go)
   Ui.SetText(go, "Card/Best", best > 0 and Texts.T("best", best) or Texts.T("best_none"))
   local played, last = Game.Played()
   local lastText = last and os.date("%Y-%m-%d %H:%M", last) or "-"
-  Ui.SetText(go, "Card/Played", played > 0 and Texts.T("played", played, lastText) or Texts.T("played_none"))
+  local lastDay = last and os.date("%Y-%m-%d", last) or "-"
+  Ui.SetText(go, "Card/Played", played > 0 and Texts.T("played", played, lastDay) or Texts.T("played_none"))
   Ui.SetText(go, "PlayButton/Face/Label", Texts.T("play"))
   Ui.SetText(go, "Footer", Texts.T("footer"))
   Ui.OnClick(go, "PlayButton", function() Game.Play(Game.level) end)
