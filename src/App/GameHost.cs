@@ -72,6 +72,7 @@ public static class GameHost
             AppDataPath = AppContext.BaseDirectory,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Dpi = HostOptions.DefaultDpi,
             Clock = new SystemClock(),
             Device = options.Services.Device.ToProfile(),
             QualityLevels = DeviceToolManager.LevelNames,
@@ -110,6 +111,7 @@ public static class GameHost
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
 
+            foreach (var table in ShippedTables.Place(options.StreamingAssets, options.DataDir)) Log.Info($"Table {table} placed in the data folder");
             // The shipped scripts come with the packaged content; --scripts reads a source folder instead, so an
             // edited script shows at the next start without rebuilding the content.
             BootScene.Load(options.ScriptFolder);

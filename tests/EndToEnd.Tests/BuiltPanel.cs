@@ -50,6 +50,8 @@ internal sealed class BuiltPanel
 
     private static BuiltPanel LayOut(string name)
     {
+        // the panels name the host's components (localised labels) as well as the engine's
+        BootScene.RegisterComponents();
         var folder = SampleGame.StreamingAssets;
         var manifest = Bundle.LoadFromFile(Path.Combine(folder, "StreamingAssets"))!.LoadAsset<BundleManifest>("AssetBundleManifest")!;
         var bundleName = name.ToLowerInvariant() + ".ab";

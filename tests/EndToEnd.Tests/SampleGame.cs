@@ -80,6 +80,9 @@ internal static class SampleGame
     /// <summary>The input-script step that clicks the start screen's Play button.</summary>
     public static string ClickPlay => Panel("Start").Click("PlayButton");
 
+    /// <summary>The input-script step that clicks the start screen's language button.</summary>
+    public static string ClickLanguage => Panel("Start").Click("LanguageButton");
+
     /// <summary>Writes an input script; each step is (frame, "action args").</summary>
     public static string InputScript(TempFolder temp, params (int Frame, string Step)[] steps)
     {
@@ -92,7 +95,11 @@ internal static class SampleGame
 
     /// <summary>Runs gamehost headless at the panels' window size over a packaged folder and a data folder.</summary>
     public static GameHostProcess.Result Run(string streamingAssets, string data, int frames, params string[] more) =>
-        GameHostProcess.Run([
+        RunIn(null, streamingAssets, data, frames, more);
+
+    /// <summary>The same, with the process's language environment set (LANG=C, LANG=zh_CN.UTF-8, ...).</summary>
+    public static GameHostProcess.Result RunIn(string? lang, string streamingAssets, string data, int frames, params string[] more) =>
+        GameHostProcess.Run(lang == null ? null : new Dictionary<string, string> { ["LANG"] = lang, ["LC_ALL"] = lang }, [
             "--headless", "--size", $"{BuiltPanel.Width}x{BuiltPanel.Height}", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--streaming-assets", streamingAssets, "--data-dir", data, .. more]);
 

@@ -69,6 +69,17 @@ public sealed class HostScope : IDisposable
         Qz.Debugger.ResetForTests();
         SingletonInstanceController.ResetForTests();
         AppConst.ResetForTests();
+        Qz.Utils.ResetForTests();
+        SafetyKeys.ResetForTests();
+        InnerSingleton<UserDataManager>.ResetForTests();
+        TableTool.LocalModelManager.ResetForTests();
+        LanguageTextManager.ResetForTests();
+        ResourceCache.ResetForTests();
+        BundleManager.ResetForTests();
+        BundleLoadManager.ResetForTests();
+        PipelineServices.ResetForTests();
+        BundleUtils.CdnHost = string.Empty;
+        BundleUtils.CdnBaseOverride = null;
     }
 
     public void Dispose()
