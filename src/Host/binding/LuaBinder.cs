@@ -233,6 +233,7 @@ public static class LuaBinder
             R(nameof(ListItem), ListItemWrap.Register)),
         M("Qz",
             R(nameof(Qz.Utils), Qz.UtilsWrap.Register),
+            R(nameof(Qz.TimeUtils), Qz.TimeUtilsWrap.Register),
             M("EventManager", C<QzEventHandler>("EventHandler"))),
         M(nameof(Gesture), C<Gesture.EventHandler>(nameof(Gesture.EventHandler))),
         M("GestureRecognizer<DragGesture>",

@@ -72,6 +72,8 @@ public sealed class HostScope : IDisposable
         TableTool.LocalModelManager.ResetForTests();
         LanguageTextManager.ResetForTests();
         ResourceCache.ResetForTests();
+        Qz.TimeUtils.ResetForTests();
+        Qz.Utils.ResetClockForTests();
     }
 
     public void Dispose()
