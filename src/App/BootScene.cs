@@ -27,6 +27,9 @@ public static class BootScene
         ComponentRegistry.Register<InputManager>();
         ComponentRegistry.Register<HttpManager>();
         LabelDescriptions.Register();
+        ComponentRegistry.Register<TimeManager>().Float("timeToGetServerTime", (c, v) => c.timeToGetServerTime = v);
+        ComponentRegistry.Register<Time_clock>()
+            .Object("miao", (c, v) => c.miao = v).Object("fen", (c, v) => c.fen = v).Object("shi", (c, v) => c.shi = v);
     }
 
     /// <summary>Points the framework at <paramref name="scriptFolder"/>, then builds the start scene in place of the

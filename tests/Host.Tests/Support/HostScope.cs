@@ -74,6 +74,9 @@ public sealed class HostScope : IDisposable
         ResourceCache.ResetForTests();
         Qz.TimeUtils.ResetForTests();
         Qz.Utils.ResetClockForTests();
+        ServerTimeUtils.ResetForTests();
+        TimeZoneEndpoint.ResetForTests();
+        TimeManager.Instance = null;
     }
 
     public void Dispose()
