@@ -41,6 +41,8 @@ public static class LuaBinder
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
         R(nameof(ZelqaNativeUtil), ZelqaNativeUtilWrap.Register),
         R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
+        R(nameof(NetWorkManager), NetWorkManagerWrap.Register),
+        R(nameof(NetMessageData), NetMessageDataWrap.Register),
         R(nameof(View), ViewWrap.Register),
         R(nameof(Base), BaseWrap.Register),
         R(nameof(Manager), ManagerWrap.Register),

@@ -77,6 +77,7 @@ public sealed class HostScope : IDisposable
         ServerTimeUtils.ResetForTests();
         TimeZoneEndpoint.ResetForTests();
         TimeManager.Instance = null;
+        NetWorkManager.ResetForTests();
     }
 
     public void Dispose()
