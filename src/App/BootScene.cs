@@ -6,7 +6,7 @@ namespace App;
 
 /// <summary>
 /// The start scene: the objects the framework expects to find there, read from "Scenes/Boot.scene.json" beside the
-/// program. "GlobalGenerator" carries the boot component, "LuaFramework" receives the managers, the four services
+/// program. The singleton spawner comes first (it checks the application version), "GlobalGenerator" carries the boot component, "LuaFramework" receives the managers, the four services
 /// that no code creates stand on their own objects, and "GuiCamera" is the UI root that panels go under.
 /// </summary>
 public static class BootScene
@@ -20,6 +20,7 @@ public static class BootScene
     /// <summary>Registers the host components the description names; safe to call more than once.</summary>
     public static void RegisterComponents()
     {
+        ComponentRegistry.Register<SingletonInstanceController>();
         ComponentRegistry.Register<Main>();
         ComponentRegistry.Register<ScreenClear>();
         ComponentRegistry.Register<MainThreadDispatcher>();

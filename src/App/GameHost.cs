@@ -72,9 +72,13 @@ public static class GameHost
             AppDataPath = AppContext.BaseDirectory,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Dpi = HostOptions.DefaultDpi,
             Clock = new SystemClock(),
+            Device = options.Services.Device.ToProfile(),
+            QualityLevels = DeviceToolManager.LevelNames,
         });
         engine.MakeCurrent();
+        Platform.PlatformServices.Install(options.Services);
 
         RaylibWindow window;
         try

@@ -51,6 +51,8 @@ public sealed class EngineLoop : IDisposable
     internal int TargetFrameRate = -1;
     internal bool RunInBackground;
     internal bool IsQuitting;
+    internal int QualityLevel;
+    internal ShadowQuality Shadows = ShadowQuality.All;
 
     public EngineOptions Options { get; }
     public IClock Clock { get; }

@@ -69,6 +69,9 @@ public sealed class HostScope : IDisposable
         Qz.Debugger.ResetForTests();
         SingletonInstanceController.ResetForTests();
         AppConst.ResetForTests();
+        Qz.Utils.ResetForTests();
+        SafetyKeys.ResetForTests();
+        InnerSingleton<UserDataManager>.ResetForTests();
         TableTool.LocalModelManager.ResetForTests();
         LanguageTextManager.ResetForTests();
         ResourceCache.ResetForTests();
@@ -78,6 +81,11 @@ public sealed class HostScope : IDisposable
         TimeZoneEndpoint.ResetForTests();
         TimeManager.Instance = null;
         NetWorkManager.ResetForTests();
+        BundleManager.ResetForTests();
+        BundleLoadManager.ResetForTests();
+        PipelineServices.ResetForTests();
+        BundleUtils.CdnHost = string.Empty;
+        BundleUtils.CdnBaseOverride = null;
     }
 
     public void Dispose()

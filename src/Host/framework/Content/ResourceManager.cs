@@ -343,7 +343,7 @@ public class ResourceManager : Manager
     {
         if (!m_LoadedAssetBundles.TryGetValue(name, out var info)) return;
         info.Release();
-        if (info.ReferencedCount > 0 || m_LoadRequests.ContainsKey(name)) return;
+        if (info.ReferenceCount > 0 || m_LoadRequests.ContainsKey(name)) return;
         info.Bundle.Unload(isThorough);
         m_LoadedAssetBundles.Remove(name);
         m_RequestHolds.Remove(name);

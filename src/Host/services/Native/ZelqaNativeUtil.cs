@@ -270,9 +270,9 @@ public sealed class ZelqaNativeUtil : Behaviour
 
     private void DeviceCall(string method, params object?[] args) => m_AndroidObject?.CallStatic(method, args);
 
-    internal static void Trace(string line) => Debugger.Log(line);
+    internal static void Trace(string line) => Utils.DebugLog(line);
 
-    internal static void Warn(string line) => Debugger.Log(line);
+    internal static void Warn(string line) => Utils.DebugWarning(line);
 
     /// <summary>Forgets the instance and the destroyed flag so that tests start from a fresh process state.</summary>
     internal static void ResetForTests()
