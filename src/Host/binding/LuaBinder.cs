@@ -49,6 +49,8 @@ public static class LuaBinder
         R(nameof(BundleLoadManager), BundleLoadManagerWrap.Register),
         R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
         R(nameof(UserDataManager), UserDataManagerWrap.Register),
+        R(nameof(NetWorkManager), NetWorkManagerWrap.Register),
+        R(nameof(NetMessageData), NetMessageDataWrap.Register),
         R(nameof(View), ViewWrap.Register),
         R(nameof(Base), BaseWrap.Register),
         R(nameof(Manager), ManagerWrap.Register),
@@ -244,7 +246,7 @@ public static class LuaBinder
             R(nameof(ListItem), ListItemWrap.Register)),
         M("Qz",
             R(nameof(Qz.Utils), Qz.UtilsWrap.Register),
-            // TimeUtils comes with its class.
+            R(nameof(Qz.TimeUtils), Qz.TimeUtilsWrap.Register),
             R(nameof(Qz.EventManager), Qz.EventManagerBinding.Register),
             R(nameof(Qz.FileUtils), Qz.FileUtilsWrap.Register),
             M("EventManager", C<QzEventHandler>("EventHandler"))),

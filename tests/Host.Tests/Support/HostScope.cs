@@ -76,6 +76,12 @@ public sealed class HostScope : IDisposable
         TableTool.LocalModelManager.ResetForTests();
         LanguageTextManager.ResetForTests();
         ResourceCache.ResetForTests();
+        Qz.TimeUtils.ResetForTests();
+        Qz.Utils.ResetClockForTests();
+        ServerTimeUtils.ResetForTests();
+        TimeZoneEndpoint.ResetForTests();
+        TimeManager.Instance = null;
+        NetWorkManager.ResetForTests();
         BundleManager.ResetForTests();
         BundleLoadManager.ResetForTests();
         PipelineServices.ResetForTests();
