@@ -64,8 +64,8 @@ public static class GameContent
         {
             var bundles = Builder.Build(new BuildOptions { Source = assets, Out = staging, Manifests = [Manifest], Extension = Extension });
             var copied = CopyScripts(scripts, Path.Combine(staging, ScriptsFolder));
-            var files = Builder.WriteFilesList(staging);
             var package = WritePackage(assets, scripts, staging, version);
+            var files = Builder.WriteFilesList(staging);
             DeleteFolder(previous);
             if (Directory.Exists(dest)) Directory.Move(dest, previous);
             Directory.Move(staging, dest);
