@@ -2,7 +2,6 @@ using System.Runtime.InteropServices;
 using App.Logging;
 using Engine;
 using Engine.Raylib;
-using LuaFramework;
 
 namespace App;
 
@@ -73,9 +72,13 @@ public static class GameHost
             AppDataPath = AppContext.BaseDirectory,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Dpi = HostOptions.DefaultDpi,
             Clock = new SystemClock(),
+            Device = options.Services.Device.ToProfile(),
+            QualityLevels = DeviceToolManager.LevelNames,
         });
         engine.MakeCurrent();
+        Platform.PlatformServices.Install(options.Services);
 
         RaylibWindow window;
         try
@@ -108,8 +111,10 @@ public static class GameHost
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
 
-            UseScripts(options);
-            BootScene.Load();
+            foreach (var table in ShippedTables.Place(options.StreamingAssets, options.DataDir)) Log.Info($"Table {table} placed in the data folder");
+            // The shipped scripts come with the packaged content; --scripts reads a source folder instead, so an
+            // edited script shows at the next start without rebuilding the content.
+            BootScene.Load(options.ScriptFolder);
             Log.Info($"Window open at {Screen.Width}x{Screen.Height}");
             int frames = RunFrames(window, engine, options);
             if (options.Screenshot != null)
@@ -121,15 +126,6 @@ public static class GameHost
             Log.Info($"gamehost stopped after {frames} frames");
         }
         return 0;
-    }
-
-    // The shipped scripts come with the packaged content; --scripts reads a source folder instead, so an edited
-    // script shows at the next start without rebuilding the content.
-    private static void UseScripts(HostOptions options)
-    {
-        var folder = options.ScriptsDir ?? Path.Combine(options.StreamingAssets, "lua");
-        AppConst.MyLuaDir = Path.TrimEndingDirectorySeparator(folder);
-        Log.Info($"Scripts are read from {AppConst.MyLuaDir}");
     }
 
     // Runs to the end, stopping at each frame an input script wants a screenshot of.

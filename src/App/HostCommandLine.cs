@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Platform.Settings;
 
 namespace App;
 
@@ -93,9 +94,27 @@ public static class HostCommandLine
             catch (IOException e) { r.AddError($"--input-script: cannot read {text}: {e.Message}"); }
         });
 
+        var services = new Option<string?>("--services")
+        {
+            Description = "Settings of the desktop stand-ins for the phone services (one JSON file; none means the defaults)",
+            HelpName = "file",
+        };
+        ServiceSettings? parsedServices = null;
+        services.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(text) || !File.Exists(text))
+            {
+                r.AddError($"--services must name an existing file (got '{text}').");
+                return;
+            }
+            try { parsedServices = ServiceSettings.Load(text); }
+            catch (ServiceSettingsException e) { r.AddError($"--services: {e.Message}"); }
+        });
+
         var root = new RootCommand("gamehost: the native host of a Lua-scripted mobile game, in a desktop window.")
         {
-            dataDir, streaming, headless, frames, screenshot, size, logLevel, scripts, inputScript,
+            dataDir, streaming, headless, frames, screenshot, size, logLevel, scripts, inputScript, services,
         };
         HostOptions? result = null;
         root.SetAction(parsed =>
@@ -113,6 +132,7 @@ public static class HostCommandLine
                 LogLevel = Enum.Parse<Verbosity>(parsed.GetValue(logLevel)!, ignoreCase: true),
                 ScriptsDir = parsed.GetValue(scripts) is { } d ? Path.GetFullPath(d) : null,
                 InputScript = parsedScript,
+                Services = parsedServices ?? new ServiceSettings(),
             };
             return 0;
         });

@@ -9,6 +9,9 @@ public sealed record HostOptions
     /// <summary>Portrait, as the phone game it hosts; a desktop-friendly half of 1080x1920.</summary>
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
+    /// <summary>A phone's pixel density, so the default window measures as a phone (about 4.6 inches), not a tablet.</summary>
+    public const float DefaultDpi = 240f;
+
     public required string DataDir { get; init; }
     public required string StreamingAssets { get; init; }
     public bool Headless { get; init; }
@@ -20,8 +23,13 @@ public sealed record HostOptions
     public Verbosity LogLevel { get; init; } = Verbosity.Info;
     /// <summary>A folder of scripts read directly instead of the shipped ones (the development loop), or null.</summary>
     public string? ScriptsDir { get; init; }
+    /// <summary>The folder the boot reads the game's scripts from: <see cref="ScriptsDir"/>, else the packaged folder's
+    /// "lua" (the content update pipeline takes that over when it lands).</summary>
+    public string ScriptFolder => ScriptsDir ?? Path.Combine(StreamingAssets, "lua");
     /// <summary>Scripted input to replay instead of the mouse and keyboard, or null.</summary>
     public InputScript? InputScript { get; init; }
+    /// <summary>The settings of the phone-service stand-ins (the defaults without --services).</summary>
+    public Platform.Settings.ServiceSettings Services { get; init; } = new();
 
     /// <summary>$XDG_DATA_HOME/gamehost, else ~/.local/share/gamehost.</summary>
     public static string DefaultDataDir()

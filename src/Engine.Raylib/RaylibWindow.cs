@@ -77,6 +77,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     {
         engine.MakeCurrent();
         engine.FontMeasurer = this;
+        // once per engine: a run that only continues the loop must not allocate
+        if (engine.ClipboardBackend is not RaylibClipboard) engine.ClipboardBackend = new RaylibClipboard();
         engine.SetScreenSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         int frames = 0;
         while (!Rl.WindowShouldClose() && !engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))

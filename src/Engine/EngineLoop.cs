@@ -51,6 +51,8 @@ public sealed class EngineLoop : IDisposable
     internal int TargetFrameRate = -1;
     internal bool RunInBackground;
     internal bool IsQuitting;
+    internal int QualityLevel;
+    internal ShadowQuality Shadows = ShadowQuality.All;
 
     public EngineOptions Options { get; }
     public IClock Clock { get; }
@@ -58,8 +60,12 @@ public sealed class EngineLoop : IDisposable
     public InputState Input { get; } = new();
     /// <summary>The commands of the frame being drawn; cleared at the start of drawing.</summary>
     public DrawList DrawList { get; } = new();
+    /// <summary>Who fills the draw list, stage by stage.</summary>
+    public DrawStages Drawers { get; } = new();
     /// <summary>How layout measures text; backends set theirs.</summary>
     public IFontMeasurer FontMeasurer { get; set; } = new ApproximateFontMeasurer();
+    /// <summary>Where <see cref="Clipboard"/> reads and writes; window backends set the system's.</summary>
+    public IClipboardBackend ClipboardBackend { get; set; } = new MemoryClipboard();
 
     /// <summary>True once <see cref="Quit"/> was called; the window loop stops.</summary>
     public bool QuitRequested { get; private set; }
@@ -70,8 +76,6 @@ public sealed class EngineLoop : IDisposable
     public event Action? SceneOperations;
     /// <summary>Raised before drawing (layout and the cameras' "about to be drawn" hooks).</summary>
     public event Action? BeforeDraw;
-    /// <summary>Raised to fill the frame's draw list.</summary>
-    public event Action<DrawList>? Draw;
     /// <summary>Raised at the very end of the frame, after end-of-frame tasks (present).</summary>
     public event Action? EndOfFrame;
     /// <summary>Raised when <see cref="Quit"/> is called.</summary>
@@ -158,10 +162,7 @@ public sealed class EngineLoop : IDisposable
         RaiseSafely(SceneOperations);
         RaiseSafely(BeforeDraw);
         DrawList.Clear();
-        if (Draw is { } draw)
-        {
-            try { draw(DrawList); } catch (Exception e) { Log.Exception(e); }
-        }
+        Drawers.DrawAll(DrawList);
         RunTasksOfKind(WaitKind.EndOfFrame);
         RaiseSafely(EndOfFrame);
         Prefs.SaveIfChanged(auto: true);

@@ -13,7 +13,8 @@ namespace Scripting.Generator;
 /// <summary>
 /// Writes each bound type's registration routine: one entry point per script-visible function, overloads
 /// chosen by argument count and then by argument types, strict reads that name the argument's position
-/// and expected type, and the runtime's fixed error texts.
+/// and expected type, and the runtime's fixed error texts. Also writes the fixed-arity callback targets
+/// (<see cref="CallbackTargetWriter"/>).
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class BindingGenerator : IIncrementalGenerator
@@ -27,6 +28,12 @@ public sealed class BindingGenerator : IIncrementalGenerator
             static (node, _) => node is TypeDeclarationSyntax || node is EnumDeclarationSyntax,
             static (ctx, ct) => Build(ctx, ct));
         context.RegisterSourceOutput(sources.SelectMany(static (s, _) => s), static (spc, item) =>
+            spc.AddSource(item.Key, SourceText.From(item.Value, Encoding.UTF8)));
+        var targets = context.SyntaxProvider.ForAttributeWithMetadataName(
+            CallbackTargetWriter.AttributeName,
+            static (node, _) => node is ClassDeclarationSyntax,
+            static (ctx, _) => CallbackTargetWriter.Build(ctx));
+        context.RegisterSourceOutput(targets.SelectMany(static (s, _) => s), static (spc, item) =>
             spc.AddSource(item.Key, SourceText.From(item.Value, Encoding.UTF8)));
     }
 
@@ -285,7 +292,8 @@ internal sealed class ClassWriter
     /// <summary>
     /// Writes the entry point Lua calls (only a try/catch around a call) and opens its body method; returns
     /// where the body starts. The body is a method of its own because the JIT does not inline native calls
-    /// inside a try region, and a bound function is mostly native calls.
+    /// inside a try region, and a bound function is mostly native calls. With the stack-balance guard on,
+    /// the entry checks that the body left exactly its results; off, the JIT folds the test away.
     /// </summary>
     private int BeginEntry(string fn, string full)
     {
@@ -294,7 +302,12 @@ internal sealed class ClassWriter
         sb.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
         sb.AppendLine($"    private static int {fn}(nint L)");
         sb.AppendLine("    {");
-        sb.AppendLine($"        try {{ return {fn}_Body(L); }}");
+        sb.AppendLine("        try");
+        sb.AppendLine("        {");
+        sb.AppendLine($"            if (!global::Scripting.ScriptStackCheck.Enabled) return {fn}_Body(L);");
+        sb.AppendLine("            int top = global::Scripting.ScriptStack.Top(L);");
+        sb.AppendLine($"            return global::Scripting.ScriptStackCheck.Balanced(L, top, {fn}_Body(L), \"{full}\");");
+        sb.AppendLine("        }");
         sb.AppendLine($"        catch (global::System.Exception e) {{ return global::Scripting.ScriptStack.Raise(L, e, \"{full}\"); }}");
         sb.AppendLine("    }");
         sb.AppendLine();

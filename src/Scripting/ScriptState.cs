@@ -32,6 +32,8 @@ public sealed unsafe partial class ScriptState : IDisposable
     public ScriptState(ScriptLoader? loader = null)
     {
         Lua.EnsureLoaded();
+        // Read before any entry is compiled, so the JIT sees the guard's flag as a constant.
+        _ = ScriptStackCheck.Enabled;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         _l = Lua.gh_newstate(GCHandle.ToIntPtr(_self));
         if (_l == 0)

@@ -77,6 +77,23 @@ public class GameContentTests
         var e = Assert.Throws<BuildException>(() => GameContent.Build(content, Path.Combine(content, "out")));
         Assert.Contains("may not lie inside the source folder", e.Message);
     }
+
+    [Fact]
+    public void The_language_sheets_become_table_files_and_the_builtin_table_matches_its_sheet()
+    {
+        using var temp = new TempFolder();
+        var output = Path.Combine(temp.Path, "out");
+        var built = GameContent.Build(SampleGame.ContentFolder, output);
+        Assert.Equal(["ExcelData/LGLevelDes_languagetable.bytes", "ExcelData/LGLevelName_languagetable.bytes", "ExcelData/Language_languagetable.bytes"], built.Tables);
+        Assert.Contains(built.Files, l => l.StartsWith("ExcelData/Language_languagetable.bytes|", StringComparison.Ordinal));
+
+        // The loading screen's table ships with the program, built from the sheet beside it.
+        var builtin = Path.Combine(SampleGame.ContentFolder, "..", "src", "App", "BuiltinAssets", "ExcelData");
+        var fresh = LanguageTables.Encode(LanguageTables.ReadSheet(Path.Combine(builtin, "LanguageExtra_languagetable.csv")));
+        Assert.True(fresh.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(builtin, "LanguageExtra_languagetable.bytes"))),
+            "src/App/BuiltinAssets/ExcelData/LanguageExtra_languagetable.bytes is stale: run ContentBuilder tables --source src/App/BuiltinAssets/ExcelData --out src/App/BuiltinAssets");
+        Assert.Equal(14, LanguageTables.ReadSheet(Path.Combine(builtin, "LanguageExtra_languagetable.csv")).Count);
+    }
 }
 
 public class ShippedPackageTests

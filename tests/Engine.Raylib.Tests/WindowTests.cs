@@ -39,7 +39,7 @@ public class WindowTests
             for (int i = 0; i < texture.Pixels.Length; i += 4) (texture.Pixels[i], texture.Pixels[i + 1], texture.Pixels[i + 2], texture.Pixels[i + 3]) = (r, g, b, a);
         }
         Fill(Color.Red);
-        engine.Draw += list =>
+        engine.Drawers.Add(DrawStage.Framework, list =>
         {
             list.Clear(Back);
             list.DrawTexture(texture, new Rect(0, 0, 2, 2), new Rect(10, 10, 20, 20), Color.White);
@@ -47,7 +47,7 @@ public class WindowTests
             list.FillRect(new Rect(0, 0, 200, 120), Color.Blue); // only the clip's 10x10 shows
             list.PopClip();
             list.DrawText("Text 你好", new Vector2(40, 60), 32, Color.White);
-        };
+        });
 
         window.Run(engine, 2);
         var shot = window.CaptureFrame(out int w, out int h);
@@ -108,7 +108,7 @@ public class WindowTests
         using var window = OpenWindow();
         using var engine = EngineLoop.CreateHeadless();
         var texture = new Texture(4, 4, "swatch");
-        engine.Draw += list =>
+        engine.Drawers.Add(DrawStage.Framework, list =>
         {
             list.Clear(Back);
             list.DrawTexture(texture, new Rect(0, 0, 4, 4), new Rect(10, 10, 20, 20), Color.White);
@@ -116,7 +116,7 @@ public class WindowTests
             list.FillRect(new Rect(5, 5, 50, 50), Color.Blue);
             list.DrawText("Steady 你好", new Vector2(10, 60), 24, Color.White);
             list.PopClip();
-        };
+        });
         window.Run(engine, 10); // glyphs, texture upload, first-call costs
 
         long before = GC.GetAllocatedBytesForCurrentThread();

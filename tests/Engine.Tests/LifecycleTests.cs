@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Rendering;
 
 namespace Engine.Tests;
 
@@ -49,288 +50,314 @@ public class LifecycleTests
         TestEngine.Write("end-of-frame");
     }
 
-    /// <summary>Each case drives an engine and returns what it observed; the table pairs it with what must happen.</summary>
-    private static readonly Dictionary<string, Func<TestEngine, string>> Cases = new()
+    /// <summary>One case: what it shows, what must be observed, and how it drives an engine (returning what it observed).</summary>
+    public sealed record Case(string Name, string Expected, Func<TestEngine, string> Run)
     {
-        ["one frame runs its stages in order"] = t =>
-        {
-            t.Clock.AutoStep = 0;
-            var o = new SceneObject(t.Name("o"));
-            var p = o.AddComponent<FixedProbe>();
-            t.Engine.RunFrame();
-            TestEngine.Journal!.Clear();
-            p.StartTask(FrameOrderTask());
-            SceneObject.Destroy(p);
-            t.Engine.Post(() => TestEngine.Write("posted"));
-            t.Engine.SceneOperations += () => TestEngine.Write("scene-ops");
-            t.Engine.BeforeDraw += () => TestEngine.Write("before-draw");
-            t.Engine.Draw += list => { list.FillRect(new Rect(0, 0, 1, 1), Color.White); TestEngine.Write($"draw{list.Count}"); };
-            t.Engine.EndOfFrame += () => TestEngine.Write("present");
-            t.Clock.Advance(0.02);
-            t.Engine.RunFrame();
-            return t.JournalText;
-        },
-        ["fixed steps accumulate scaled time and begin after start"] = t =>
-        {
-            t.Clock.AutoStep = 0;
-            new SceneObject(t.Name("o")).AddComponent<FixedProbe>().Enabled = true;
-            TestEngine.Journal!.Clear();
-            foreach (var dt in new[] { 0.05, 0.03, 0.01 }) { t.Clock.Advance(dt); t.Engine.RunFrame(); TestEngine.Write("|"); }
-            return t.JournalText;
-        },
-        ["creation and enable run inside AddComponent"] = t =>
-        {
-            new SceneObject(t.Name("o")).AddComponent<Probe>();
-            return t.JournalText;
-        },
-        ["start runs once, before the first update"] = t =>
-        {
-            new SceneObject(t.Name("o")).AddComponent<Probe>();
-            t.Engine.RunFrames(2);
-            return t.JournalText;
-        },
-        ["inactive object: no enable or start until activated"] = t =>
-        {
-            var o = new SceneObject(t.Name("o"));
-            o.SetActive(false);
-            o.AddComponent<Probe>();
-            t.Engine.RunFrame();
-            TestEngine.Write("|");
-            o.SetActive(true);
-            t.Engine.RunFrame();
-            return t.JournalText;
-        },
-        ["disabling a parent disables the children's behaviours; Enabled stays"] = t =>
-        {
-            var parent = new SceneObject(t.Name("p"));
-            var child = new SceneObject(t.Name("c"));
-            child.Transform.SetParent(parent.Transform);
-            var p = child.AddComponent<Probe>();
-            parent.SetActive(false);
-            TestEngine.Write($"{p.Enabled}/{p.IsActiveAndEnabled}/{child.ActiveSelf}/{child.ActiveInHierarchy}");
-            p.Enabled = false;
-            parent.SetActive(true);
-            p.Enabled = true;
-            return t.JournalText;
-        },
-        ["a task's first step runs inside StartTask"] = t =>
-        {
-            var p = new SceneObject(t.Name("o")).AddComponent<Quiet>();
-            p.StartTask(Steps("s", 3));
-            TestEngine.Write("|");
-            t.Engine.RunFrames(3);
-            return t.JournalText;
-        },
-        ["tasks stop when the object is deactivated"] = t =>
-        {
-            var o = new SceneObject(t.Name("o"));
-            var task = o.AddComponent<Quiet>().StartTask(Forever("tick"));
-            t.Engine.RunFrame();
-            o.SetActive(false);
-            o.SetActive(true);
-            t.Engine.RunFrames(2);
-            return t.JournalText + " running=" + task.IsRunning;
-        },
-        ["tasks keep running when only the component is disabled"] = t =>
-        {
-            var q = new SceneObject(t.Name("o")).AddComponent<Quiet>();
-            var task = q.StartTask(Forever("tick"));
-            q.Enabled = false;
-            t.Engine.RunFrames(2);
-            return t.JournalText + " running=" + task.IsRunning;
-        },
-        ["tasks stop when the object is destroyed"] = t =>
-        {
-            var o = new SceneObject(t.Name("o"));
-            var task = o.AddComponent<Quiet>().StartTask(Forever("tick"));
-            SceneObject.DestroyImmediate(o);
-            t.Engine.RunFrame();
-            return t.JournalText + " running=" + task.IsRunning;
-        },
-        ["a nested routine runs to its end before the outer one goes on"] = t =>
-        {
-            new SceneObject(t.Name("o")).AddComponent<Quiet>().StartTask(Outer());
-            t.Engine.RunFrames(3);
-            return t.JournalText;
-        },
-        ["destroy is deferred to the end of the frame; children go too, disable before destroy"] = t =>
-        {
-            var parent = new SceneObject(t.Name("p"));
-            parent.AddComponent<Probe>().Prefix = "p.";
-            var child = new SceneObject(t.Name("c"));
-            child.Transform.SetParent(parent.Transform);
-            child.AddComponent<Probe>().Prefix = "c.";
-            t.Engine.RunFrame();
-            TestEngine.Journal!.Clear();
-            SceneObject.Destroy(parent);
-            TestEngine.Write($"alive={parent.IsAlive}");
-            t.Engine.RunFrame();
-            return t.JournalText + $" alive={parent.IsAlive}/{child.IsAlive} found={SceneObject.Find(t.Name("p")) is not null}";
-        },
-        ["IsAlive turns false for every thread"] = t =>
-        {
-            var o = new SceneObject(t.Name("o"));
-            SceneObject.DestroyImmediate(o);
-            return Task.Run(() => o.IsAlive).Result.ToString();
-        },
-        ["time scale 0 freezes scaled waits only"] = t =>
-        {
-            var q = new SceneObject(t.Name("o")).AddComponent<Quiet>();
-            Time.TimeScale = 0;
-            q.StartTask(AfterWait("scaled", Wait.Seconds(0.5f)));
-            q.StartTask(AfterWait("real", Wait.RealSeconds(0.5f)));
-            t.Engine.RunFrames(60);
-            TestEngine.Write("|");
-            Time.TimeScale = 1;
-            t.Engine.RunFrames(60);
-            return t.JournalText;
-        },
-        ["end of frame and until-operation waits"] = t =>
-        {
-            var q = new SceneObject(t.Name("o")).AddComponent<Quiet>();
-            var op = new Operation();
-            q.StartTask(AfterWait("op-done", Wait.Until(op)));
-            q.StartTask(AfterWait("eof", Wait.EndOfFrame));
-            t.Engine.EndOfFrame += () => TestEngine.Write("present");
-            t.Engine.RunFrame();
-            op.Complete();
-            t.Engine.RunFrame();
-            return t.JournalText;
-        },
-        ["a delayed call is cancelled by name; the other one runs, even while disabled"] = t =>
-        {
-            var p = new SceneObject(t.Name("o")).AddComponent<Quiet>();
-            var probe = p.SceneObject.AddComponent<Probe>();
-            TestEngine.Journal!.Clear();
-            probe.CallLater("Ping", 0.1f);
-            probe.CallLater("Pong", 0.1f);
-            probe.CancelCall("Ping");
-            TestEngine.Write($"pending={probe.IsCallPending("Ping")}/{probe.IsCallPending("Pong")}");
-            probe.Enabled = false;
-            t.Engine.RunFrames(10);
-            return t.JournalText + $" pending={probe.IsCallPending()}";
-        },
-        ["a repeating call repeats until cancelled"] = t =>
-        {
-            var probe = new SceneObject(t.Name("o")).AddComponent<Quiet>().SceneObject.AddComponent<Probe>();
-            probe.Enabled = false;
-            TestEngine.Journal!.Clear();
-            t.Clock.AutoStep = 0;
-            probe.CallRepeating("Ping", 0.5f, 0.5f);
-            for (int i = 0; i < 6; i++) { t.Clock.Advance(0.25); t.Engine.RunFrame(); }
-            probe.CancelAllCalls();
-            t.Clock.Advance(0.25);
-            t.Engine.RunFrame();
-            return t.JournalText;
-        },
-        ["a message posted from a worker thread arrives on the main thread"] = t =>
-        {
-            var p = new SceneObject(t.Name("target")).AddComponent<Probe>();
-            p.Enabled = false;
-            TestEngine.Journal!.Clear();
-            var name = t.Name("target");
-            Task.Run(() => t.Engine.PostMessage(name, "OnMessage", "hello")).Wait();
-            Task.Run(() => t.Engine.Post(() => TestEngine.Write("posted"))).Wait();
-            TestEngine.Write("|");
-            t.Engine.RunFrame();
-            return t.JournalText;
-        },
-        ["an exception in one hook is logged with the object's name; the frame goes on"] = t =>
-        {
-            new SceneObject(t.Name("bad")).AddComponent<Thrower>();
-            new SceneObject(t.Name("good")).AddComponent<Probe>();
-            t.Engine.RunFrame();
-            var errors = t.LogsAbout(t.Name("bad"));
-            return t.JournalText + " | " + string.Join(",", errors.Select(e => $"{e.Kind}:{e.ContextName == t.Name("bad")}:{e.Message}"));
-        },
-        ["pause and quit reach behaviours"] = t =>
-        {
-            new SceneObject(t.Name("o")).AddComponent<Probe>();
-            t.Engine.SetPaused(true);
-            t.Engine.SetPaused(false);
-            t.Engine.Dispose();
-            return t.JournalText;
-        },
-        ["only types overriding a per-frame hook are on its list"] = t =>
-        {
-            new SceneObject(t.Name("a")).AddComponent<Quiet>();
-            new SceneObject(t.Name("b")).AddComponent<Probe>();
-            return $"{t.Engine.Updates.Count} {t.Engine.LateUpdates.Count} {t.Engine.FixedUpdates.Count}";
-        },
-        ["find by name, path and tag; first of type skips inactive objects"] = t =>
-        {
-            var a = new SceneObject(t.Name("a")) { Tag = "Player" };
-            var b = new SceneObject("b");
-            b.Transform.SetParent(a.Transform);
-            var off = new SceneObject(t.Name("off"));
-            off.AddComponent<Quiet>().Number = 1;
-            off.SetActive(false);
-            new SceneObject(t.Name("on")).AddComponent<Quiet>().Number = 2;
-            return string.Join(" ",
-                SceneObject.Find(t.Name("a"))?.Name == t.Name("a"),
-                SceneObject.Find(t.Name("a") + "/b") == b,
-                a.Transform.Find("b") == b.Transform,
-                SceneObject.Find(t.Name("off")) is null,
-                SceneObject.FindWithTag("Player") == a,
-                SceneObject.FindFirstOfType<Quiet>()?.Number);
-        },
-        ["kept objects survive unloading their scene; others are destroyed"] = t =>
-        {
-            var kept = new SceneObject(t.Name("kept"));
-            var other = new SceneObject(t.Name("other"));
-            SceneObject.KeepAcrossLoads(kept);
-            var next = SceneManager.CreateScene("Next");
-            SceneManager.SetActiveScene(next);
-            SceneManager.UnloadScene(SceneManager.GetSceneAt(0));
-            return $"{kept.IsAlive} {other.IsAlive} {kept.Scene.Name} {SceneManager.ActiveScene.Name} {SceneManager.SceneCount}";
-        },
-        ["clone copies children, public state and inner references; hooks run after the copy"] = t =>
-        {
-            var a = new SceneObject(t.Name("a"));
-            var child = new SceneObject("kid");
-            child.Transform.SetParent(a.Transform);
-            child.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
-            var q = a.AddComponent<Quiet>();
-            q.Number = 7; q.Label = "x"; q.Buddy = child; q.Enabled = false;
-            var copy = SceneObject.Clone(a);
-            var cq = copy.GetComponent<Quiet>()!;
-            var kid = copy.Transform.Find("kid")!;
-            return $"{copy.Name == t.Name("a") + "(Clone)"} {cq.Number} {cq.Label} {cq.Buddy == kid.SceneObject} {cq.Enabled} {kid.LocalPosition}";
-        },
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<Case> Cases => new()
+    {
+        new("one frame runs its stages in order",
+            "task-first posted fixed update task late destroy scene-ops before-draw draw1 present",
+            t =>
+            {
+                t.Clock.AutoStep = 0;
+                var o = new SceneObject(t.Name("o"));
+                var p = o.AddComponent<FixedProbe>();
+                t.Engine.RunFrame();
+                TestEngine.Journal!.Clear();
+                p.StartTask(FrameOrderTask());
+                SceneObject.Destroy(p);
+                t.Engine.Post(() => TestEngine.Write("posted"));
+                t.Engine.SceneOperations += () => TestEngine.Write("scene-ops");
+                t.Engine.BeforeDraw += () => TestEngine.Write("before-draw");
+                t.Engine.Drawers.Add(DrawStage.Framework, list => { list.FillRect(new Rect(0, 0, 1, 1), Color.White); TestEngine.Write($"draw{list.Count}"); });
+                t.Engine.EndOfFrame += () => TestEngine.Write("present");
+                t.Clock.Advance(0.02);
+                t.Engine.RunFrame();
+                return t.JournalText;
+            }),
+        new("fixed steps accumulate scaled time and begin after start",
+            "start update late | fixed fixed update late | update late |",
+            t =>
+            {
+                t.Clock.AutoStep = 0;
+                new SceneObject(t.Name("o")).AddComponent<FixedProbe>().Enabled = true;
+                TestEngine.Journal!.Clear();
+                foreach (var dt in new[] { 0.05, 0.03, 0.01 }) { t.Clock.Advance(dt); t.Engine.RunFrame(); TestEngine.Write("|"); }
+                return t.JournalText;
+            }),
+        new("creation and enable run inside AddComponent",
+            "create enable",
+            t =>
+            {
+                new SceneObject(t.Name("o")).AddComponent<Probe>();
+                return t.JournalText;
+            }),
+        new("start runs once, before the first update",
+            "create enable start update late update late",
+            t =>
+            {
+                new SceneObject(t.Name("o")).AddComponent<Probe>();
+                t.Engine.RunFrames(2);
+                return t.JournalText;
+            }),
+        new("inactive object: no enable or start until activated",
+            "create | enable start update late",
+            t =>
+            {
+                var o = new SceneObject(t.Name("o"));
+                o.SetActive(false);
+                o.AddComponent<Probe>();
+                t.Engine.RunFrame();
+                TestEngine.Write("|");
+                o.SetActive(true);
+                t.Engine.RunFrame();
+                return t.JournalText;
+            }),
+        new("disabling a parent disables the children's behaviours; Enabled stays",
+            "create enable disable True/False/True/False enable",
+            t =>
+            {
+                var parent = new SceneObject(t.Name("p"));
+                var child = new SceneObject(t.Name("c"));
+                child.Transform.SetParent(parent.Transform);
+                var p = child.AddComponent<Probe>();
+                parent.SetActive(false);
+                TestEngine.Write($"{p.Enabled}/{p.IsActiveAndEnabled}/{child.ActiveSelf}/{child.ActiveInHierarchy}");
+                p.Enabled = false;
+                parent.SetActive(true);
+                p.Enabled = true;
+                return t.JournalText;
+            }),
+        new("a task's first step runs inside StartTask",
+            "s1 | s2 s3",
+            t =>
+            {
+                var p = new SceneObject(t.Name("o")).AddComponent<Quiet>();
+                p.StartTask(Steps("s", 3));
+                TestEngine.Write("|");
+                t.Engine.RunFrames(3);
+                return t.JournalText;
+            }),
+        new("tasks stop when the object is deactivated",
+            "tick tick running=False",
+            t =>
+            {
+                var o = new SceneObject(t.Name("o"));
+                var task = o.AddComponent<Quiet>().StartTask(Forever("tick"));
+                t.Engine.RunFrame();
+                o.SetActive(false);
+                o.SetActive(true);
+                t.Engine.RunFrames(2);
+                return t.JournalText + " running=" + task.IsRunning;
+            }),
+        new("tasks keep running when only the component is disabled",
+            "tick tick tick running=True",
+            t =>
+            {
+                var q = new SceneObject(t.Name("o")).AddComponent<Quiet>();
+                var task = q.StartTask(Forever("tick"));
+                q.Enabled = false;
+                t.Engine.RunFrames(2);
+                return t.JournalText + " running=" + task.IsRunning;
+            }),
+        new("tasks stop when the object is destroyed",
+            "tick running=False",
+            t =>
+            {
+                var o = new SceneObject(t.Name("o"));
+                var task = o.AddComponent<Quiet>().StartTask(Forever("tick"));
+                SceneObject.DestroyImmediate(o);
+                t.Engine.RunFrame();
+                return t.JournalText + " running=" + task.IsRunning;
+            }),
+        new("a nested routine runs to its end before the outer one goes on",
+            "outer-a inner1 inner2 outer-b",
+            t =>
+            {
+                new SceneObject(t.Name("o")).AddComponent<Quiet>().StartTask(Outer());
+                t.Engine.RunFrames(3);
+                return t.JournalText;
+            }),
+        new("destroy is deferred to the end of the frame; children go too, disable before destroy",
+            "alive=True p.update c.update p.late c.late p.disable c.disable c.destroy p.destroy alive=False/False found=False",
+            t =>
+            {
+                var parent = new SceneObject(t.Name("p"));
+                parent.AddComponent<Probe>().Prefix = "p.";
+                var child = new SceneObject(t.Name("c"));
+                child.Transform.SetParent(parent.Transform);
+                child.AddComponent<Probe>().Prefix = "c.";
+                t.Engine.RunFrame();
+                TestEngine.Journal!.Clear();
+                SceneObject.Destroy(parent);
+                TestEngine.Write($"alive={parent.IsAlive}");
+                t.Engine.RunFrame();
+                return t.JournalText + $" alive={parent.IsAlive}/{child.IsAlive} found={SceneObject.Find(t.Name("p")) is not null}";
+            }),
+        new("IsAlive turns false for every thread",
+            "False",
+            t =>
+            {
+                var o = new SceneObject(t.Name("o"));
+                SceneObject.DestroyImmediate(o);
+                return Task.Run(() => o.IsAlive).Result.ToString();
+            }),
+        new("time scale 0 freezes scaled waits only",
+            "real | scaled",
+            t =>
+            {
+                var q = new SceneObject(t.Name("o")).AddComponent<Quiet>();
+                Time.TimeScale = 0;
+                q.StartTask(AfterWait("scaled", Wait.Seconds(0.5f)));
+                q.StartTask(AfterWait("real", Wait.RealSeconds(0.5f)));
+                t.Engine.RunFrames(60);
+                TestEngine.Write("|");
+                Time.TimeScale = 1;
+                t.Engine.RunFrames(60);
+                return t.JournalText;
+            }),
+        new("end of frame and until-operation waits",
+            "eof present op-done present",
+            t =>
+            {
+                var q = new SceneObject(t.Name("o")).AddComponent<Quiet>();
+                var op = new Operation();
+                q.StartTask(AfterWait("op-done", Wait.Until(op)));
+                q.StartTask(AfterWait("eof", Wait.EndOfFrame));
+                t.Engine.EndOfFrame += () => TestEngine.Write("present");
+                t.Engine.RunFrame();
+                op.Complete();
+                t.Engine.RunFrame();
+                return t.JournalText;
+            }),
+        new("a delayed call is cancelled by name; the other one runs, even while disabled",
+            "pending=False/True disable pong pending=False",
+            t =>
+            {
+                var p = new SceneObject(t.Name("o")).AddComponent<Quiet>();
+                var probe = p.SceneObject.AddComponent<Probe>();
+                TestEngine.Journal!.Clear();
+                probe.CallLater("Ping", 0.1f);
+                probe.CallLater("Pong", 0.1f);
+                probe.CancelCall("Ping");
+                TestEngine.Write($"pending={probe.IsCallPending("Ping")}/{probe.IsCallPending("Pong")}");
+                probe.Enabled = false;
+                t.Engine.RunFrames(10);
+                return t.JournalText + $" pending={probe.IsCallPending()}";
+            }),
+        new("a repeating call repeats until cancelled",
+            "ping ping ping",
+            t =>
+            {
+                var probe = new SceneObject(t.Name("o")).AddComponent<Quiet>().SceneObject.AddComponent<Probe>();
+                probe.Enabled = false;
+                TestEngine.Journal!.Clear();
+                t.Clock.AutoStep = 0;
+                probe.CallRepeating("Ping", 0.5f, 0.5f);
+                for (int i = 0; i < 6; i++) { t.Clock.Advance(0.25); t.Engine.RunFrame(); }
+                probe.CancelAllCalls();
+                t.Clock.Advance(0.25);
+                t.Engine.RunFrame();
+                return t.JournalText;
+            }),
+        new("a message posted from a worker thread arrives on the main thread",
+            "| posted msg:hello:main",
+            t =>
+            {
+                var p = new SceneObject(t.Name("target")).AddComponent<Probe>();
+                p.Enabled = false;
+                TestEngine.Journal!.Clear();
+                var name = t.Name("target");
+                Task.Run(() => t.Engine.PostMessage(name, "OnMessage", "hello")).Wait();
+                Task.Run(() => t.Engine.Post(() => TestEngine.Write("posted"))).Wait();
+                TestEngine.Write("|");
+                t.Engine.RunFrame();
+                return t.JournalText;
+            }),
+        new("an exception in one hook is logged with the object's name; the frame goes on",
+            "create enable start update late | Exception:True:InvalidOperationException: boom",
+            t =>
+            {
+                new SceneObject(t.Name("bad")).AddComponent<Thrower>();
+                new SceneObject(t.Name("good")).AddComponent<Probe>();
+                t.Engine.RunFrame();
+                var errors = t.LogsAbout(t.Name("bad"));
+                return t.JournalText + " | " + string.Join(",", errors.Select(e => $"{e.Kind}:{e.ContextName == t.Name("bad")}:{e.Message}"));
+            }),
+        new("pause and quit reach behaviours",
+            "create enable pause resume quit disable destroy",
+            t =>
+            {
+                new SceneObject(t.Name("o")).AddComponent<Probe>();
+                t.Engine.SetPaused(true);
+                t.Engine.SetPaused(false);
+                t.Engine.Dispose();
+                return t.JournalText;
+            }),
+        new("only types overriding a per-frame hook are on its list",
+            "1 1 0",
+            t =>
+            {
+                new SceneObject(t.Name("a")).AddComponent<Quiet>();
+                new SceneObject(t.Name("b")).AddComponent<Probe>();
+                return $"{t.Engine.Updates.Count} {t.Engine.LateUpdates.Count} {t.Engine.FixedUpdates.Count}";
+            }),
+        new("find by name, path and tag; first of type skips inactive objects",
+            "True True True True True 2",
+            t =>
+            {
+                var a = new SceneObject(t.Name("a")) { Tag = "Player" };
+                var b = new SceneObject("b");
+                b.Transform.SetParent(a.Transform);
+                var off = new SceneObject(t.Name("off"));
+                off.AddComponent<Quiet>().Number = 1;
+                off.SetActive(false);
+                new SceneObject(t.Name("on")).AddComponent<Quiet>().Number = 2;
+                return string.Join(" ",
+                    SceneObject.Find(t.Name("a"))?.Name == t.Name("a"),
+                    SceneObject.Find(t.Name("a") + "/b") == b,
+                    a.Transform.Find("b") == b.Transform,
+                    SceneObject.Find(t.Name("off")) is null,
+                    SceneObject.FindWithTag("Player") == a,
+                    SceneObject.FindFirstOfType<Quiet>()?.Number);
+            }),
+        new("kept objects survive unloading their scene; others are destroyed",
+            "True False KeepAcrossLoads Next 1",
+            t =>
+            {
+                var kept = new SceneObject(t.Name("kept"));
+                var other = new SceneObject(t.Name("other"));
+                SceneObject.KeepAcrossLoads(kept);
+                var next = SceneManager.CreateScene("Next");
+                SceneManager.SetActiveScene(next);
+                SceneManager.UnloadScene(SceneManager.GetSceneAt(0));
+                return $"{kept.IsAlive} {other.IsAlive} {kept.Scene.Name} {SceneManager.ActiveScene.Name} {SceneManager.SceneCount}";
+            }),
+        new("clone copies children, public state and inner references; hooks run after the copy",
+            "True 7 x True False <1, 2, 3>",
+            t =>
+            {
+                var a = new SceneObject(t.Name("a"));
+                var child = new SceneObject("kid");
+                child.Transform.SetParent(a.Transform);
+                child.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+                var q = a.AddComponent<Quiet>();
+                q.Number = 7; q.Label = "x"; q.Buddy = child; q.Enabled = false;
+                var copy = SceneObject.Clone(a);
+                var cq = copy.GetComponent<Quiet>()!;
+                var kid = copy.Transform.Find("kid")!;
+                return $"{copy.Name == t.Name("a") + "(Clone)"} {cq.Number} {cq.Label} {cq.Buddy == kid.SceneObject} {cq.Enabled} {kid.LocalPosition}";
+            }),
     };
 
     [Theory]
-    [InlineData("one frame runs its stages in order",
-        "task-first posted fixed update task late destroy scene-ops before-draw draw1 present")]
-    [InlineData("fixed steps accumulate scaled time and begin after start",
-        "start update late | fixed fixed update late | update late |")]
-    [InlineData("creation and enable run inside AddComponent", "create enable")]
-    [InlineData("start runs once, before the first update", "create enable start update late update late")]
-    [InlineData("inactive object: no enable or start until activated", "create | enable start update late")]
-    [InlineData("disabling a parent disables the children's behaviours; Enabled stays", "create enable disable True/False/True/False enable")]
-    [InlineData("a task's first step runs inside StartTask", "s1 | s2 s3")]
-    [InlineData("tasks stop when the object is deactivated", "tick tick running=False")]
-    [InlineData("tasks keep running when only the component is disabled", "tick tick tick running=True")]
-    [InlineData("tasks stop when the object is destroyed", "tick running=False")]
-    [InlineData("a nested routine runs to its end before the outer one goes on", "outer-a inner1 inner2 outer-b")]
-    [InlineData("destroy is deferred to the end of the frame; children go too, disable before destroy",
-        "alive=True p.update c.update p.late c.late p.disable c.disable c.destroy p.destroy alive=False/False found=False")]
-    [InlineData("IsAlive turns false for every thread", "False")]
-    [InlineData("time scale 0 freezes scaled waits only", "real | scaled")]
-    [InlineData("end of frame and until-operation waits", "eof present op-done present")]
-    [InlineData("a delayed call is cancelled by name; the other one runs, even while disabled", "pending=False/True disable pong pending=False")]
-    [InlineData("a repeating call repeats until cancelled", "ping ping ping")]
-    [InlineData("a message posted from a worker thread arrives on the main thread", "| posted msg:hello:main")]
-    [InlineData("an exception in one hook is logged with the object's name; the frame goes on",
-        "create enable start update late | Exception:True:InvalidOperationException: boom")]
-    [InlineData("pause and quit reach behaviours", "create enable pause resume quit disable destroy")]
-    [InlineData("only types overriding a per-frame hook are on its list", "1 1 0")]
-    [InlineData("find by name, path and tag; first of type skips inactive objects", "True True True True True 2")]
-    [InlineData("kept objects survive unloading their scene; others are destroyed", "True False KeepAcrossLoads Next 1")]
-    [InlineData("clone copies children, public state and inner references; hooks run after the copy", "True 7 x True False <1, 2, 3>")]
-    public void Each_lifecycle_case_gives_its_expected_result(string name, string expected)
+    [MemberData(nameof(Cases))]
+    public void Each_lifecycle_case_gives_its_expected_result(Case c)
     {
         using var t = new TestEngine();
-        Assert.Equal(expected, Cases[name](t));
+        Assert.Equal(c.Expected, c.Run(t));
     }
 }

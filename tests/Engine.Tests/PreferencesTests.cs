@@ -31,23 +31,29 @@ public class PreferencesTests
         }
     }
 
+    /// <summary>A way the engine ends or steps aside that must write unsaved changes at once.</summary>
+    public sealed record Flush(string Name, Action<TestEngine> Act)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<Flush> Flushes => new()
+    {
+        new("dispose", t => t.Dispose()),
+        new("quit", t => { Application.Quit(); Assert.True(Application.IsQuitting); }),
+        new("pause", t => t.Engine.SetPaused(true)),
+    };
+
     [Theory]
-    [InlineData("dispose")]
-    [InlineData("quit")]
-    [InlineData("pause")]
-    public void Quit_and_pause_flush_unsaved_changes(string how)
+    [MemberData(nameof(Flushes))]
+    public void Quit_and_pause_flush_unsaved_changes(Flush c)
     {
         var t = new TestEngine();
         var file = Path.Combine(t.DataPath, "preferences.json");
         Preferences.SetInt("k", 3);
-        switch (how)
-        {
-            case "quit": Application.Quit(); Assert.True(Application.IsQuitting); break;
-            case "pause": t.Engine.SetPaused(true); break;
-        }
-        if (how == "dispose") t.Dispose();
+        c.Act(t);
         Assert.True(File.Exists(file));
-        if (how != "dispose") t.Dispose();
+        t.Dispose();
         using (new TestEngine(t.DataPath)) Assert.Equal(3, Preferences.GetInt("k"));
     }
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Engine.Content;
+using Engine.Rendering;
 
 namespace ContentBuilder;
 
@@ -39,6 +40,7 @@ public static class Builder
 
     private static readonly string[] CompoundSuffixes = [".prefab.json", ".scene.json", ".mat.json", ".atlas.json"];
     private static readonly HashSet<string> AudioExtensions = new(StringComparer.OrdinalIgnoreCase) { ".wav", ".ogg", ".mp3" };
+    private static readonly HashSet<string> ImageExtensions = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg" };
 
     private sealed class Source
     {
@@ -135,7 +137,7 @@ public static class Builder
                 ".prefab.json" => "prefab",
                 ".scene.json" => "scene",
                 ".mat.json" => "material",
-                _ when ext.Equals(".png", StringComparison.OrdinalIgnoreCase) => "texture",
+                _ when ImageExtensions.Contains(ext) => "texture",
                 _ when AudioExtensions.Contains(ext) => "audio",
                 _ => "text",
             };
@@ -172,7 +174,7 @@ public static class Builder
         switch (s.Kind)
         {
             case "texture":
-                (int w, int h) = PngSize(s);
+                (int w, int h) = ImageSize(s);
                 s.Provides.Add((s.Stem, AssetKind.Texture));
                 if (s.Sidecar is null) s.Provides.Add((s.Stem, AssetKind.Sprite));
                 else foreach (var sprite in AtlasSprites(s, w, h)) s.Provides.Add((sprite.GetProperty("name").GetString()!, AssetKind.Sprite));
@@ -234,12 +236,15 @@ public static class Builder
         }
     }
 
-    private static (int, int) PngSize(Source s)
+    /// <summary>Decodes the image once at build time, so a broken PNG or JPEG fails the build naming its file.</summary>
+    private static (int, int) ImageSize(Source s)
     {
-        var d = s.Data;
-        ReadOnlySpan<byte> sig = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (d.Length < 24 || !d.AsSpan(0, 8).SequenceEqual(sig)) throw new BuildException(s.Relative, "not a PNG image");
-        return ((d[16] << 24) | (d[17] << 16) | (d[18] << 8) | d[19], (d[20] << 24) | (d[21] << 16) | (d[22] << 8) | d[23]);
+        try
+        {
+            var t = Texture.FromImage(s.Data, s.Stem);
+            return (t.Width, t.Height);
+        }
+        catch (InvalidDataException e) { throw new BuildException(s.Relative, e.Message); }
     }
 
     /// <summary>Sidecar: {"sprites":[{"name":"Icon_Gold","rect":[x,y,w,h],"pivot":[0.5,0.5],"border":[l,b,r,t]}]}</summary>
@@ -272,14 +277,14 @@ public static class Builder
         switch (s.Kind)
         {
             case "texture":
-                string image = s.Stem + ".png";
+                string image = s.Stem + ext;
                 w.AddAsset(s.Stem, AssetKind.Texture, image, s.Data);
                 if (s.Sidecar is null)
                 {
                     w.AddAsset(s.Stem, AssetKind.Sprite, s.Stem + ".sprite.json", SpriteJson(s.Stem, null));
                     break;
                 }
-                var (pw, ph) = PngSize(s);
+                var (pw, ph) = ImageSize(s);
                 var names = new List<string>();
                 foreach (var sp in AtlasSprites(s, pw, ph))
                 {
@@ -328,7 +333,7 @@ public static class Builder
 
     public static string Md5(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));
 
-    private static void WriteAtomically(string file, byte[] bytes, string source)
+    internal static void WriteAtomically(string file, byte[] bytes, string source)
     {
         string tmp = file + ".tmp";
         try

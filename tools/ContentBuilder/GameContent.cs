@@ -6,16 +6,20 @@ namespace ContentBuilder;
 /// <summary>What a game build wrote.</summary>
 public sealed record GameBuild(string Folder, IReadOnlyList<BuiltBundle> Bundles, IReadOnlyList<string> Scripts, IReadOnlyList<string> Files)
 {
+    /// <summary>The localisation tables written, relative to the folder ("ExcelData/Language_languagetable.bytes").</summary>
+    public IReadOnlyList<string> Tables { get; init; } = [];
+
     /// <summary>The entries of the shipped package, in the order written ("Android/BundleConfig.txt" last).</summary>
     public IReadOnlyList<string> PackageEntries { get; init; } = [];
 }
 
 /// <summary>
 /// Builds a game's packaged folder (the streaming-assets folder the host reads): the bundles of
-/// <c>assets/</c> with the manifest bundle "StreamingAssets", the scripts of <c>lua/</c> copied to "lua/", and
-/// "files.txt" listing every file, and the shipped package "Android.ab" that the host unpacks into its data folder
-/// at first start (the content loader's bundles, their manifest "Android_Assets", the scripts below "Lua/" and
-/// "BundleConfig.txt"; panel bundles stay loose beside it). The folder is assembled beside the target and then put in its place, so a
+/// <c>assets/</c> with the manifest bundle "StreamingAssets", the scripts of <c>lua/</c> copied to "lua/", the
+/// localisation tables built from the sheets of <c>localization/</c> into "ExcelData/", "files.txt" listing every
+/// file, and the shipped package "Android.ab" that the host unpacks into its data folder at first start (the
+/// content loader's bundles, their manifest "Android_Assets", the scripts below "Lua/" and "BundleConfig.txt";
+/// panel bundles stay loose beside it). The folder is assembled beside the target and then put in its place, so a
 /// failed build leaves the previous one untouched and a finished one holds nothing stale.
 /// </summary>
 public static class GameContent
@@ -26,7 +30,7 @@ public static class GameContent
     /// <summary>The bundle extension the framework appends to bundle names.</summary>
     public const string Extension = ".ab";
 
-    public const string AssetsFolder = "assets", ScriptsFolder = "lua";
+    public const string AssetsFolder = "assets", ScriptsFolder = "lua", SheetsFolder = "localization";
 
     /// <summary>The entry script every game must have, below the scripts folder.</summary>
     public const string EntryScript = "Logic/Main.lua";
@@ -64,13 +68,15 @@ public static class GameContent
         {
             var bundles = Builder.Build(new BuildOptions { Source = assets, Out = staging, Manifests = [Manifest], Extension = Extension });
             var copied = CopyScripts(scripts, Path.Combine(staging, ScriptsFolder));
+            string sheets = Path.Combine(src, SheetsFolder);
+            var tables = Directory.Exists(sheets) ? LanguageTables.Build(sheets, staging) : [];
             var package = WritePackage(assets, scripts, staging, version);
             var files = Builder.WriteFilesList(staging);
             DeleteFolder(previous);
             if (Directory.Exists(dest)) Directory.Move(dest, previous);
             Directory.Move(staging, dest);
             DeleteFolder(previous);
-            return new GameBuild(dest, bundles.Select(b => b with { File = Path.Combine(dest, b.Name) }).ToList(), copied, files) { PackageEntries = package };
+            return new GameBuild(dest, bundles.Select(b => b with { File = Path.Combine(dest, b.Name) }).ToList(), copied, files) { Tables = tables, PackageEntries = package };
         }
         catch (IOException e)
         {

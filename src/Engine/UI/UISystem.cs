@@ -4,8 +4,8 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>
-/// Per-engine registry of canvases and cameras. Before drawing it lays out every root canvas; when the frame
-/// is drawn it renders the cameras in depth order, then the canvases in sorting order.
+/// Per-engine registry of canvases and cameras. Before drawing it lays out every root canvas; at the UI draw
+/// stage it renders the cameras in depth order, then the canvases in sorting order.
 /// </summary>
 internal sealed class UISystem
 {
@@ -27,7 +27,7 @@ internal sealed class UISystem
     {
         this._engine = engine;
         engine.BeforeDraw += LayoutAll;
-        engine.Draw += DrawAll;
+        engine.Drawers.Add(DrawStage.UI, Render);
     }
 
     public static UISystem Current => For(EngineLoop.Require());
@@ -121,8 +121,6 @@ internal sealed class UISystem
         }
         return _cameraOrder;
     }
-
-    void DrawAll(DrawList list) => Render(list);
 
     /// <summary>Fills <paramref name="list"/> with the frame: cameras by depth, then canvases by sorting order.</summary>
     public void Render(DrawList list)

@@ -35,6 +35,7 @@ public sealed class BuilderTests
         { "Lost.prefab.json", """{"components":[{"type":"X","fields":{"icon":{"asset":"Nowhere"}}}]}""", "Lost.prefab.json", "$.components[0].fields.icon: missing asset \"Nowhere\"" },
         { "Dull.mat.json", """{"color":1}""", "Dull.mat.json", "needs a shader" },
         { "Fake.png", "not an image", "Fake.png", "not a PNG" },
+        { "Fake.jpg", "not an image", "Fake.jpg", "not a PNG or JPEG" },
         { "Hero.txt", "clash", "Hero.txt", "makes the bundle \"hero\"" },
         { "Lonely.atlas.json", """{"sprites":[]}""", "Lonely.atlas.json", "no image" },
         { "Big.png|Big.atlas.json", """{"sprites":[{"name":"s","rect":[2,2,8,8]}]}""", "Big.atlas.json", "outside the 4x4 image" },

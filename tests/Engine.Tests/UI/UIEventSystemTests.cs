@@ -29,28 +29,33 @@ public class UIEventSystemTests
         Assert.Equal(2, log.Count);
     }
 
+    /// <summary>A way to switch a button off, and whether the test then expects the disabled tint on it.</summary>
+    public sealed record Disabling(string Name, Action<Button> SwitchOff, bool ShowsDisabledTint)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<Disabling> Disablings => new()
+    {
+        new("not interactable", b => b.Interactable = false, ShowsDisabledTint: true),
+        new("component disabled", b => b.Enabled = false, ShowsDisabledTint: false),
+        new("object inactive", b => b.SceneObject.SetActive(false), ShowsDisabledTint: false),
+        new("group not interactable", b => b.SceneObject.AddComponent<CanvasGroup>().Interactable = false, ShowsDisabledTint: true),
+    };
+
     [Theory]
-    [InlineData("not interactable")]
-    [InlineData("component disabled")]
-    [InlineData("object inactive")]
-    [InlineData("group not interactable")]
-    public void A_disabled_button_gets_nothing(string how)
+    [MemberData(nameof(Disablings))]
+    public void A_disabled_button_gets_nothing(Disabling c)
     {
         using var kit = new UITestKit();
         var log = new List<string>();
         var b = MakeButton(kit, "b", 100, 100, log);
-        switch (how)
-        {
-            case "not interactable": b.Interactable = false; break;
-            case "component disabled": b.Enabled = false; break;
-            case "object inactive": b.SceneObject.SetActive(false); break;
-            case "group not interactable": b.SceneObject.AddComponent<CanvasGroup>().Interactable = false; break;
-        }
+        c.SwitchOff(b);
         kit.Frame();
         kit.Click(100, 100);
         Assert.Empty(log);
         kit.Frame(10); // the tint fades over a tenth of a second
-        if (how == "not interactable")
+        if (c.ShowsDisabledTint)
             Assert.Equal(ColorBlock.Default.DisabledColor, b.TargetGraphic!.TintColor);
     }
 

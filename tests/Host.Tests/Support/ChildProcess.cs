@@ -6,12 +6,14 @@ namespace Host.Tests;
 /// <summary>
 /// The test assembly's entry point, used only when a test starts the assembly as a child process to kill it in
 /// the middle of file work: "save FILE" rewrites a content configuration without end; "unpack PACKAGE TARGET"
-/// unpacks, prints "half" after the first entry and waits to be killed. The test runner never calls it.
+/// unpacks, prints "half" after the first entry and waits to be killed; with the atomic-writer variable set, it is
+/// the writer of the utility library's crash test. The test runner never calls it.
 /// </summary>
 public static class ChildProcess
 {
     public static int Main(string[] args)
     {
+        if (Environment.GetEnvironmentVariable(Program.WriterVariable) is { } dataPath) return Program.RunWriter(dataPath);
         switch (args)
         {
             case ["save", var file]:

@@ -69,6 +69,12 @@ public sealed class HostScope : IDisposable
         Qz.Debugger.ResetForTests();
         SingletonInstanceController.ResetForTests();
         AppConst.ResetForTests();
+        Qz.Utils.ResetForTests();
+        SafetyKeys.ResetForTests();
+        InnerSingleton<UserDataManager>.ResetForTests();
+        TableTool.LocalModelManager.ResetForTests();
+        LanguageTextManager.ResetForTests();
+        ResourceCache.ResetForTests();
         BundleManager.ResetForTests();
         BundleLoadManager.ResetForTests();
         PipelineServices.ResetForTests();

@@ -16,6 +16,7 @@ public class ModuleTreeTests
         { "return type(Engine.Tweening.Core.TweenSetter_RectOffset)", "function" },
         { "return type(Gesture.EventHandler) == 'function' and type(GestureRecognizer) == 'nil'", true },
         { "return type(_G['GestureRecognizer<DragGesture>'].GestureEventHandler)", "function" },
+        { "Qz.Utils.DebugLog('x'); Qz.Utils.DebugWarning(nil); return type(Qz.Utils.DebugErrorFormat)", "function" },
         { "return rawget(Engine, 'MeshRenderer') == nil and package.preload['Engine.MeshRenderer'] ~= nil", true },
     };
 

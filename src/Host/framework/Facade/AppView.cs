@@ -4,9 +4,13 @@ using Engine.Rendering;
 
 namespace LuaFramework;
 
-/// <summary>Shows the extraction and download progress texts sent through the facade.</summary>
+/// <summary>Shows the extraction and download progress texts sent through the facade, at the framework draw stage.</summary>
 public class AppView : View
 {
+    /// <summary>Where the progress text line starts (window pixels from the top left) and its size.</summary>
+    public static readonly Vector2 MessagePosition = new(10, 120);
+    public const float MessageSize = 20;
+
     private static readonly string[] Names =
         [FacadeNameSet.UpdateMessage, FacadeNameSet.UpdateExtract, FacadeNameSet.UpdateDownload, FacadeNameSet.UpdateProgress];
 
@@ -30,12 +34,12 @@ public class AppView : View
         RemoveMessage(this, names);
         RegisterMessage(this, names);
         engine = EngineLoop.Current;
-        if (engine != null) engine.Draw += OnDraw;
+        engine?.Drawers.Add(DrawStage.Framework, OnDraw);
     }
 
     protected override void OnDestroy()
     {
-        if (engine != null) engine.Draw -= OnDraw;
+        engine?.Drawers.Remove(OnDraw);
         engine = null;
         RemoveMessage(this, new List<string>(Names));
     }
@@ -51,7 +55,7 @@ public class AppView : View
 
     private void OnDraw(DrawList list)
     {
-        list.DrawText(message ?? string.Empty, new Vector2(10, 120), 20, Color.White, null);
+        list.DrawText(message ?? string.Empty, MessagePosition, MessageSize, Color.White, null);
         for (var i = 0; i < Hints.Length; i++)
             list.DrawText(Hints[i], new Vector2(10, 170 + i * 22), 16, Color.White, null);
     }

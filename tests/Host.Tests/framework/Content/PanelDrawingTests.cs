@@ -113,7 +113,7 @@ public class PanelDrawingTests
             var path = Path.Combine(folder ?? rig.Scope.Root, "prompt-panel.png");
             window.SaveScreenshot(path);
 
-            var image = Texture.FromPng(File.ReadAllBytes(path), "screenshot");
+            var image = Texture.FromImage(File.ReadAllBytes(path), "screenshot");
             Assert.Equal((Width, Height), (image.Width, image.Height));
             AssertNear(image, Width / 2, (Height - 280) / 2 + 120, Card, "card body");
             AssertNear(image, Width / 2 - 80, (Height + 280) / 2 - 40, Accent, "button");

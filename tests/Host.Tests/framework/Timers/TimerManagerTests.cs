@@ -115,42 +115,39 @@ public sealed class TimerManagerTests : IDisposable
         Assert.Equal(1, _rig.CountLogs(LogKind.Error, "\"not a target\""));
     }
 
-    /// <summary>Steps on a started manager with one target, then the ticks counted over 4 s of game time
-    /// advanced in 0.25 s frames.</summary>
-    public static TheoryData<string, float, int> PeriodCases => new()
+    /// <summary>Steps on a started manager with one target, the time scale, the ticks counted over 4 s of game time
+    /// advanced in 0.25 s frames, and the errors logged about a period that is not above 0.</summary>
+    public sealed record Period(string Name, Action<TimerManager> Steps, float TimeScale, int Ticks, int Refused = 0)
     {
-        { "as started", 1f, 4 },
-        { "start again without stop", 1f, 5 },      // the restart ticks at once, then one per second
-        { "write interval 0.5", 1f, 4 },
-        { "write interval 0.5, stop, start", 1f, 9 },
-        { "start 2", 1f, 3 },
-        { "stop", 1f, 0 },
-        { "stop, start 0", 1f, 0 },
-        { "as started", 0f, 0 },
-        { "as started", 0.5f, 2 },
+        public override string ToString() => $"{Name} at time scale {TimeScale}";
+    }
+
+    public static TheoryData<Period> PeriodCases => new()
+    {
+        new("as started", _ => { }, 1f, 4),
+        new("start again without stop", m => m.StartTimer(1f), 1f, 5), // the restart ticks at once, then one per second
+        new("write interval 0.5", m => m.Interval = 0.5f, 1f, 4),
+        new("write interval 0.5, stop, start", m => { m.Interval = 0.5f; m.StopTimer(); m.StartTimer(m.Interval); }, 1f, 9),
+        new("start 2", m => m.StartTimer(2f), 1f, 3),
+        new("stop", m => m.StopTimer(), 1f, 0),
+        new("stop, start 0", m => { m.StopTimer(); m.StartTimer(0f); }, 1f, 0, Refused: 1),
+        new("as started", _ => { }, 0f, 0),
+        new("as started", _ => { }, 0.5f, 2),
     };
 
     [Theory]
     [MemberData(nameof(PeriodCases))]
-    public void Ticks_follow_the_interval_in_game_time(string steps, float timeScale, int expectedTicks)
+    public void Ticks_follow_the_interval_in_game_time(Period c)
     {
         var manager = _rig.Add<TimerManager>("LuaFramework");
         _rig.Engine.RunFrame();
         var info = new TimerInfo("T", new Target("t", _calls));
         manager.AddTimerEvent(info);
-        Time.TimeScale = timeScale;
-        switch (steps)
-        {
-            case "start again without stop": manager.StartTimer(1f); break;
-            case "write interval 0.5": manager.Interval = 0.5f; break;
-            case "write interval 0.5, stop, start": manager.Interval = 0.5f; manager.StopTimer(); manager.StartTimer(manager.Interval); break;
-            case "start 2": manager.StartTimer(2f); break;
-            case "stop": manager.StopTimer(); break;
-            case "stop, start 0": manager.StopTimer(); manager.StartTimer(0f); break;
-        }
+        Time.TimeScale = c.TimeScale;
+        c.Steps(manager);
         for (var i = 0; i < 16; i++) Tick(0.25);
-        Assert.Equal(expectedTicks, info.tick);
-        if (steps == "stop, start 0") Assert.Equal(1, _rig.CountLogs(LogKind.Error, "is not above 0"));
+        Assert.Equal(c.Ticks, info.tick);
+        Assert.Equal(c.Refused, _rig.CountLogs(LogKind.Error, "is not above 0"));
     }
 
     [Fact]
