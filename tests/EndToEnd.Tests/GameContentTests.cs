@@ -107,7 +107,9 @@ public class ShippedPackageTests
 
         Assert.Equal("Android/BundleConfig.txt", built.PackageEntries[^1]);
         var target = Path.Combine(temp.Path, "data") + "/";
-        ZipUtils.Unpack(Path.Combine(output, "Android.ab"), target, null);
+        Directory.CreateDirectory(target);
+        using (EngineLoop.CreateHeadless(new EngineOptions { DataPath = target }))
+            ZipUtils.Unpack(Path.Combine(output, "Android.ab"), target, null);
         var root = Path.Combine(target, "Android");
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
