@@ -22,6 +22,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     private Exception? _lastHostException;
     private int _callDepth;
     private int _queued; // entries in _releaseQueue, read without touching the queue
+    private readonly Dictionary<(string?, string), int> _paths = new(); // (module, name) -> registry ref of its parts
 
     internal readonly ObjectHandles Handles = new();
 
@@ -66,6 +67,7 @@ public sealed unsafe partial class ScriptState : IDisposable
                 Lua.lua_rawget(_l, Lua.GlobalsIndex);
                 Lua.lua_rawset(_l, Lua.RegistryIndex);
             }
+            Lua.gh_init_values(_l);
         }
         catch
         {
@@ -282,6 +284,52 @@ public sealed unsafe partial class ScriptState : IDisposable
             if (dot < 0) return true;
             start = dot + 1;
         }
+    }
+
+    /// <summary>
+    /// Begins a call of the function at <paramref name="module"/>.<paramref name="name"/> (either part may be
+    /// dotted; module null for a global name), as <see cref="ScriptFunction.BeginCall"/> does for a held one:
+    /// push the arguments, invoke, end. The name is split and its parts kept in the state once; each call
+    /// walks them again, so a script that replaces the function is seen at the next call. False, with nothing
+    /// begun, when no function is there (logged as <see cref="GetFunction"/> logs it, when logMissing).
+    /// </summary>
+    public bool TryBeginCall(string? module, string name, out ScriptCall call, bool logMissing = true)
+    {
+        nint L = MainThread;
+        int top = Lua.gh_begincall_path(L, TracebackRef, PathRef(L, module, name));
+        if (top == -1) throw new ScriptException("script stack overflow");
+        if (top == -2)
+        {
+            // a step may run a metamethod: the protected walk, in place of the function
+            top = Lua.lua_gettop(L);
+            Lua.lua_rawgeti(L, Lua.RegistryIndex, TracebackRef);
+            if (!PushDotted(L, module is null ? name : module + "." + name, top)) Lua.lua_settop(L, top + 1);
+        }
+        if (Lua.lua_type(L, top + 2) != Lua.TFunction)
+        {
+            Lua.lua_settop(L, top);
+            if (logMissing) ScriptLog.Warning($"Lua function {(module is null ? name : module + "." + name)} not exists");
+            call = default;
+            return false;
+        }
+        EnterCall();
+        call = new ScriptCall(this, L, top);
+        return true;
+    }
+
+    private int PathRef(nint L, string? module, string name)
+    {
+        if (_paths.TryGetValue((module, name), out int r)) return r;
+        string[] parts = (module is null ? name : module + "." + name).Split('.');
+        Lua.lua_createtable(L, parts.Length, 0);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ScriptStack.Push(L, parts[i]);
+            Lua.lua_rawseti(L, -2, i + 1);
+        }
+        r = Lua.luaL_ref(L, Lua.RegistryIndex);
+        _paths[(module, name)] = r;
+        return r;
     }
 
     /// <summary>A new empty table.</summary>
@@ -520,6 +568,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         _l = 0;
         Handles.Clear();
         Callbacks.Clear();
+        _paths.Clear();
         _releaseQueue.Clear();
         lock (_delayed) _delayed.Clear();
         if (_self.IsAllocated) _self.Free();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Scripting;
 
@@ -8,6 +9,7 @@ namespace Benchmarks.Scripting;
 public sealed class BenchTarget
 {
     public double Value { get; set; }
+    public Vector3 Position { get; set; }
     public static double StaticAdd(double a, double b) => a + b;
     public double Add(double a, double b) => a + b;
 }
@@ -25,6 +27,7 @@ public class ScriptCallBenchmarks
     private readonly BenchTarget _target = new();
     private ScriptState _state = null!;
     private ScriptFunction _raw = null!, _static = null!, _instance = null!, _get = null!, _set = null!, _add = null!, _sink = null!;
+    private ScriptFunction _vget = null!, _vset = null!;
 
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nGet = null!, _nSet = null!, _nAdd = null!, _nSink = null!;
@@ -34,10 +37,12 @@ public class ScriptCallBenchmarks
         function run_instance() local o = obj for i = 1, 1000 do o:Add(i, 1) end end
         function run_get() local o, x = obj for i = 1, 1000 do x = o.Value end end
         function run_set() local o = obj for i = 1, 1000 do o.Value = i end end
+        function run_vget() local o, v = obj for i = 1, 1000 do v = o.Position end end
+        function run_vset() local o, v = obj, Vector3.New(1, 2, 3) for i = 1, 1000 do o.Position = v end end
         function add(a, b) return a + b end
         function sink(o) end";
 
-    [GlobalSetup(Targets = [nameof(RawCFunction), nameof(StaticCall), nameof(InstanceCall), nameof(PropertyGet), nameof(PropertySet), nameof(HostToScript2Args), nameof(ObjectPush)])]
+    [GlobalSetup(Targets = [nameof(RawCFunction), nameof(StaticCall), nameof(InstanceCall), nameof(PropertyGet), nameof(PropertySet), nameof(HostToScript2Args), nameof(ObjectPush), nameof(Vector3PropertyGet), nameof(Vector3PropertySet)])]
     public void SetupOurs()
     {
         _state = new ScriptState();
@@ -54,6 +59,8 @@ public class ScriptCallBenchmarks
         _instance = _state.GetFunction("run_instance")!;
         _get = _state.GetFunction("run_get")!;
         _set = _state.GetFunction("run_set")!;
+        _vget = _state.GetFunction("run_vget")!;
+        _vset = _state.GetFunction("run_vset")!;
         _add = _state.GetFunction("add")!;
         _sink = _state.GetFunction("sink")!;
     }
@@ -88,6 +95,8 @@ public class ScriptCallBenchmarks
     [Benchmark(OperationsPerInvoke = N)] public void InstanceCall() => _instance.Call();
     [Benchmark(OperationsPerInvoke = N)] public void PropertyGet() => _get.Call();
     [Benchmark(OperationsPerInvoke = N)] public void PropertySet() => _set.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void Vector3PropertyGet() => _vget.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void Vector3PropertySet() => _vset.Call();
 
     [Benchmark(OperationsPerInvoke = N)]
     public double HostToScript2Args()

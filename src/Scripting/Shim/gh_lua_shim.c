@@ -157,6 +157,46 @@ GH_EXPORT int gh_begincall(lua_State *L, int tbref, int fnref) {
     return top;
 }
 
+/*
+ * Starts a host->script call of the function at a dotted global name, like gh_begincall, but finding the
+ * function by walking a path: pathref is a registry ref to an array of the name's parts, made once per
+ * name, so each call reads strings Lua already holds and makes none. Each step is a raw read, which is
+ * what the protected lookup gives while no metamethod can run. Returns the top below the handler (the
+ * walk's result, any value, stands above it: nil when a step is missing or not a table), -1 when the stack
+ * cannot grow, or -2, with the stack as it was, when a step meets a userdata or a miss in a table with a
+ * metatable: the caller then walks in protected mode. Allocates nothing and calls nothing.
+ */
+GH_EXPORT int gh_begincall_path(lua_State *L, int tbref, int pathref) {
+    int top, i, n;
+    if (!lua_checkstack(L, 12)) return -1;
+    top = lua_gettop(L);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, tbref);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, pathref);
+    n = (int)lua_objlen(L, -1);
+    lua_pushvalue(L, LUA_GLOBALSINDEX);
+    for (i = 1; i <= n; i++) {
+        int t = lua_type(L, -1);
+        if (t == LUA_TUSERDATA) {
+            lua_settop(L, top);
+            return -2;
+        }
+        if (t != LUA_TTABLE) {
+            lua_pop(L, 1);
+            lua_pushnil(L);
+            break;
+        }
+        lua_rawgeti(L, top + 2, i);
+        lua_rawget(L, -2);
+        if (lua_isnil(L, -1) && lua_getmetatable(L, -2)) {
+            lua_settop(L, top);
+            return -2;
+        }
+        lua_remove(L, -2);
+    }
+    lua_replace(L, top + 2);
+    return top;
+}
+
 /* Loads a chunk and runs it in protected mode; on failure the message is on top. */
 GH_EXPORT int gh_dobuffer(lua_State *L, const char *buf, size_t len, const char *chunkname, int nresults) {
     int status = luaL_loadbuffer(L, buf, len, chunkname);
@@ -539,56 +579,113 @@ static const int gh_vec_count[6] = {2, 3, 4, 4, 4, 4};
 static const char *const gh_vec_meta[6] = {"gh.Vector2", "gh.Vector3", "gh.Vector4",
                                            "gh.Quaternion", "gh.Color", "gh.Rect"};
 
-/* Pushes a value-type table of the kind with its metatable (registry["gh.<Kind>"], when installed). */
+/*
+ * The state's value-kind table, under a hidden registry key: for kind k, slots 5k+1..5k+4 hold its field
+ * names and slot 5k+5 its metatable. The names are strings Lua already holds, so pushes and reads of
+ * value types make no string (no hashing, no allocation); reads then allocate nothing at all.
+ */
+static char gh_values_key;
+#define GH_VALUE_SLOT(kind, i) ((kind) * 5 + 1 + (i))
+#define GH_VALUE_META(kind) ((kind) * 5 + 5)
+
+static int gh_push_values(lua_State *L) {
+    lua_pushlightuserdata(L, &gh_values_key);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    return lua_istable(L, -1);
+}
+
+/* Builds the value-kind table once the metatables registry["gh.<Kind>"] are installed. */
+GH_EXPORT void gh_init_values(lua_State *L) {
+    int k, i;
+    lua_pushlightuserdata(L, &gh_values_key);
+    lua_createtable(L, 30, 0);
+    for (k = 0; k < 6; k++) {
+        for (i = 0; i < gh_vec_count[k]; i++) {
+            lua_pushstring(L, gh_vec_fields[k][i]);
+            lua_rawseti(L, -2, GH_VALUE_SLOT(k, i));
+        }
+        lua_getfield(L, LUA_REGISTRYINDEX, gh_vec_meta[k]);
+        lua_rawseti(L, -2, GH_VALUE_META(k));
+    }
+    lua_rawset(L, LUA_REGISTRYINDEX);
+}
+
+/* Pushes a value-type table of the kind with its metatable (when installed). */
 GH_EXPORT void gh_pushvec(lua_State *L, int kind, double x, double y, double z, double w) {
-    int i, n = gh_vec_count[kind];
+    int i, vt, n = gh_vec_count[kind];
     double v[4];
     v[0] = x; v[1] = y; v[2] = z; v[3] = w;
+    if (!gh_push_values(L)) {
+        lua_pop(L, 1);
+        lua_createtable(L, 0, n);
+        for (i = 0; i < n; i++) {
+            lua_pushstring(L, gh_vec_fields[kind][i]);
+            lua_pushnumber(L, v[i]);
+            lua_rawset(L, -3);
+        }
+        return;
+    }
+    vt = lua_gettop(L);
     lua_createtable(L, 0, n);
     for (i = 0; i < n; i++) {
-        lua_pushstring(L, gh_vec_fields[kind][i]);
+        lua_rawgeti(L, vt, GH_VALUE_SLOT(kind, i));
         lua_pushnumber(L, v[i]);
         lua_rawset(L, -3);
     }
-    lua_getfield(L, LUA_REGISTRYINDEX, gh_vec_meta[kind]);
+    lua_rawgeti(L, vt, GH_VALUE_META(kind));
     if (lua_istable(L, -1)) lua_setmetatable(L, -2);
     else lua_pop(L, 1);
+    lua_remove(L, vt);
 }
 
-/* Reads a value-type table of the kind into out; returns 0 when idx is not such a table. */
+/* Reads a value-type table of the kind into out; returns 0 when idx is not such a table. Allocates nothing. */
 GH_EXPORT int gh_tovec(lua_State *L, int idx, int kind, double *out) {
-    int i, n = gh_vec_count[kind];
+    int i, vt, n = gh_vec_count[kind];
     if (lua_type(L, idx) != LUA_TTABLE) return 0;
     if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+    if (!gh_push_values(L)) {
+        lua_pop(L, 1);
+        return 0;
+    }
+    vt = lua_gettop(L);
     for (i = 0; i < n; i++) {
-        lua_pushstring(L, gh_vec_fields[kind][i]);
+        lua_rawgeti(L, vt, GH_VALUE_SLOT(kind, i));
         lua_rawget(L, idx);
         if (lua_type(L, -1) != LUA_TNUMBER) {
             int alpha = kind == 4 && i == 3 && lua_isnil(L, -1); /* colours may leave alpha out */
             lua_pop(L, 1);
-            if (!alpha) return 0;
+            if (!alpha) {
+                lua_settop(L, vt - 1);
+                return 0;
+            }
             out[i] = 1.0;
             continue;
         }
         out[i] = lua_tonumber(L, -1);
         lua_pop(L, 1);
     }
+    lua_settop(L, vt - 1);
     return 1;
 }
 
-/* The value kind whose metatable the table at idx has, or -1. */
+/* The value kind whose metatable the table at idx has, or -1. Allocates nothing. */
 GH_EXPORT int gh_veckind(lua_State *L, int idx) {
-    int k;
+    int k, vt;
     if (lua_type(L, idx) != LUA_TTABLE || !lua_getmetatable(L, idx)) return -1;
+    if (!gh_push_values(L)) {
+        lua_pop(L, 2);
+        return -1;
+    }
+    vt = lua_gettop(L);
     for (k = 0; k < 6; k++) {
-        lua_getfield(L, LUA_REGISTRYINDEX, gh_vec_meta[k]);
-        if (lua_rawequal(L, -1, -2)) {
-            lua_pop(L, 2);
+        lua_rawgeti(L, vt, GH_VALUE_META(k));
+        if (lua_rawequal(L, -1, vt - 1)) {
+            lua_settop(L, vt - 2);
             return k;
         }
         lua_pop(L, 1);
     }
-    lua_pop(L, 1);
+    lua_settop(L, vt - 2);
     return -1;
 }
 
