@@ -297,17 +297,20 @@ public sealed unsafe partial class ScriptState : IDisposable
     {
         nint L = MainThread;
         int top = Lua.gh_begincall_path(L, TracebackRef, PathRef(L, module, name));
-        if (top == -1) throw new ScriptException("script stack overflow");
         if (top == -2)
         {
-            // a step may run a metamethod: the protected walk, in place of the function
+            // a step may run a metamethod (or the value is a callable userdata): the protected walk
             top = Lua.lua_gettop(L);
             Lua.lua_rawgeti(L, Lua.RegistryIndex, TracebackRef);
-            if (!PushDotted(L, module is null ? name : module + "." + name, top)) Lua.lua_settop(L, top + 1);
+            if (!PushDotted(L, module is null ? name : module + "." + name, top) || Lua.lua_type(L, -1) != Lua.TFunction)
+            {
+                Lua.lua_settop(L, top);
+                top = -3;
+            }
         }
-        if (Lua.lua_type(L, top + 2) != Lua.TFunction)
+        if (top < 0)
         {
-            Lua.lua_settop(L, top);
+            if (top == -1) throw new ScriptException("script stack overflow");
             if (logMissing) ScriptLog.Warning($"Lua function {(module is null ? name : module + "." + name)} not exists");
             call = default;
             return false;
@@ -317,7 +320,30 @@ public sealed unsafe partial class ScriptState : IDisposable
         return true;
     }
 
+    // The host names its functions with literals, so the same strings come back every call: a small table
+    // keyed by their identity answers before the dictionary has to hash and compare their text.
+    private readonly PathSlot[] _pathSlots = new PathSlot[64];
+
+    private struct PathSlot
+    {
+        public string? Module;
+        public string? Name;
+        public int Ref;
+    }
+
     private int PathRef(nint L, string? module, string name)
+    {
+        int slot = (RuntimeHelpers.GetHashCode(name) * 31 + (module is null ? 0 : RuntimeHelpers.GetHashCode(module))) & 63;
+        ref PathSlot known = ref _pathSlots[slot];
+        if (ReferenceEquals(known.Name, name) && ReferenceEquals(known.Module, module)) return known.Ref;
+        int r = PathRefByText(L, module, name);
+        known.Module = module;
+        known.Name = name;
+        known.Ref = r;
+        return r;
+    }
+
+    private int PathRefByText(nint L, string? module, string name)
     {
         if (_paths.TryGetValue((module, name), out int r)) return r;
         string[] parts = (module is null ? name : module + "." + name).Split('.');
@@ -350,6 +376,20 @@ public sealed unsafe partial class ScriptState : IDisposable
         var f = new ScriptFunction(this, L, -1);
         Lua.lua_pop(L, 1);
         return f;
+    }
+
+    /// <summary>
+    /// The shim's all-C stand-in of a host object (members Add, Value, Position dispatched as host objects are),
+    /// set as a global: the floor the member benchmarks are read against.
+    /// </summary>
+    internal void SetCFloorObject(string name)
+    {
+        nint L = MainThread;
+        Lua.lua_pushvalue(L, Lua.GlobalsIndex);
+        ScriptStack.Push(L, name);
+        Lua.gh_push_floor_object(L);
+        Lua.lua_rawset(L, -3);
+        Lua.lua_pop(L, 1);
     }
 
     // ---------------- memory ----------------
@@ -569,6 +609,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         Handles.Clear();
         Callbacks.Clear();
         _paths.Clear();
+        Array.Clear(_pathSlots);
         _releaseQueue.Clear();
         lock (_delayed) _delayed.Clear();
         if (_self.IsAllocated) _self.Free();

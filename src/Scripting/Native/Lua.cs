@@ -110,6 +110,7 @@ internal static unsafe partial class Lua
     [LibraryImport(ShimLib)] public static partial void gh_push_uint64(nint L, ulong v);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_to_int64(nint L, int idx, out long v);
     [LibraryImport(ShimLib)] public static partial void gh_push_raw_add(nint L);
+    [LibraryImport(ShimLib)] public static partial void gh_push_floor_object(nint L);
 
     // ----- the macros of lua.h -----
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);
