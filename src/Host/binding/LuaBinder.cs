@@ -43,6 +43,7 @@ public static class LuaBinder
         R(nameof(ZelqaNativeUtil), ZelqaNativeUtilWrap.Register),
         R(nameof(BundleManager), BundleManagerWrap.Register),
         R(nameof(BundleLoadManager), BundleLoadManagerWrap.Register),
+        R(nameof(PlatformDefine), PlatformDefineWrap.Register),
         R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
         R(nameof(UserDataManager), UserDataManagerWrap.Register),
         R(nameof(View), ViewWrap.Register),
@@ -240,6 +241,7 @@ public static class LuaBinder
             R(nameof(Qz.Utils), Qz.UtilsWrap.Register),
             // TimeUtils comes with its class.
             R(nameof(Qz.EventManager), Qz.EventManagerBinding.Register),
+            R(nameof(Qz.DeviceHelper), Qz.DeviceHelperWrap.Register),
             R(nameof(Qz.FileUtils), Qz.FileUtilsWrap.Register),
             M("EventManager", C<QzEventHandler>("EventHandler"))),
         M(nameof(Gesture), C<Gesture.EventHandler>(nameof(Gesture.EventHandler))),
