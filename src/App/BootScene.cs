@@ -27,6 +27,7 @@ public static class BootScene
         ComponentRegistry.Register<AsyncSceneManager>();
         ComponentRegistry.Register<InputManager>();
         ComponentRegistry.Register<HttpManager>();
+        ComponentRegistry.Register<QzNetStatus>();
         LabelDescriptions.Register();
     }
 
