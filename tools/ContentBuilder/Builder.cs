@@ -38,7 +38,7 @@ public static class Builder
 
     public const string SceneSuffix = ".scene";
 
-    private static readonly string[] CompoundSuffixes = [".prefab.json", ".scene.json", ".mat.json", ".atlas.json"];
+    private static readonly string[] CompoundSuffixes = [".prefab.json", ".scene.json", ".mat.json", ".atlas.json", ".data.json"];
     private static readonly HashSet<string> AudioExtensions = new(StringComparer.OrdinalIgnoreCase) { ".wav", ".ogg", ".mp3" };
     private static readonly HashSet<string> ImageExtensions = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg" };
 
@@ -138,6 +138,7 @@ public static class Builder
                 ".prefab.json" => "prefab",
                 ".scene.json" => "scene",
                 ".mat.json" => "material",
+                ".data.json" => "data",
                 _ when ImageExtensions.Contains(ext) => "texture",
                 _ when AudioExtensions.Contains(ext) => "audio",
                 _ => "text",
@@ -198,6 +199,13 @@ public static class Builder
                 if (root.TryGetProperty("textures", out var tex) && tex.ValueKind == JsonValueKind.Object)
                     foreach (var t in tex.EnumerateObject())
                         if (t.Value.ValueKind == JsonValueKind.String) s.References.Add((t.Value.GetString()!, $"$.textures.{t.Name}"));
+                break;
+            case "data":
+                s.Provides.Add((s.Stem, AssetKind.DataAsset));
+                var data = ParseJson(s.Relative, s.Data).RootElement;
+                if (data.ValueKind != JsonValueKind.Object || !data.TryGetProperty("type", out var ty) || ty.ValueKind != JsonValueKind.String)
+                    throw new BuildException(s.Relative, "$.type: a data asset needs a type name");
+                ScanReferences(s, data, "$");
                 break;
             case "audio":
                 s.Provides.Add((s.Stem, AssetKind.AudioClip));
@@ -309,6 +317,7 @@ public static class Builder
             case "prefab": w.AddAsset(s.Stem, AssetKind.Prefab, s.Stem + ".prefab.json", s.Data); break;
             case "scene": w.AddScene(s.Stem, s.Stem + ".scene.json", s.Data); break;
             case "material": w.AddAsset(s.Stem, AssetKind.Material, s.Stem + ".mat.json", s.Data); break;
+            case "data": w.AddAsset(s.Stem, AssetKind.DataAsset, s.Stem + ".data.json", s.Data); break;
             case "audio": w.AddAsset(s.Stem, AssetKind.AudioClip, s.Stem + ext, s.Data); break;
             default: w.AddAsset(s.Stem, AssetKind.TextAsset, Path.GetFileName(s.Relative), s.Data); break;
         }

@@ -68,7 +68,7 @@ public class BundleManager : Behaviour
     public bool IsFinished => CurrentState == BundleState.Finished;
 
     /// <summary>Whether the shipped package has been unpacked (the preference "IsDecompressFinished").</summary>
-    public static bool IsDecompressFinished => PipelineServices.GetBool("IsDecompressFinished", false);
+    public static bool IsDecompressFinished => SystemSafety.GetValue("IsDecompressFinished", false);
 
     /// <summary>The state last entered; None at first and after <see cref="Clear"/>.</summary>
     public BundleState CurrentState
@@ -207,14 +207,14 @@ public class BundleManager : Behaviour
     public IEnumerator OnRefreshBundleConfigs()
     {
         string path = BundleUtils.GetLocalConfigPath();
-        while (File.Exists(path) && PipelineServices.IsFileInUse(path)) yield return null;
+        while (File.Exists(path) && Qz.FileUtils.IsFileInUse(path)) yield return null;
         WriteConfig(path, LocalBundleVersion, LocalBundleConfigs);
     }
 
     /// <summary>Stores the unpack flag (the preference "IsDecompressFinished").</summary>
     public static void SetBundleDecompress(bool b)
     {
-        PipelineServices.SetBool("IsDecompressFinished", b);
+        SystemSafety.SetValue("IsDecompressFinished", b);
         Qz.Debugger.LogFormatColor("red", "IsDecompressFinished = {0}", b);
     }
 
