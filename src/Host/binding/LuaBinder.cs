@@ -44,6 +44,8 @@ public static class LuaBinder
         R(nameof(DragGesture), DragGestureWrap.Register),
         R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
+        R(nameof(ThinkingDataAnalytics), ThinkingDataAnalyticsWrap.Register),
+        R(nameof(AppsFlyerAnalytics), AppsFlyerAnalyticsWrap.Register),
         R(nameof(ZelqaNativeUtil), ZelqaNativeUtilWrap.Register),
         R(nameof(BundleManager), BundleManagerWrap.Register),
         R(nameof(BundleLoadManager), BundleLoadManagerWrap.Register),

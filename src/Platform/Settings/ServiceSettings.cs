@@ -10,6 +10,8 @@ public sealed class ServiceSettings
     public ChannelSettings Channel { get; set; } = new();
     public NotificationSettings Notifications { get; set; } = new();
     public GallerySettings Gallery { get; set; } = new();
+    public AdsSettings Ads { get; set; } = new();
+    public AnalyticsSettings Analytics { get; set; } = new();
 
     /// <summary>Reads a settings file; an unreadable file, bad JSON, an unknown key or a bad value throw
     /// <see cref="ServiceSettingsException"/> naming the file and the key.</summary>
@@ -40,6 +42,8 @@ public sealed class ServiceSettings
                     case "channel": s.Channel = ChannelSettings.Read(r, v, key); return true;
                     case "notifications": s.Notifications = NotificationSettings.Read(r, v, key); return true;
                     case "gallery": s.Gallery = GallerySettings.Read(r, v, key); return true;
+                    case "ads": s.Ads = AdsSettings.Read(r, v, key); return true;
+                    case "analytics": s.Analytics = AnalyticsSettings.Read(r, v, key); return true;
                     default: return false;
                 }
             });
