@@ -107,8 +107,9 @@ public class BundleDownLoad
                 yield break;
             }
             Log.Info(string.Format("<color=orange>MD5不匹配 重新下载:{0}</color>", BundleName));
+            string why = $"the temporary file of {DownloadedSize} bytes does not match (MD5 {md5}); it is fetched again";
             DeleteTemp();
-            Fail(null);
+            Fail(why);
             yield return null;
             yield break;
         }
