@@ -166,7 +166,17 @@ public class BundleDownLoad
             break;
         }
 
-        fileStream!.Flush(true);
+        try
+        {
+            fileStream!.Flush(true);
+        }
+        catch (IOException e)
+        {
+            CloseFile(false);
+            IsDiskFull = BundleUtils.IsDiskFull(e);
+            Fail("cannot write the temporary file: " + e.Message);
+            yield break;
+        }
         long length = fileStream.Length;
         string got = BundleUtils.GetFileMd5(fileStream);
         Qz.Debugger.LogFormat("{0}下载完了", BundleName);
@@ -305,7 +315,8 @@ public class BundleDownLoad
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(TempPath)!);
-            fileStream = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            // Unbuffered: each chunk reaches the file when it arrives, so a full disk shows at the write that hit it.
+            fileStream = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1);
             DownloadedSize = fileStream.Length;
             return true;
         }
