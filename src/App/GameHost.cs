@@ -75,7 +75,8 @@ public static class GameHost
             Dpi = HostOptions.DefaultDpi,
             Clock = new SystemClock(),
             MaxAssetBytes = (long)options.MaxAssetMb << 20,
-            Device = options.Services.Device.ToProfile(),
+            // The services settings give device facts; --device overrides them key by key.
+            Device = options.DeviceProfile(),
             QualityLevels = DeviceToolManager.LevelNames,
         });
         engine.MakeCurrent();
