@@ -41,6 +41,12 @@ internal static class PipelineServices
 
     public static bool IsNetAvailable => Application.InternetReachability != NetworkReachability.NotReachable;
 
+    /// <summary>Reachable over a local-area network (Wi-Fi or cable).</summary>
+    public static bool IsWifi => Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>Reachable over carrier data.</summary>
+    public static bool IsMobileSignals => Application.InternetReachability == NetworkReachability.ReachableViaCarrierDataNetwork;
+
     /// <summary>The member's text; the default when the object is null, the member is missing or null, or its text is empty.</summary>
     public static string GetString(JsonObject? obj, string key, string defaultValue)
     {
