@@ -1,3 +1,5 @@
+using Engine;
+using Platform.Account;
 using Platform.Java;
 using Platform.Settings;
 
@@ -16,5 +18,16 @@ public static class PlatformServices
     {
         Settings = settings;
         JavaBridge.Current = new DesktopJavaBridge(settings);
+        AccountLibrary.Current = OpenAccountLibrary(settings.Account, Application.PersistentDataPath);
+    }
+
+    /// <summary>The native library the settings name (a file that will not load throws
+    /// <see cref="AccountLibraryException"/> naming it: the program never falls back silently), else the in-process
+    /// stand-in over its store.</summary>
+    public static IAccountLibrary OpenAccountLibrary(AccountSettings settings, string dataFolder)
+    {
+        if (settings.Library.Length > 0) return new NativeAccountLibrary(settings.Library);
+        DesktopAccountLibrary.ResetService();
+        return new DesktopAccountLibrary(new DesktopAccountService(settings, dataFolder));
     }
 }
