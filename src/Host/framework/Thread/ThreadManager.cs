@@ -173,9 +173,17 @@ public class ThreadManager : Manager
             if (pumpPosted) return;
             pumpPosted = true;
         }
-        // Without a dispatcher in the scene the engine's own queue still gets the notices to the main thread.
-        if (MainThreadDispatcher.Instance != null) MainThreadDispatcher.RunOnMainThread(PumpNotices, 0f);
-        else engine?.Post(PumpNotices);
+        // Without a dispatcher in the scene the engine's own queue still gets the notices to the main thread. With
+        // neither, the notices wait in order and the next notice that finds a way takes them all along.
+        if (!MainThreadDispatcher.TryRunOnMainThread(PumpNotices, engine))
+            lock (notices) pumpPosted = false;
+    }
+
+    /// <summary>The engine whose queue carries notices when no dispatcher is alive; tests clear it.</summary>
+    internal EngineLoop? MainEngine
+    {
+        get => engine;
+        set => engine = value;
     }
 
     private void PumpNotices()
