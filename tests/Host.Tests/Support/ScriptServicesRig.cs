@@ -63,7 +63,7 @@ public sealed class ScriptServicesRig : IDisposable
     public string DataDir => Scope.DataDir;
 
     /// <summary>The script calls heard so far, e.g. <c>MessageCenterManager.GetMessageRewardHandler(0, "", "", nil)</c>.</summary>
-    public string[] Heard() => State.DoString<string[]>("return heard") ?? [];
+    public string[] Heard() => State.DoString<string>("return table.concat(heard, '\\n')")!.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     public void ClearHeard() => State.DoString("heard = {}");
 

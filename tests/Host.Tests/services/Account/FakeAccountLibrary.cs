@@ -13,6 +13,7 @@ namespace Host.Tests.Services.Account;
 public sealed unsafe class FakeAccountLibrary : IAccountLibrary
 {
     public static readonly ConcurrentQueue<string?> Events = new();
+    public static readonly ConcurrentQueue<string> Calls = new();
     public static string Identity = """{"eventId":0,"userId":"100001","sceneId":"7","token":"tok"}""";
     public static int HandedOut, Released, NullReleases, IdentityReads, LastCrossPlatform = -1;
     public static string LastInitDevice = "";
@@ -21,6 +22,7 @@ public sealed unsafe class FakeAccountLibrary : IAccountLibrary
     public FakeAccountLibrary()
     {
         while (Events.TryDequeue(out _)) { }
+        Calls.Clear();
         Identity = """{"eventId":0,"userId":"100001","sceneId":"7","token":"tok"}""";
         HandedOut = Released = NullReleases = IdentityReads = 0;
         LastCrossPlatform = -1;
@@ -37,6 +39,8 @@ public sealed unsafe class FakeAccountLibrary : IAccountLibrary
         "getGameConstData" => (nint)(delegate* unmanaged[Cdecl]<byte*>)&GetGameConstData,
         "freeAllocBuffer" => (nint)(delegate* unmanaged[Cdecl]<byte*, void>)&Free,
         "setMessageStatus" => (nint)(delegate* unmanaged[Cdecl]<long, byte*, int, void>)&SetMessageStatus,
+        "getMessageBox" => (nint)(delegate* unmanaged[Cdecl]<int, int, long, int, void>)&GetMessageBox,
+        "getMessageReward" => (nint)(delegate* unmanaged[Cdecl]<long, int, void>)&GetMessageReward,
         _ => throw new EntryPointNotFoundException(exportName),
     };
 
@@ -68,8 +72,16 @@ public sealed unsafe class FakeAccountLibrary : IAccountLibrary
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void GetMessageBox(int versionCode, int platform, long userId, int language) =>
+        Calls.Enqueue($"getMessageBox({versionCode}, {platform}, {userId}, {language})");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void GetMessageReward(long userId, int messageBoxId) => Calls.Enqueue($"getMessageReward({userId}, {messageBoxId})");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void SetMessageStatus(long userId, byte* list, int status)
     {
+        Calls.Enqueue($"setMessageStatus({userId}, \"{Marshal.PtrToStringUTF8((nint)list)}\", {status})");
         // The buffer holds the text, a 0 byte and spare zeros; read up to the end of the spares.
         var text = Marshal.PtrToStringUTF8((nint)list) ?? "";
         LastBuffer = new ReadOnlySpan<byte>(list, System.Text.Encoding.UTF8.GetByteCount(text) + 10).ToArray();
