@@ -96,6 +96,7 @@ public static class LuaBinder
             R(nameof(Asset), AssetWrap.Register),
             R(nameof(Material), MaterialWrap.Register),
             R(nameof(Texture), TextureWrap.Register),
+            R(nameof(Shader), ShaderWrap.Register),
             R(nameof(Renderer), RendererWrap.Register),
             R(nameof(SpriteRenderer), SpriteRendererWrap.Register),
             R(nameof(Mesh), MeshWrap.Register),
