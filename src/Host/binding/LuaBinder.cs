@@ -44,6 +44,7 @@ public static class LuaBinder
         R(nameof(DragGesture), DragGestureWrap.Register),
         R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
+        R(nameof(LuaUtils), LuaUtilsWrap.Register),
         R(nameof(ThinkingDataAnalytics), ThinkingDataAnalyticsWrap.Register),
         R(nameof(AppsFlyerAnalytics), AppsFlyerAnalyticsWrap.Register),
         R(nameof(ZelqaNativeUtil), ZelqaNativeUtilWrap.Register),
@@ -62,6 +63,7 @@ public static class LuaBinder
         R("InnerSingleton_UserDataManager", InnerSingleton_UserDataManagerWrap.Register),
 
         M("System",
+            R(nameof(DateTime), DateTimeWrap.Register),
             C<Action>("Action"),
             C<Predicate<int>>("Predicate_int"),
             C<Action<int>>("Action_int"),
