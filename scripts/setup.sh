@@ -11,6 +11,7 @@ packages=(
   fonts-dejavu-core fonts-droid-fallback fonts-noto-cjk fontconfig   # Latin, Cyrillic, CJK text
   libgl1 libgl1-mesa-dri libglx-mesa0                          # OpenGL, with the software renderer Xvfb needs
   libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6         # the window backend's X11 libraries
+  unicode-data                                                # the bidirectional test file the text layout is checked against
 )
 
 missing=()

@@ -6,7 +6,7 @@ namespace App;
 
 /// <summary>
 /// The start scene: the objects the framework expects to find there, read from "Scenes/Boot.scene.json" beside the
-/// program. "GlobalGenerator" carries the boot component, "LuaFramework" receives the managers, the four services
+/// program. The singleton spawner comes first (it checks the application version), "GlobalGenerator" carries the boot component, "LuaFramework" receives the managers, the four services
 /// that no code creates stand on their own objects, and "GuiCamera" is the UI root that panels go under.
 /// </summary>
 public static class BootScene
@@ -17,15 +17,12 @@ public static class BootScene
     /// <summary>The description file beside the program.</summary>
     public static string DescriptionFile => Path.Combine(AppContext.BaseDirectory, "Scenes", "Boot.scene.json");
 
-    /// <summary>Registers the host components the description names; safe to call more than once.</summary>
+    /// <summary>Registers the components the description names (the host's own list and the program's two);
+    /// safe to call more than once.</summary>
     public static void RegisterComponents()
     {
-        ComponentRegistry.Register<Main>();
+        HostComponents.Register();
         ComponentRegistry.Register<ScreenClear>();
-        ComponentRegistry.Register<MainThreadDispatcher>();
-        ComponentRegistry.Register<AsyncSceneManager>();
-        ComponentRegistry.Register<InputManager>();
-        ComponentRegistry.Register<HttpManager>();
     }
 
     /// <summary>Points the framework at <paramref name="scriptFolder"/>, then builds the start scene in place of the

@@ -45,6 +45,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     /// <summary>True once a frame has been drawn, so <see cref="SaveScreenshot"/> has something to save.</summary>
     public bool HasFrame => _drewFrame;
 
+
     public RaylibWindow(WindowSettings settings)
     {
         if (_open != null) throw new InvalidOperationException("A window is already open in this process.");
@@ -77,6 +78,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     {
         engine.MakeCurrent();
         engine.FontMeasurer = this;
+        // once per engine: a run that only continues the loop must not allocate
+        if (engine.ClipboardBackend is not RaylibClipboard) engine.ClipboardBackend = new RaylibClipboard();
         engine.SetScreenSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         int frames = 0;
         while (!Rl.WindowShouldClose() && !engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))

@@ -21,12 +21,16 @@ public sealed record DeviceProfile
     public bool? HasNotch { get; init; }
     public Insets? SafeAreaInsets { get; init; }
     public NetworkReachability? Reachability { get; init; }
+    public string? GraphicsApi { get; init; }
+    public int? GraphicsMemoryMb { get; init; }
+    public string? ProcessorType { get; init; }
 }
 
 internal sealed class DeviceFacts(DeviceProfile? initial)
 {
     public DeviceProfile Profile = initial ?? new DeviceProfile();
     public Insets SafeAreaInsets => Profile.SafeAreaInsets ?? default;
+    public int Vibrations;
 }
 
 /// <summary>Facts about the device, from the desktop unless overridden.</summary>
@@ -34,6 +38,7 @@ public static class Device
 {
     private static DeviceProfile P => EngineLoop.Require().DeviceFacts.Profile;
     private static readonly Lazy<string> MachineHash = new(ComputeId);
+    private static readonly Lazy<string> CpuModel = new(ReadCpuModel);
 
     public static int MemoryMb => P.MemoryMb ?? (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
     public static int ProcessorCount => P.ProcessorCount ?? Environment.ProcessorCount;
@@ -44,6 +49,12 @@ public static class Device
     public static string Language => P.Language ?? CultureInfo.CurrentUICulture.Name;
     public static bool HasNotch => P.HasNotch ?? false;
     public static Insets SafeAreaInsets => P.SafeAreaInsets ?? default;
+    /// <summary>The graphics API in use, e.g. "OpenGL 3.3" (the window backend draws through OpenGL).</summary>
+    public static string GraphicsApi => P.GraphicsApi ?? "OpenGL 3.3";
+    /// <summary>Graphics memory in MB; 0 where the desktop does not tell.</summary>
+    public static int GraphicsMemoryMb => P.GraphicsMemoryMb ?? 0;
+    /// <summary>The processor's model text, from /proc/cpuinfo where readable.</summary>
+    public static string ProcessorType => P.ProcessorType ?? CpuModel.Value;
     public static NetworkReachability Reachability => P.Reachability ??
         (NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
 
@@ -78,16 +89,38 @@ public static class Device
             FreeDiskBytes = profile.FreeDiskBytes ?? o.FreeDiskBytes, Model = profile.Model ?? o.Model, Name = profile.Name ?? o.Name,
             UniqueIdentifier = profile.UniqueIdentifier ?? o.UniqueIdentifier, Language = profile.Language ?? o.Language,
             HasNotch = profile.HasNotch ?? o.HasNotch, SafeAreaInsets = profile.SafeAreaInsets ?? o.SafeAreaInsets,
-            Reachability = profile.Reachability ?? o.Reachability,
+            Reachability = profile.Reachability ?? o.Reachability, GraphicsApi = profile.GraphicsApi ?? o.GraphicsApi,
+            GraphicsMemoryMb = profile.GraphicsMemoryMb ?? o.GraphicsMemoryMb, ProcessorType = profile.ProcessorType ?? o.ProcessorType,
         };
     }
 
     public static void ClearOverrides() => EngineLoop.Require().DeviceFacts.Profile = new DeviceProfile();
 
+    /// <summary>One short vibration. The desktop has no motor: the request is counted and logged.</summary>
+    public static void Vibrate()
+    {
+        Interlocked.Increment(ref EngineLoop.Require().DeviceFacts.Vibrations);
+        Log.Info("Device.Vibrate: a short vibration (the desktop has no motor)");
+    }
+
+    /// <summary>Vibrations requested from this engine so far.</summary>
+    public static int VibrationCount => Volatile.Read(ref EngineLoop.Require().DeviceFacts.Vibrations);
+
     private static string? ReadDmi()
     {
         try { var s = File.ReadAllText("/sys/devices/virtual/dmi/id/product_name").Trim(); return s.Length > 0 ? s : null; }
         catch (Exception) { return null; }
+    }
+
+    private static string ReadCpuModel()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/cpuinfo"))
+                if (line.StartsWith("model name", StringComparison.Ordinal) && line.IndexOf(':') is var i and > 0) return line[(i + 1)..].Trim();
+        }
+        catch (Exception) { }
+        return System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
     }
 
     private static string ComputeId()

@@ -51,6 +51,8 @@ public sealed class EngineLoop : IDisposable
     internal int TargetFrameRate = -1;
     internal bool RunInBackground;
     internal bool IsQuitting;
+    internal int QualityLevel;
+    internal ShadowQuality Shadows = ShadowQuality.All;
 
     public EngineOptions Options { get; }
     public IClock Clock { get; }
@@ -62,9 +64,14 @@ public sealed class EngineLoop : IDisposable
     public DrawStages Drawers { get; } = new();
     /// <summary>How layout measures text; backends set theirs.</summary>
     public IFontMeasurer FontMeasurer { get; set; } = new ApproximateFontMeasurer();
+    /// <summary>Where <see cref="Clipboard"/> reads and writes; window backends set the system's.</summary>
+    public IClipboardBackend ClipboardBackend { get; set; } = new MemoryClipboard();
 
     /// <summary>True once <see cref="Quit"/> was called; the window loop stops.</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>The exit code the first <see cref="Quit(int)"/> asked for, or null (the program's own choice).</summary>
+    public int? ExitCode { get; private set; }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
@@ -125,6 +132,14 @@ public sealed class EngineLoop : IDisposable
         IsQuitting = true;
         Prefs.SaveIfChanged(auto: false); // nothing is lost if the window loop dies before Dispose
         QuitCalled?.Invoke();
+    }
+
+    /// <summary>Quits as <see cref="Quit()"/> does and keeps <paramref name="exitCode"/> for the program to end with.</summary>
+    public void Quit(int exitCode)
+    {
+        if (QuitRequested) return;
+        ExitCode = exitCode;
+        Quit();
     }
 
     public void RunFrames(int n)

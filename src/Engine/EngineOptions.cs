@@ -20,6 +20,14 @@ public sealed class EngineOptions
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.LinuxPlayer;
     /// <summary>Initial device fact overrides (e.g. a device profile from the command line).</summary>
     public DeviceProfile? Device { get; set; }
+    /// <summary>The names of the quality levels, by index; the first is selected at start.</summary>
+    public IReadOnlyList<string> QualityLevels { get; set; } = ["Default"];
+    /// <summary>The display's refresh rate in Hz, as the current resolution reports it.</summary>
+    public int RefreshRate { get; set; } = 60;
+    /// <summary>The most bytes one bundle entry may unpack to (declared or actual); a bigger one fails naming bundle and entry.</summary>
+    /// <remarks>Far above any real asset, far below memory: a small damaged or hostile bundle cannot fill the process.</remarks>
+    public long MaxAssetBytes { get; set; } = DefaultMaxAssetBytes;
+    public const long DefaultMaxAssetBytes = 256L << 20;
     /// <summary>Opens an http/https address; null uses xdg-open. Tests replace it.</summary>
     public Action<string>? UrlOpener { get; set; }
 }

@@ -15,6 +15,8 @@ public static class Screen
     private static EngineLoop E => EngineLoop.Require();
 
     public static int Width => E.ScreenWidth;
+    /// <summary>The screen's current size and refresh rate.</summary>
+    public static Resolution CurrentResolution => new(E.ScreenWidth, E.ScreenHeight, E.Options.RefreshRate);
     public static int Height => E.ScreenHeight;
     public static float Dpi => E.Dpi;
 

@@ -45,6 +45,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         try
         {
             Check(Lua.gh_openlibs(_l));
+            ReplaceOsExit(_l);
             Check(Lua.gh_open_runtime(_l));
             Lua.lua_newtable(_l);
             Lua.lua_newtable(_l);
@@ -158,7 +159,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         // The miss names every place looked in, on one line.
         byte[] bytes = Loader.ReadFile(fileName)
             ?? throw new ScriptException($"cannot open {fileName}:{Loader.DescribeMiss(fileName).Replace("\n\t", " ")}");
-        Run(bytes, "@" + ScriptLoader.NormaliseName(fileName), 0);
+        Run(ScriptLoader.SkipFirstLineComment(bytes), "@" + ScriptLoader.NormaliseName(fileName), 0);
     }
 
     /// <summary>require(name) through the script side; returns the module value.</summary>
@@ -582,6 +583,7 @@ public sealed unsafe partial class ScriptState : IDisposable
                 ScriptStack.Push(L, state.Loader.DescribeMiss(name));
                 return 1;
             }
+            bytes = ScriptLoader.SkipFirstLineComment(bytes);
             byte[] chunk = Encoding.UTF8.GetBytes("@" + ScriptLoader.NormaliseName(name) + "\0");
             int status;
             fixed (byte* p = bytes)
@@ -590,6 +592,44 @@ public sealed unsafe partial class ScriptState : IDisposable
             return status == 0 ? 1 : Lua.Error; // a syntax error is raised with its own message
         }
         catch (Exception e) { return ScriptStack.Raise(L, e, "require"); }
+    }
+
+    // The C library's exit would end the process on the spot, skipping quit hooks and the preference save; a
+    // script's os.exit ends the run the way closing the window does instead, keeping the exit code.
+    private static void ReplaceOsExit(nint L)
+    {
+        int top = Lua.lua_gettop(L);
+        ScriptStack.Push(L, "os");
+        Lua.lua_rawget(L, Lua.GlobalsIndex);
+        if (Lua.lua_type(L, -1) == Lua.TTable)
+        {
+            ScriptStack.Push(L, "exit");
+            Lua.gh_pushmanaged(L, &OsExit, 0);
+            Lua.lua_rawset(L, -3);
+        }
+        Lua.lua_settop(L, top);
+    }
+
+    /// <summary>os.exit([code]): asks the engine of this thread to quit with the code (0 when absent, true 0, false 1).
+    /// The script goes on to the end of its current call; the run ends after the frame.</summary>
+    [UnmanagedCallersOnly]
+    private static int OsExit(nint L)
+    {
+        try
+        {
+            int code = Lua.lua_type(L, 1) switch
+            {
+                Lua.TNone or Lua.TNil => 0,
+                Lua.TBoolean => Lua.lua_toboolean(L, 1) != 0 ? 0 : 1,
+                Lua.TNumber => (int)Lua.lua_tonumber(L, 1),
+                _ => throw new ScriptArgumentException(1, "number", ScriptStack.TypeName(L, 1)),
+            };
+            var engine = Engine.EngineLoop.Current
+                ?? throw new ScriptException("os.exit: no engine runs on this thread, so there is no run to end");
+            engine.Quit(code);
+            return 0;
+        }
+        catch (Exception e) { return ScriptStack.Raise(L, e, "os.exit"); }
     }
 
     /// <summary>Adds an absolute folder to the loader's search paths (a relative one fails).</summary>

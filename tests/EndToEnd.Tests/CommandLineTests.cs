@@ -11,6 +11,12 @@ public class CommandLineTests
     [InlineData("--bogus", "--bogus")]
     [InlineData("--scripts", "--scripts", "/no/such/folder")]
     [InlineData("--input-script", "--input-script", "/no/such/file.txt")]
+    [InlineData("--max-asset-mb", "--max-asset-mb", "0")]
+    [InlineData("--max-asset-mb", "--max-asset-mb", "4096")]
+    [InlineData("--services", "--services", "/no/such/services.json")]
+    [InlineData("--device: unknown key 'colour'", "--device", "model=Pixel,colour=red")]
+    [InlineData("--device: bad value 'maybe' for key 'notch'", "--device", "notch=maybe")]
+    [InlineData("--device: bad value '1:2:3' for key 'insets'", "--device", "insets=1:2:3")]
     public void Bad_option_exits_2_naming_the_option(string named, params string[] args)
     {
         using var temp = new TempFolder();
@@ -18,6 +24,19 @@ public class CommandLineTests
         Assert.Equal(2, result.ExitCode);
         Assert.Contains(named, result.Error);
         Assert.Contains("--help", result.Error);
+    }
+
+    [Theory]
+    [InlineData("""{ "channel": { "colour": "red" } }""", "unknown key \"channel.colour\"")]
+    [InlineData("""{ "notifications": { "allowed": 1 } }""", "\"notifications.allowed\" must be true or false")]
+    public void A_bad_services_file_exits_2_naming_the_file_and_the_key(string json, string expected)
+    {
+        using var temp = new TempFolder();
+        var file = Path.Combine(temp.Path, "services.json");
+        File.WriteAllText(file, json);
+        var result = GameHostProcess.Run("--services", file, "--data-dir", temp.Path);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains($"--services: {file}: {expected}", result.Error);
     }
 
     [Fact]
@@ -39,7 +58,7 @@ public class CommandLineTests
     {
         var result = GameHostProcess.Run("--help");
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--streaming-assets", "--headless", "--frames", "--screenshot", "--size", "--log-level" })
+        foreach (var option in new[] { "--data-dir", "--streaming-assets", "--headless", "--frames", "--screenshot", "--size", "--log-level", "--services", "--max-asset-mb", "--device" })
             Assert.Contains(option, result.Output);
     }
 }

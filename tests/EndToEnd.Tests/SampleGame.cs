@@ -51,11 +51,37 @@ internal static class SampleGame
         return copy;
     }
 
-    /// <summary>The window position of board cell (column, row), row 1 at the bottom, in a 540x960 window.</summary>
-    public static (int X, int Y) Cell(int column, int row) => (18 + (column - 1) * 72 + 36, 816 - 4 - (row - 1) * 72 - 36);
+    private static readonly Dictionary<string, BuiltPanel> Panels = [];
 
-    /// <summary>The Play button of the start screen.</summary>
-    public static readonly (int X, int Y) PlayButton = (270, 726);
+    /// <summary>The built panel <paramref name="name"/> ("Start", "Game", "Pause", "Result"), laid out once per run.</summary>
+    public static BuiltPanel Panel(string name)
+    {
+        lock (Panels)
+        {
+            if (!Panels.TryGetValue(name, out var panel)) Panels[name] = panel = BuiltPanel.Open(name);
+            return panel;
+        }
+    }
+
+    // The board as View/GamePanel.lua lays it out: square cells of 72 board units inside a margin of 4.
+    private const float CellUnits = 72, MarginUnits = 4;
+    private const int Columns = 7;
+
+    /// <summary>The window pixel at the middle of board cell (column, row), row 1 at the bottom, found from where the
+    /// built game panel puts its board.</summary>
+    public static (int X, int Y) Cell(int column, int row)
+    {
+        var board = Panel("Game")["Board"];
+        float unit = board.Width / (Columns * CellUnits + 2 * MarginUnits);
+        return BuiltPanel.Pixel(board.X + (MarginUnits + (column - 0.5f) * CellUnits) * unit,
+            board.YMax - (MarginUnits + (row - 0.5f) * CellUnits) * unit);
+    }
+
+    /// <summary>The input-script step that clicks the start screen's Play button.</summary>
+    public static string ClickPlay => Panel("Start").Click("PlayButton");
+
+    /// <summary>The input-script step that clicks the start screen's language button.</summary>
+    public static string ClickLanguage => Panel("Start").Click("LanguageButton");
 
     /// <summary>Writes an input script; each step is (frame, "action args").</summary>
     public static string InputScript(TempFolder temp, params (int Frame, string Step)[] steps)
@@ -67,10 +93,14 @@ internal static class SampleGame
         return path;
     }
 
-    /// <summary>Runs gamehost headless at 540x960 over a packaged folder and a data folder.</summary>
+    /// <summary>Runs gamehost headless at the panels' window size over a packaged folder and a data folder.</summary>
     public static GameHostProcess.Result Run(string streamingAssets, string data, int frames, params string[] more) =>
-        GameHostProcess.Run([
-            "--headless", "--size", "540x960", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        RunIn(null, streamingAssets, data, frames, more);
+
+    /// <summary>The same, with the process's language environment set (LANG=C, LANG=zh_CN.UTF-8, ...).</summary>
+    public static GameHostProcess.Result RunIn(string? lang, string streamingAssets, string data, int frames, params string[] more) =>
+        GameHostProcess.Run(lang == null ? null : new Dictionary<string, string> { ["LANG"] = lang, ["LC_ALL"] = lang }, [
+            "--headless", "--size", $"{BuiltPanel.Width}x{BuiltPanel.Height}", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--streaming-assets", streamingAssets, "--data-dir", data, .. more]);
 
     /// <summary>The console lines at error level.</summary>

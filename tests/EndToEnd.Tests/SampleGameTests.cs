@@ -1,5 +1,9 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Rendering;
+using LuaFramework;
 
 namespace EndToEnd.Tests;
 
@@ -19,25 +23,37 @@ public class SampleGameTests
         var first = SampleGame.Run(SampleGame.StreamingAssets, data, 90, "--input-script", SampleGame.InputScript(temp, (8, "screenshot " + during)));
         Assert.True(first.ExitCode == 0, first.Output + first.Error);
         // Each file's "UpdateMessage" reaches the framework's progress view, which draws it as a line of text.
-        var shot = Texture.FromPng(File.ReadAllBytes(during), "extracting");
-        int lit = 0;
-        for (int y = 118; y < 144; y++)
-            for (int x = 10; x < 530; x++)
-                if (Rgb(shot, x, y) is var (r, g, b) && r > 200 && g > 200 && b > 200) lit++;
+        var shot = Texture.FromImage(File.ReadAllBytes(during), "extracting");
+        var line = new Rect(AppView.MessagePosition.X, AppView.MessagePosition.Y - 2, BuiltPanel.Width - 2 * AppView.MessagePosition.X, AppView.MessageSize * 1.3f);
+        int lit = Bright(shot, line, 200);
         Assert.True(lit > 300, $"the progress line has only {lit} bright pixels");
         var (br, bg, bb, _) = App.ScreenClear.Backdrop.ToRgba32();
-        AssertNear(shot, 270, 600, (br, bg, bb), 2, "the backdrop under the progress view");
+        AssertNear(shot, BuiltPanel.Width / 2, BuiltPanel.Height / 2, (br, bg, bb), 2, "the backdrop under the progress view");
         var extracted = first.Output.Split('\n').Where(l => l.Contains(Extracting)).Select(l => l[(l.IndexOf(Extracting) + Extracting.Length)..].Trim()).ToList();
         Assert.Equal(packaged.Select(p => Path.Combine(SampleGame.StreamingAssets, p)), extracted);
         foreach (var p in packaged) Assert.True(File.Exists(Path.Combine(data, "luaframework", p)), p + " was not extracted");
         Assert.Contains("Initialize OK!!!", first.Output);
         Assert.Contains("[game] start screen shown (best 0)", first.Output);
         Assert.Empty(SampleGame.Errors(first));
+        AssertVersionStoredEnciphered(data);
 
         var second = SampleGame.Run(SampleGame.StreamingAssets, data, 60);
         Assert.True(second.ExitCode == 0, second.Output + second.Error);
         Assert.DoesNotContain(Extracting, second.Output);
         Assert.Contains("[game] start screen shown", second.Output);
+    }
+
+    // The boot's version check stores the running version under "LastAppVer", enciphered with the pair generated
+    // for this data folder.
+    private static void AssertVersionStoredEnciphered(string data)
+    {
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")))!;
+        var stored = prefs["LastAppVer"]!["value"]!.GetValue<string>();
+        var keys = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "safety-keys.json")))!;
+        using var des = DES.Create();
+        des.Key = Encoding.ASCII.GetBytes(keys["key"]!.GetValue<string>());
+        var plain = des.DecryptCbc(Convert.FromBase64String(stored), Encoding.ASCII.GetBytes(keys["iv"]!.GetValue<string>()), PaddingMode.PKCS7);
+        Assert.Equal("1.0.0", Encoding.UTF8.GetString(plain));
     }
 
     [DisplayFact]
@@ -49,27 +65,23 @@ public class SampleGameTests
         var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 120, "--screenshot", png);
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
-        var shot = Texture.FromPng(File.ReadAllBytes(png), "start");
-        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        var shot = Texture.FromImage(File.ReadAllBytes(png), "start");
+        var start = SampleGame.Panel("Start");
+        Assert.Equal((BuiltPanel.Width, BuiltPanel.Height), (shot.Width, shot.Height));
         AssertNear(shot, 6, 6, (44, 27, 84), 12, "backdrop's violet top");
-        AssertNear(shot, 6, 950, (18, 84, 110), 12, "backdrop's teal bottom");
-        AssertNear(shot, 100, 600, (255, 255, 255), 6, "the score card");
-        AssertNear(shot, 170, 740, (0xFF, 0x8A, 0x3D), 12, "the Play button");
+        AssertNear(shot, 6, shot.Height - 10, (18, 84, 110), 12, "backdrop's teal bottom");
+        var card = start["Card"];
+        AssertNear(shot, card.X + 20, card.YMax - 20, (255, 255, 255), 6, "the score card");
+        AssertNear(shot, LeftOfLabel(start["PlayButton"]), (0xFF, 0x8A, 0x3D), 12, "the Play button");
         // The five tiles above the title, coral, sun, leaf, sky and violet, each by its strongest channel.
-        var (r, g, b) = Rgb(shot, 106, 214);
+        var (r, g, b) = Rgb(shot, start.Centre("Tiles/Tile1"));
         Assert.True(r > g + 60 && r > b + 60, $"coral tile: {(r, g, b)}");
-        (r, g, b) = Rgb(shot, 270, 214);
+        (r, g, b) = Rgb(shot, start.Centre("Tiles/Tile3"));
         Assert.True(g > r + 60 && g > b + 40, $"leaf tile: {(r, g, b)}");
-        (r, g, b) = Rgb(shot, 352, 214);
+        (r, g, b) = Rgb(shot, start.Centre("Tiles/Tile4"));
         Assert.True(b > r + 60 && b > g + 20, $"sky tile: {(r, g, b)}");
         // The title is big light text: plenty of bright pixels across its line.
-        int bright = 0;
-        for (int y = 280; y < 360; y++)
-            for (int x = 60; x < 480; x++)
-            {
-                var (tr, tg, tb) = Rgb(shot, x, y);
-                if (tr > 230 && tg > 230 && tb > 230) bright++;
-            }
+        int bright = Bright(shot, start["Title"], 230);
         Assert.True(bright > 3000, $"only {bright} bright title pixels");
     }
 
@@ -85,7 +97,7 @@ public class SampleGameTests
         var boardPng = Path.Combine(temp.Path, "board.png");
         var steps = new List<(int, string)>
         {
-            (120, $"click {SampleGame.PlayButton.X} {SampleGame.PlayButton.Y}"),
+            (120, SampleGame.ClickPlay),
             (175, "screenshot " + boardPng),
         };
         int frame = 180;
@@ -104,7 +116,7 @@ public class SampleGameTests
         Assert.Contains("[game] level 1 ended (won) with 1520 points", play.Output);
         Assert.Empty(SampleGame.Errors(play));
         // Every tile of the board is drawn in its full colour (a tile is never greyed or see-through).
-        var board = Texture.FromPng(File.ReadAllBytes(boardPng), "board");
+        var board = Texture.FromImage(File.ReadAllBytes(boardPng), "board");
         for (int c = 1; c <= 7; c++)
             for (int r = 1; r <= 8; r++)
             {
@@ -113,9 +125,10 @@ public class SampleGameTests
                 int spread = Math.Max(pr, Math.Max(pg, pb)) - Math.Min(pr, Math.Min(pg, pb));
                 Assert.True(spread > 90, $"tile ({c},{r}) at ({x},{y + 14}) looks washed out: {(pr, pg, pb)}");
             }
-        var shot = Texture.FromPng(File.ReadAllBytes(resultPng), "result");
-        AssertNear(shot, 270, 340, (0xFF, 0xC8, 0x45), 16, "the middle star, gold");
-        AssertNear(shot, 170, 572, (0xFF, 0x8A, 0x3D), 12, "the Next level button");
+        var shot = Texture.FromImage(File.ReadAllBytes(resultPng), "result");
+        var result = SampleGame.Panel("Result");
+        AssertNear(shot, result.Centre("Card/Star2"), (0xFF, 0xC8, 0x45), 16, "the middle star, gold");
+        AssertNear(shot, LeftOfLabel(result["Card/NextButton"]), (0xFF, 0x8A, 0x3D), 12, "the Next level button");
 
         var again = SampleGame.Run(SampleGame.StreamingAssets, data, 60);
         Assert.True(again.ExitCode == 0, again.Output + again.Error);
@@ -130,7 +143,7 @@ public class SampleGameTests
     {
         using var temp = new TempFolder();
         var data = Path.Combine(temp.Path, "data");
-        var steps = new List<(int, string)> { (120, $"click {SampleGame.PlayButton.X} {SampleGame.PlayButton.Y}") };
+        var steps = new List<(int, string)> { (120, SampleGame.ClickPlay) };
         var (x, y) = SampleGame.Cell(1, 1); // blue, between a red and a yellow tile on level 1's first board
         for (int i = 0; i < 12; i++) steps.Add((180 + 20 * i, $"click {x} {y}"));
 
@@ -150,8 +163,8 @@ public class SampleGameTests
         using var temp = new TempFolder();
         var paused = Path.Combine(temp.Path, "paused.png");
         var script = SampleGame.InputScript(temp,
-            (120, $"click {SampleGame.PlayButton.X} {SampleGame.PlayButton.Y}"),
-            (180, "click 490 54"),           // the pause button
+            (120, SampleGame.ClickPlay),
+            (180, SampleGame.Panel("Game").Click("PauseButton")),
             (220, "screenshot " + paused),
             (230, "key Escape"));
 
@@ -159,8 +172,76 @@ public class SampleGameTests
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
         Assert.Contains("CreatePanel::>> Pause PausePanel", result.Output);
-        var shot = Texture.FromPng(File.ReadAllBytes(paused), "paused");
-        AssertNear(shot, 170, 406, (0x4C, 0xD0, 0x7D), 12, "the Resume button");
+        var shot = Texture.FromImage(File.ReadAllBytes(paused), "paused");
+        AssertNear(shot, LeftOfLabel(SampleGame.Panel("Pause")["Card/ResumeButton"]), (0x4C, 0xD0, 0x7D), 12, "the Resume button");
+        Assert.Empty(SampleGame.Errors(result));
+    }
+
+    [DisplayFact]
+    public void The_back_key_pauses_resumes_and_takes_a_result_home_one_click_each()
+    {
+        using var temp = new TempFolder();
+        var steps = new List<(int, string)>
+        {
+            (120, SampleGame.ClickPlay),
+            (180, "key Escape"), // the pause button's back-key binding
+            (220, "key Escape"), // Resume, shown last
+        };
+        var (x, y) = SampleGame.Cell(1, 1); // a lone tile: twelve taps lose the level
+        for (int i = 0; i < 12; i++) steps.Add((260 + 20 * i, $"click {x} {y}"));
+        steps.Add((560, "key Escape")); // the result panel's Home
+
+        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 600, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        int Count(string line) => result.Output.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
+        Assert.Equal(1, Count("[game] paused"));
+        Assert.Equal(1, Count("[game] resumed"));
+        Assert.Contains("[game] level 1 ended (moves)", result.Output);
+        Assert.Equal(2, Count("[game] start screen shown"));
+        Assert.Empty(SampleGame.Errors(result));
+    }
+
+    [DisplayFact]
+    public void A_notched_device_moves_the_game_panel_HUD_down_by_the_inset()
+    {
+        using var temp = new TempFolder();
+        int TopOfPauseIcon(bool notch)
+        {
+            var png = Path.Combine(temp.Path, $"game-{notch}.png");
+            var script = SampleGame.InputScript(temp, (120, SampleGame.ClickPlay), (170, "screenshot " + png));
+            var run = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, $"data-{notch}"), 180,
+                "--input-script", script, "--device", $"model=Pixel,notch={(notch ? "true" : "false")}");
+            Assert.True(run.ExitCode == 0, run.Output + run.Error);
+            Assert.Empty(SampleGame.Errors(run));
+            var shot = Texture.FromImage(File.ReadAllBytes(png), "game");
+            // The pause icon's top: the first row with white in the pause button's columns.
+            var pause = SampleGame.Panel("Game")["PauseButton"];
+            for (int row = 0; row < shot.Height; row++)
+                for (int col = (int)pause.X; col < (int)pause.XMax; col++)
+                    if (Rgb(shot, col, row) is { R: > 235, G: > 235, B: > 235 }) return row;
+            throw new Xunit.Sdk.XunitException($"no pause icon in the pause button's columns (notch={notch})");
+        }
+
+        // 110 canvas units at the top; the canvas is the window's size, 540 x 960.
+        Assert.InRange(TopOfPauseIcon(true) - TopOfPauseIcon(false), 108, 112);
+    }
+
+    [DisplayFact]
+    public void A_held_big_button_shows_its_pressed_look()
+    {
+        using var temp = new TempFolder();
+        var held = Path.Combine(temp.Path, "held.png");
+        var play = SampleGame.Panel("Start")["PlayButton"];
+        var (px, py) = SampleGame.Panel("Start").Centre("PlayButton");
+        var script = SampleGame.InputScript(temp, (100, $"down {px} {py}"), (130, "screenshot " + held), (140, $"up {px} {py}"));
+
+        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 150, "--input-script", script);
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        var shot = Texture.FromImage(File.ReadAllBytes(held), "held");
+        // The orange face (#FF8A3D) times the pressed state's tint of 0.78, left of the caption.
+        AssertNear(shot, LeftOfLabel(play), ((int)(0xFF * 0.78f), (int)(0x8A * 0.78f), (int)(0x3D * 0.78f)), 10, "the held Play button");
         Assert.Empty(SampleGame.Errors(result));
     }
 
@@ -180,42 +261,75 @@ public class SampleGameTests
         Assert.Contains("[game] start screen shown", result.Output);
     }
 
-    public static TheoryData<string, string> BadContent => new()
+    /// <summary>A way to spoil a copy of the content (given it and a scratch folder, returning the packaged folder to
+    /// run), and what the one error line it causes must say.</summary>
+    public sealed record Spoiling(string Name, Func<string, string, string> Spoil, string Expected)
     {
-        { "no entry script", "cannot open Logic/Main.lua: no file '" },
-        { "entry script syntax error", "ScriptException: Logic/Main.lua:" },
-        { "panel script syntax error", "ScriptException: View/StartPanel.lua:" },
-        { "panel prefab missing", "CreatePanel(\"Start\"): no template \"StartPanel\" from bundle \"start.ab\"" },
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<Spoiling> BadContent => new()
+    {
+        new("no entry script", (content, _) =>
+            {
+                File.Delete(Path.Combine(content, "lua", "Logic", "Main.lua"));
+                return SampleGame.StreamingAssets;
+            },
+            "cannot open Logic/Main.lua: no file '"),
+        new("entry script syntax error", (content, _) =>
+            {
+                File.WriteAllText(Path.Combine(content, "lua", "Logic", "Main.lua"), "function Main(\n");
+                return SampleGame.StreamingAssets;
+            },
+            "ScriptException: Logic/Main.lua:"),
+        new("panel script syntax error", (content, _) =>
+            {
+                File.AppendAllText(Path.Combine(content, "lua", "View", "StartPanel.lua"), "\nStartPanel = {\n");
+                return SampleGame.StreamingAssets;
+            },
+            "ScriptException: View/StartPanel.lua:"),
+        new("panel prefab missing", (content, scratch) =>
+            {
+                var panels = Path.Combine(content, "assets", "panels", "Start.bundle");
+                File.Move(Path.Combine(panels, "StartPanel.prefab.json"), Path.Combine(panels, "StartPanelDraft.prefab.json"));
+                return SampleGame.Build(content, scratch);
+            },
+            "CreatePanel(\"Start\"): no template \"StartPanel\" from bundle \"start.ab\""),
     };
 
     [DisplayTheory]
     [MemberData(nameof(BadContent))]
-    public void Bad_content_is_reported_in_one_line_naming_the_file_and_the_window_stays_up(string fault, string expected)
+    public void Bad_content_is_reported_in_one_line_naming_the_file_and_the_window_stays_up(Spoiling c)
     {
         using var temp = new TempFolder();
         var content = SampleGame.CopyContent(temp);
-        var lua = Path.Combine(content, "lua");
-        var streaming = SampleGame.StreamingAssets;
-        switch (fault)
-        {
-            case "no entry script": File.Delete(Path.Combine(lua, "Logic", "Main.lua")); break;
-            case "entry script syntax error": File.WriteAllText(Path.Combine(lua, "Logic", "Main.lua"), "function Main(\n"); break;
-            case "panel script syntax error": File.AppendAllText(Path.Combine(lua, "View", "StartPanel.lua"), "\nStartPanel = {\n"); break;
-            case "panel prefab missing":
-                var panels = Path.Combine(content, "assets", "panels", "Start.bundle");
-                File.Move(Path.Combine(panels, "StartPanel.prefab.json"), Path.Combine(panels, "StartPanelDraft.prefab.json"));
-                streaming = SampleGame.Build(content, temp.Path);
-                break;
-        }
+        var streaming = c.Spoil(content, temp.Path);
 
-        var result = SampleGame.Run(streaming, Path.Combine(temp.Path, "data"), 60, "--scripts", lua);
+        var result = SampleGame.Run(streaming, Path.Combine(temp.Path, "data"), 60, "--scripts", Path.Combine(content, "lua"));
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
         Assert.Contains("gamehost stopped after 60 frames", result.Output);
         var errors = SampleGame.Errors(result);
-        Assert.True(errors.Length == 1, $"{fault}: expected one error line, got:\n{string.Join('\n', errors)}");
-        Assert.Contains(expected, errors[0]);
+        Assert.True(errors.Length == 1, $"{c.Name}: expected one error line, got:\n{string.Join('\n', errors)}");
+        Assert.Contains(c.Expected, errors[0]);
     }
+
+    // Where a button's face shows its own colour: left of the label in its middle.
+    private static (int X, int Y) LeftOfLabel(Rect button) => BuiltPanel.Pixel(button.X + 50, button.Center.Y);
+
+    private static int Bright(Texture image, Rect area, int above)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)area.Y); y < Math.Min(image.Height, (int)area.YMax); y++)
+            for (int x = Math.Max(0, (int)area.X); x < Math.Min(image.Width, (int)area.XMax); x++)
+                if (Rgb(image, x, y) is var (r, g, b) && r > above && g > above && b > above) n++;
+        return n;
+    }
+
+    private static (int R, int G, int B) Rgb(Texture t, (int X, int Y) at) => Rgb(t, at.X, at.Y);
+
+    private static void AssertNear(Texture t, float x, float y, (int R, int G, int B) want, int tolerance, string what) =>
+        AssertNear(t, BuiltPanel.Pixel(x, y), want, tolerance, what);
 
     private static (int R, int G, int B) Rgb(Texture t, int x, int y)
     {
@@ -223,8 +337,9 @@ public class SampleGameTests
         return (r, g, b);
     }
 
-    private static void AssertNear(Texture t, int x, int y, (int R, int G, int B) want, int tolerance, string what)
+    private static void AssertNear(Texture t, (int X, int Y) at, (int R, int G, int B) want, int tolerance, string what)
     {
+        var (x, y) = at;
         var got = Rgb(t, x, y);
         bool near = Math.Abs(got.R - want.R) <= tolerance && Math.Abs(got.G - want.G) <= tolerance && Math.Abs(got.B - want.B) <= tolerance;
         Assert.True(near, $"{what} at ({x},{y}): expected about {want}, got {got}");

@@ -113,7 +113,7 @@ public class UIScreenshotTests
             window.Run(engine, 3);
             string png = Path.Combine(dir, $"panel-{w}x{h}.png");
             window.SaveScreenshot(png);
-            var shot = Texture.FromPng(File.ReadAllBytes(png), "shot");
+            var shot = Texture.FromImage(File.ReadAllBytes(png), "shot");
             Assert.Equal((w, h), (shot.Width, shot.Height));
             float k = h / 960f;
             Assert.Equal(k, canvas.ScaleFactor, 3);
@@ -123,7 +123,7 @@ public class UIScreenshotTests
             Assert.Equal(w / 2f, picture.X + picture.Width / 2, 1);
             AssertPixel(shot, picture.X + picture.Width * 0.25f, picture.Y + picture.Height / 2, CheckA, "picture's left half");
             AssertPixel(shot, picture.X + picture.Width * 0.75f, picture.Y + picture.Height / 2, CheckB, "picture's right half");
-            AssertPixel(shot, 3, 3, Background, "panel background");
+            AssertPixel(shot, panel.ScreenRect.X + 3, panel.ScreenRect.Y + 3, Background, "panel background");
 
             foreach (var name in new[] { "English", "Chinese", "Russian" })
             {
@@ -206,16 +206,23 @@ public class UIScreenshotTests
         window.Run(engine, 3);
         string png = Path.Combine(AppContext.BaseDirectory, "ui-screenshots", "cameras.png");
         window.SaveScreenshot(png);
-        var shot = Texture.FromPng(File.ReadAllBytes(png), "shot");
-        AssertPixel(shot, 100, 150, ItemA, "the quad (a mesh) at x = -2");
-        AssertPixel(shot, 120, 150, ItemA, "the quad's right half");
-        AssertPixel(shot, 300 - 15, 150, CheckA, "the sprite's left half at x = 2");
-        AssertPixel(shot, 300 + 15, 150, CheckB, "the sprite's right half");
-        AssertPixel(shot, 200, 250, Background, "the first camera's clear colour");
-        AssertPixel(shot, 32, 20, ItemA, "the render texture's upper half: the quad, the right way up");
-        AssertPixel(shot, 32, 50, ItemB, "the render texture's lower half: its camera's clear colour");
-        AssertPixel(shot, 20, h - 40, CheckA, "the dial's filled left half, textured");
-        AssertPixel(shot, 60, h - 40, Background, "the dial's empty right half");
+        var shot = Texture.FromImage(File.ReadAllBytes(png), "shot");
+        // World points through the camera that drew them; canvas pictures by their laid-out rectangles.
+        void Seen(Vector3 world, Color expected, string what)
+        {
+            var at = cam.WorldToScreenPoint(world);
+            AssertPixel(shot, at.X, at.Y, expected, what);
+        }
+        void Within(Rect r, float fx, float fy, Color expected, string what) => AssertPixel(shot, r.X + fx * r.Width, r.Y + fy * r.Height, expected, what);
+        Seen(quad.Transform.Position, ItemA, "the quad (a mesh) at x = -2");
+        Seen(quad.Transform.Position + new Vector3(0.4f, 0, 0), ItemA, "the quad's right half");
+        Seen(sprite.Transform.Position - new Vector3(0.3f, 0, 0), CheckA, "the sprite's left half at x = 2");
+        Seen(sprite.Transform.Position + new Vector3(0.3f, 0, 0), CheckB, "the sprite's right half");
+        Seen(new Vector3(0, -2, 5), Background, "the first camera's clear colour");
+        Within(raw.RectTransform.ScreenRect, 0.5f, 0.3f, ItemA, "the render texture's upper half: the quad, the right way up");
+        Within(raw.RectTransform.ScreenRect, 0.5f, 0.8f, ItemB, "the render texture's lower half: its camera's clear colour");
+        Within(dial.RectTransform.ScreenRect, 0.25f, 0.5f, CheckA, "the dial's filled left half, textured");
+        Within(dial.RectTransform.ScreenRect, 0.75f, 0.5f, Background, "the dial's empty right half");
     }
 
     static Rect Round(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));

@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Engine;
 using Engine.Content;
+using Engine.Rendering;
 
 namespace ContentBuilder;
 
@@ -37,8 +39,9 @@ public static class Builder
 
     public const string SceneSuffix = ".scene";
 
-    private static readonly string[] CompoundSuffixes = [".prefab.json", ".scene.json", ".mat.json", ".atlas.json"];
+    private static readonly string[] CompoundSuffixes = [".prefab.json", ".scene.json", ".mat.json", ".atlas.json", ".data.json", ".anim.json"];
     private static readonly HashSet<string> AudioExtensions = new(StringComparer.OrdinalIgnoreCase) { ".wav", ".ogg", ".mp3" };
+    private static readonly HashSet<string> ImageExtensions = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg" };
 
     private sealed class Source
     {
@@ -58,6 +61,7 @@ public static class Builder
     {
         string src = Path.GetFullPath(options.Source);
         if (!Directory.Exists(src)) throw new BuildException(src, "source folder not found");
+        LuaFramework.HostComponents.Register();
         Directory.CreateDirectory(options.Out);
         var sources = Collect(src, options.Extension);
 
@@ -135,7 +139,9 @@ public static class Builder
                 ".prefab.json" => "prefab",
                 ".scene.json" => "scene",
                 ".mat.json" => "material",
-                _ when ext.Equals(".png", StringComparison.OrdinalIgnoreCase) => "texture",
+                ".data.json" => "data",
+                ".anim.json" => "animation",
+                _ when ImageExtensions.Contains(ext) => "texture",
                 _ when AudioExtensions.Contains(ext) => "audio",
                 _ => "text",
             };
@@ -172,7 +178,7 @@ public static class Builder
         switch (s.Kind)
         {
             case "texture":
-                (int w, int h) = PngSize(s);
+                (int w, int h) = ImageSize(s);
                 s.Provides.Add((s.Stem, AssetKind.Texture));
                 if (s.Sidecar is null) s.Provides.Add((s.Stem, AssetKind.Sprite));
                 else foreach (var sprite in AtlasSprites(s, w, h)) s.Provides.Add((sprite.GetProperty("name").GetString()!, AssetKind.Sprite));
@@ -181,9 +187,11 @@ public static class Builder
             case "prefab":
                 s.Provides.Add((s.Stem, AssetKind.Prefab));
                 ScanReferences(s, ParseJson(s.Relative, s.Data).RootElement, "$");
+                Check(s, () => Prefab.Parse(s.Stem, s.Data, s.Relative, null));
                 break;
             case "scene":
                 ScanReferences(s, ParseJson(s.Relative, s.Data).RootElement, "$");
+                Check(s, () => Engine.SceneManager.CheckSceneDescription(s.Data, s.Relative));
                 break;
             case "material":
                 s.Provides.Add((s.Stem, AssetKind.Material));
@@ -194,6 +202,18 @@ public static class Builder
                     foreach (var t in tex.EnumerateObject())
                         if (t.Value.ValueKind == JsonValueKind.String) s.References.Add((t.Value.GetString()!, $"$.textures.{t.Name}"));
                 break;
+            case "animation":
+                s.Provides.Add((s.Stem, AssetKind.AnimationClip));
+                try { AnimationClip.Parse(s.Stem, s.Data, s.Relative); }
+                catch (ContentException e) { throw new BuildException(s.Relative, e.Message.StartsWith(e.File + ": ", StringComparison.Ordinal) ? e.Message[(e.File.Length + 2)..] : e.Message); }
+                break;
+            case "data":
+                s.Provides.Add((s.Stem, AssetKind.DataAsset));
+                var data = ParseJson(s.Relative, s.Data).RootElement;
+                if (data.ValueKind != JsonValueKind.Object || !data.TryGetProperty("type", out var ty) || ty.ValueKind != JsonValueKind.String)
+                    throw new BuildException(s.Relative, "$.type: a data asset needs a type name");
+                ScanReferences(s, data, "$");
+                break;
             case "audio":
                 s.Provides.Add((s.Stem, AssetKind.AudioClip));
                 break;
@@ -201,6 +221,14 @@ public static class Builder
                 s.Provides.Add((s.Stem, AssetKind.TextAsset));
                 break;
         }
+    }
+
+    // A description that names a component or field nothing registers would fail only when the game loads it;
+    // the build reads it as the engine does, against the engine's and the host's registered components.
+    private static void Check(Source s, Action read)
+    {
+        try { read(); }
+        catch (ContentException e) { throw new BuildException(s.Relative, e.Message[(e.File.Length + 2)..]); }
     }
 
     private static JsonDocument ParseJson(string file, byte[] data)
@@ -234,12 +262,15 @@ public static class Builder
         }
     }
 
-    private static (int, int) PngSize(Source s)
+    /// <summary>Decodes the image once at build time, so a broken PNG or JPEG fails the build naming its file.</summary>
+    private static (int, int) ImageSize(Source s)
     {
-        var d = s.Data;
-        ReadOnlySpan<byte> sig = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (d.Length < 24 || !d.AsSpan(0, 8).SequenceEqual(sig)) throw new BuildException(s.Relative, "not a PNG image");
-        return ((d[16] << 24) | (d[17] << 16) | (d[18] << 8) | d[19], (d[20] << 24) | (d[21] << 16) | (d[22] << 8) | d[23]);
+        try
+        {
+            var t = Texture.FromImage(s.Data, s.Stem);
+            return (t.Width, t.Height);
+        }
+        catch (InvalidDataException e) { throw new BuildException(s.Relative, e.Message); }
     }
 
     /// <summary>Sidecar: {"sprites":[{"name":"Icon_Gold","rect":[x,y,w,h],"pivot":[0.5,0.5],"border":[l,b,r,t]}]}</summary>
@@ -272,14 +303,14 @@ public static class Builder
         switch (s.Kind)
         {
             case "texture":
-                string image = s.Stem + ".png";
+                string image = s.Stem + ext;
                 w.AddAsset(s.Stem, AssetKind.Texture, image, s.Data);
                 if (s.Sidecar is null)
                 {
                     w.AddAsset(s.Stem, AssetKind.Sprite, s.Stem + ".sprite.json", SpriteJson(s.Stem, null));
                     break;
                 }
-                var (pw, ph) = PngSize(s);
+                var (pw, ph) = ImageSize(s);
                 var names = new List<string>();
                 foreach (var sp in AtlasSprites(s, pw, ph))
                 {
@@ -293,6 +324,8 @@ public static class Builder
             case "prefab": w.AddAsset(s.Stem, AssetKind.Prefab, s.Stem + ".prefab.json", s.Data); break;
             case "scene": w.AddScene(s.Stem, s.Stem + ".scene.json", s.Data); break;
             case "material": w.AddAsset(s.Stem, AssetKind.Material, s.Stem + ".mat.json", s.Data); break;
+            case "data": w.AddAsset(s.Stem, AssetKind.DataAsset, s.Stem + ".data.json", s.Data); break;
+            case "animation": w.AddAsset(s.Stem, AssetKind.AnimationClip, s.Stem + ".anim.json", s.Data); break;
             case "audio": w.AddAsset(s.Stem, AssetKind.AudioClip, s.Stem + ext, s.Data); break;
             default: w.AddAsset(s.Stem, AssetKind.TextAsset, Path.GetFileName(s.Relative), s.Data); break;
         }
@@ -328,7 +361,7 @@ public static class Builder
 
     public static string Md5(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));
 
-    private static void WriteAtomically(string file, byte[] bytes, string source)
+    internal static void WriteAtomically(string file, byte[] bytes, string source)
     {
         string tmp = file + ".tmp";
         try

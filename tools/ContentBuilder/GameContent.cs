@@ -4,12 +4,22 @@ using Scripting;
 namespace ContentBuilder;
 
 /// <summary>What a game build wrote.</summary>
-public sealed record GameBuild(string Folder, IReadOnlyList<BuiltBundle> Bundles, IReadOnlyList<string> Scripts, IReadOnlyList<string> Files);
+public sealed record GameBuild(string Folder, IReadOnlyList<BuiltBundle> Bundles, IReadOnlyList<string> Scripts, IReadOnlyList<string> Files)
+{
+    /// <summary>The localisation tables written, relative to the folder ("ExcelData/Language_languagetable.bytes").</summary>
+    public IReadOnlyList<string> Tables { get; init; } = [];
+
+    /// <summary>The entries of the shipped package, in the order written ("Android/BundleConfig.txt" last).</summary>
+    public IReadOnlyList<string> PackageEntries { get; init; } = [];
+}
 
 /// <summary>
 /// Builds a game's packaged folder (the streaming-assets folder the host reads): the bundles of
-/// <c>assets/</c> with the manifest bundle "StreamingAssets", the scripts of <c>lua/</c> copied to "lua/", and
-/// "files.txt" listing every file. The folder is assembled beside the target and then put in its place, so a
+/// <c>assets/</c> with the manifest bundle "StreamingAssets", the scripts of <c>lua/</c> copied to "lua/", the
+/// localisation tables built from the sheets of <c>localization/</c> into "ExcelData/", "files.txt" listing every
+/// file, and the shipped package "Android.ab" that the host unpacks into its data folder at first start (the
+/// content loader's bundles, their manifest "Android_Assets", the scripts below "Lua/" and "BundleConfig.txt";
+/// panel bundles stay loose beside it). The folder is assembled beside the target and then put in its place, so a
 /// failed build leaves the previous one untouched and a finished one holds nothing stale.
 /// </summary>
 public static class GameContent
@@ -20,12 +30,27 @@ public static class GameContent
     /// <summary>The bundle extension the framework appends to bundle names.</summary>
     public const string Extension = ".ab";
 
-    public const string AssetsFolder = "assets", ScriptsFolder = "lua";
+    public const string AssetsFolder = "assets", ScriptsFolder = "lua", SheetsFolder = "localization";
 
     /// <summary>The entry script every game must have, below the scripts folder.</summary>
     public const string EntryScript = "Logic/Main.lua";
 
-    public static GameBuild Build(string source, string output)
+    /// <summary>The platform folder inside the package, and the package's base name.</summary>
+    public const string PlatformFolder = "Android";
+
+    /// <summary>The manifest bundle of the content loader's bundles.</summary>
+    public const string LoaderManifest = "Android_Assets";
+
+    /// <summary>The shipped package's file name.</summary>
+    public const string PackageFile = PlatformFolder + ".ab";
+
+    /// <summary>The content configuration inside the package's platform folder.</summary>
+    public const string ConfigFile = "BundleConfig.txt";
+
+    /// <summary>The script folder inside the package's platform folder.</summary>
+    public const string PackageScripts = "Lua";
+
+    public static GameBuild Build(string source, string output, string version = "1")
     {
         string src = Path.GetFullPath(source), dest = Path.GetFullPath(output);
         string assets = Path.Combine(src, AssetsFolder), scripts = Path.Combine(src, ScriptsFolder);
@@ -43,12 +68,15 @@ public static class GameContent
         {
             var bundles = Builder.Build(new BuildOptions { Source = assets, Out = staging, Manifests = [Manifest], Extension = Extension });
             var copied = CopyScripts(scripts, Path.Combine(staging, ScriptsFolder));
+            string sheets = Path.Combine(src, SheetsFolder);
+            var tables = Directory.Exists(sheets) ? LanguageTables.Build(sheets, staging) : [];
+            var package = WritePackage(assets, scripts, staging, version);
             var files = Builder.WriteFilesList(staging);
             DeleteFolder(previous);
             if (Directory.Exists(dest)) Directory.Move(dest, previous);
             Directory.Move(staging, dest);
             DeleteFolder(previous);
-            return new GameBuild(dest, bundles.Select(b => b with { File = Path.Combine(dest, b.Name) }).ToList(), copied, files);
+            return new GameBuild(dest, bundles.Select(b => b with { File = Path.Combine(dest, b.Name) }).ToList(), copied, files) { Tables = tables, PackageEntries = package };
         }
         catch (IOException e)
         {
@@ -57,6 +85,74 @@ public static class GameContent
         finally
         {
             DeleteFolder(staging);
+        }
+    }
+
+    /// <summary>
+    /// Builds the loader's bundles (every source outside a "Name.bundle" folder, lower-case names without
+    /// extension) with their manifest, adds the scripts, and writes "Android.ab" with "BundleConfig.txt" last.
+    /// Two files of one name are an error: the configuration is keyed by file name.
+    /// </summary>
+    private static List<string> WritePackage(string assets, string scripts, string staging, string version)
+    {
+        string work = staging + ".package";
+        DeleteFolder(work);
+        try
+        {
+            string loose = Path.Combine(work, "sources"), built = Path.Combine(work, "bundles");
+            foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
+            {
+                string rel = Path.GetRelativePath(assets, file).Replace('\\', '/');
+                if (rel.Split('/').Any(part => part.StartsWith('.') || part.EndsWith(".bundle", StringComparison.OrdinalIgnoreCase))) continue;
+                string target = Path.Combine(loose, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            Directory.CreateDirectory(loose);
+            var bundles = Builder.Build(new BuildOptions { Source = loose, Out = built, Manifests = [LoaderManifest], Extension = "" });
+
+            // (name, sub-path, bytes, where it came from), the name being the configuration's key.
+            var entries = new List<(string Name, string SubPath, byte[] Data, string From)>();
+            foreach (var b in bundles.OrderBy(b => b.Name, StringComparer.Ordinal)) entries.Add((b.Name, "", File.ReadAllBytes(b.File), "bundle " + b.Name));
+            foreach (var file in Directory.EnumerateFiles(scripts, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                string rel = Path.GetRelativePath(scripts, file).Replace('\\', '/');
+                if (rel.Split('/').Any(part => part.StartsWith('.'))) continue;
+                byte[] bytes = File.ReadAllBytes(file);
+                if (bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
+                int slash = rel.LastIndexOf('/');
+                string sub = slash < 0 ? PackageScripts : PackageScripts + "/" + rel[..slash];
+                entries.Add((rel[(slash + 1)..], sub, bytes, Path.Combine(ScriptsFolder, rel).Replace('\\', '/')));
+            }
+
+            var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+            var table = new System.Text.Json.Nodes.JsonObject();
+            foreach (var e in entries)
+            {
+                if (!seen.TryAdd(e.Name, e.From))
+                    throw new BuildException(e.From, $"the name \"{e.Name}\" is also used by {seen[e.Name]}; the content configuration is keyed by file name");
+                table[e.Name] = new System.Text.Json.Nodes.JsonObject
+                {
+                    ["bundleName"] = e.Name,
+                    ["bundleMd5"] = Builder.Md5(e.Data),
+                    ["bundleSize"] = e.Data.LongLength,
+                    ["bundleForm"] = 1,
+                    ["bundleSubPath"] = e.SubPath,
+                };
+            }
+            var config = new System.Text.Json.Nodes.JsonObject { ["BundleVersion"] = version, ["BundleConfig"] = table };
+            byte[] configBytes = [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes(config.ToJsonString())];
+
+            var package = entries
+                .Select(e => (Path: PlatformFolder + "/" + (e.SubPath.Length == 0 ? "" : e.SubPath + "/") + e.Name, e.Data))
+                .Append((Path: PlatformFolder + "/" + ConfigFile, Data: configBytes))
+                .ToList();
+            File.WriteAllBytes(Path.Combine(staging, PackageFile), PackageWriter.ToBytes(package));
+            return package.Select(p => p.Path).ToList();
+        }
+        finally
+        {
+            DeleteFolder(work);
         }
     }
 

@@ -3,7 +3,8 @@ using ContentBuilder;
 
 // ContentBuilder bundles --source DIR --out DIR [--manifest NAME]... [--extension EXT]
 // ContentBuilder files --dir DIR
-// ContentBuilder game --source DIR --out DIR
+// ContentBuilder tables --source DIR --out DIR
+// ContentBuilder game --source DIR --out DIR [--version V]
 var source = new Option<string>("--source") { Description = "Folder of sources (images, prefab/scene/material JSON, text, audio)", Required = true };
 var output = new Option<string>("--out") { Description = "Folder the bundles and manifests are written to", Required = true };
 var manifest = new Option<string[]>("--manifest")
@@ -34,16 +35,26 @@ files.SetAction(parse => Run(() =>
     Console.WriteLine($"files.txt: {lines.Count} files");
 }));
 
-var gameSource = new Option<string>("--source") { Description = "The game's folder: assets/ (images, panels) and lua/ (scripts)", Required = true };
-var gameOut = new Option<string>("--out") { Description = "The packaged folder to write (the host's streaming-assets folder)", Required = true };
-var game = new Command("game", "Build a game's packaged folder: bundles, the StreamingAssets manifest, lua/ and files.txt") { gameSource, gameOut };
-game.SetAction(parse => Run(() =>
+var sheets = new Option<string>("--source") { Description = "Folder of language sheets (<stem>.csv: Id and the seventeen language columns)", Required = true };
+var tablesOut = new Option<string>("--out") { Description = "Folder that receives ExcelData/<stem>.bytes", Required = true };
+var tables = new Command("tables", "Build the localisation table files from language sheets") { sheets, tablesOut };
+tables.SetAction(parse => Run(() =>
 {
-    var built = GameContent.Build(parse.GetValue(gameSource)!, parse.GetValue(gameOut)!);
-    Console.WriteLine($"{built.Folder}: {built.Bundles.Count} bundles, {built.Scripts.Count} scripts, files.txt with {built.Files.Count} files");
+    var written = LanguageTables.Build(parse.GetValue(sheets)!, parse.GetValue(tablesOut)!);
+    foreach (var file in written) Console.WriteLine(file);
 }));
 
-var root = new RootCommand("Builds the game's content") { bundles, files, game };
+var gameSource = new Option<string>("--source") { Description = "The game's folder: assets/ (images, panels), lua/ (scripts) and localization/ (language sheets, optional)", Required = true };
+var gameOut = new Option<string>("--out") { Description = "The packaged folder to write (the host's streaming-assets folder)", Required = true };
+var gameVersion = new Option<string>("--version") { Description = "Content version written into the shipped package's BundleConfig.txt (default 1)" };
+var game = new Command("game", "Build a game's packaged folder: bundles, the StreamingAssets manifest, lua/, ExcelData/, files.txt and the shipped package Android.ab") { gameSource, gameOut, gameVersion };
+game.SetAction(parse => Run(() =>
+{
+    var built = GameContent.Build(parse.GetValue(gameSource)!, parse.GetValue(gameOut)!, parse.GetValue(gameVersion) ?? "1");
+    Console.WriteLine($"{built.Folder}: {built.Bundles.Count} bundles, {built.Scripts.Count} scripts, {built.Tables.Count} tables, files.txt with {built.Files.Count} files, {GameContent.PackageFile} with {built.PackageEntries.Count} entries");
+}));
+
+var root = new RootCommand("Builds the game's content") { bundles, files, tables, game };
 return root.Parse(args).Invoke();
 
 static int Run(Action build)

@@ -9,6 +9,7 @@ function Start()
   -- Script-driven panels find their modules through MonoConfig's folders.
   LuaFramework.LuaHelper.GetLuaGameManager():InitMonoLuaPath()
   require "Game.Game"
+  Texts.Init()
   Game.Boot()
 end
 

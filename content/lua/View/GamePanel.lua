@@ -19,11 +19,8 @@ function GamePanel:Awake(go)
   self.score, self.moves, self.timeLeft = 0, self.level.moves, self.level.seconds
   self.busy = false
 
-  Ui.SetText(go, "Level", Texts.T("level", self.level.number))
-  Ui.SetText(go, "Score/Caption", Texts.T("score_label"))
-  Ui.SetText(go, "Moves/Caption", Texts.T("moves_label"))
+  Ui.SetText(go, "Level", Texts.Get(Texts.level, self.level.number))
   Ui.SetText(go, "Goal/Value", tostring(self.level.goal))
-  Ui.SetText(go, "Hint", Texts.T("hint"))
   self.scoreText = Ui.Text(go, "Score/Value")
   self.movesText = Ui.Text(go, "Moves/Value")
   self.hint = Ui.Text(go, "Hint")
@@ -113,14 +110,14 @@ function GamePanel:Tap(c, r)
   local group, falls = self.board:Pop(c, r)
   if falls == nil then
     self:Shake(c, r)
-    self.hint.Content = Texts.T("single")
+    self.hint:Set(Texts.single)
     self:Refresh()
     self:CheckEnd()
     return
   end
   local points = Board.Points(#group)
   self.score = self.score + points
-  self.hint.Content = Texts.T("hint")
+  self.hint:Set(Texts.hint)
   self.busy = true
   self:ShowPoints(points, group)
   -- First the group shrinks away, then the columns settle and new tiles drop in.

@@ -7,10 +7,6 @@ function PausePanel.Create(name)
 end
 
 function PausePanel:Awake(go)
-  Ui.SetText(go, "Card/Title", Texts.T("paused"))
-  Ui.SetText(go, "Card/ResumeButton/Face/Label", Texts.T("resume"))
-  Ui.SetText(go, "Card/RestartButton/Face/Label", Texts.T("restart"))
-  Ui.SetText(go, "Card/HomeButton/Face/Label", Texts.T("home"))
   Ui.OnClick(go, "Card/ResumeButton", function() Game.Resume() end)
   Ui.OnClick(go, "Card/RestartButton", function() Game.Restart() end)
   Ui.OnClick(go, "Card/HomeButton", function() Game.Home() end)

@@ -9,13 +9,12 @@ end
 function StartPanel:Awake(go)
   self.go = go
   local best = Game.Best()
-  Ui.SetText(go, "Title", Texts.T("title"))
-  Ui.SetText(go, "Tagline", Texts.T("tagline"))
-  Ui.SetText(go, "Card/LevelLabel", Texts.T("level", Game.level))
-  Ui.SetText(go, "Card/Best", best > 0 and Texts.T("best", best) or Texts.T("best_none"))
-  Ui.SetText(go, "PlayButton/Face/Label", Texts.T("play"))
-  Ui.SetText(go, "Footer", Texts.T("footer"))
+  self:ShowProgress()
   Ui.OnClick(go, "PlayButton", function() Game.Play(Game.level) end)
+  Ui.OnClick(go, "LanguageButton", function()
+    Texts.Switch()
+    self:ShowProgress()
+  end)
 
   -- The tiles above the title bob in turn; the play button breathes.
   for i = 1, 5 do
@@ -33,6 +32,18 @@ function StartPanel:Awake(go)
     StartPanel.Breathe(play.Transform)
   end
   Ui.Log("start screen shown (best " .. best .. ")")
+  local played, last = Game.Played()
+  Ui.Log("games played " .. played .. ", last play " .. (last and os.date("%Y-%m-%d %H:%M", last) or "-"))
+end
+
+-- The texts with numbers in them; the fixed captions are localised labels that follow a language change.
+function StartPanel:ShowProgress()
+  local best = Game.Best()
+  Ui.SetText(self.go, "Card/LevelLabel", Texts.Get(Texts.level, Game.level))
+  Ui.SetText(self.go, "Card/Best", best > 0 and Texts.Get(Texts.best, best) or Texts.Get(Texts.best_none))
+  local played, last = Game.Played()
+  local lastDay = last and os.date("%Y-%m-%d", last) or "-"
+  Ui.SetText(self.go, "Card/Played", played > 0 and Texts.Get(Texts.played, played, lastDay) or Texts.Get(Texts.played_none))
 end
 
 -- The engine's tweens: the button grows and shrinks forever, until the panel goes.

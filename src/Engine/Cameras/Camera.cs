@@ -237,6 +237,8 @@ public sealed class Camera : Behaviour
                 try { _visible[i].Draw(this, list); }
                 catch (Exception e) { Log.Exception(e, _visible[i].SceneObject); }
             }
+            if (SceneObject.GetComponent<PostProcessing>() is { IsActiveAndEnabled: true } post)
+                post.Apply(list, TargetTexture != null ? new Rect(0, 0, TargetTexture.Width, TargetTexture.Height) : px);
             if (TargetTexture != null) list.EndTarget(); else list.PopClip();
             PostRender?.Invoke(this);
         }

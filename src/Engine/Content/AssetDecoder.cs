@@ -17,12 +17,14 @@ internal static class AssetDecoder
             {
                 AssetKind.TextAsset => new TextAsset(info.Name, bytes),
                 AssetKind.AudioClip => new AudioClip(info.Name, bytes),
-                AssetKind.Texture => Texture.FromPng(bytes, info.Name),
+                AssetKind.Texture => Texture.FromImage(bytes, info.Name),
                 AssetKind.BundleManifest => BundleManifest.Parse(info.Name, bytes, file),
                 AssetKind.Prefab => Prefab.Parse(info.Name, bytes, file, bundle),
                 AssetKind.Sprite => DecodeSprite(bundle, info.Name, bytes, file),
                 AssetKind.SpriteAtlas => DecodeAtlas(bundle, info.Name, bytes, file),
                 AssetKind.Material => DecodeMaterial(bundle, info.Name, bytes, file),
+                AssetKind.DataAsset => DataAssetRegistry.Decode(info.Name, bytes, file, bundle),
+                AssetKind.AnimationClip => AnimationClip.Parse(info.Name, bytes, file),
                 _ => throw new ContentException(file, $"unknown asset kind {info.Kind}"),
             };
         }

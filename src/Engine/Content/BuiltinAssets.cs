@@ -73,11 +73,13 @@ public static class BuiltinAssets
                 return target switch
                 {
                     AssetKind.TextAsset => new TextAsset(stem, bytes),
-                    AssetKind.Texture => Texture.FromPng(bytes, stem),
-                    AssetKind.Sprite => WholeSprite(Texture.FromPng(bytes, stem), stem),
+                    AssetKind.Texture => Texture.FromImage(bytes, stem),
+                    AssetKind.Sprite => WholeSprite(Texture.FromImage(bytes, stem), stem),
                     AssetKind.AudioClip => new AudioClip(stem, bytes),
                     AssetKind.Prefab => Prefab.Parse(stem, bytes, file, null),
                     AssetKind.BundleManifest => BundleManifest.Parse(stem, bytes, file),
+                    AssetKind.DataAsset => DataAssetRegistry.Decode(stem, bytes, file, null),
+                    AssetKind.AnimationClip => AnimationClip.Parse(stem, bytes, file),
                     _ => null,
                 };
             }
@@ -93,11 +95,13 @@ public static class BuiltinAssets
 
     private static AssetKind? KindOf(string suffix) => suffix.ToLowerInvariant() switch
     {
-        ".png" => AssetKind.Texture,
+        ".png" or ".jpg" or ".jpeg" => AssetKind.Texture,
         ".prefab.json" => AssetKind.Prefab,
         ".mat.json" => null, // materials refer to textures by asset name, which only bundles resolve
         ".wav" or ".ogg" or ".mp3" => AssetKind.AudioClip,
         ".manifest.json" => AssetKind.BundleManifest,
+        ".data.json" => AssetKind.DataAsset,
+        ".anim.json" => AssetKind.AnimationClip,
         _ => AssetKind.TextAsset,
     };
 }

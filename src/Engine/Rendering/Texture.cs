@@ -37,7 +37,7 @@ public sealed class Texture
         Version++;
     }
 
-    /// <summary>Decodes a PNG file's bytes.</summary>
-    /// <exception cref="InvalidDataException">The data is not a PNG this reader supports; the message names the texture.</exception>
-    public static Texture FromPng(byte[] png, string name) => PngReader.Decode(png, name);
+    /// <summary>Decodes a PNG or JPEG file's bytes.</summary>
+    /// <exception cref="InvalidDataException">The data is not a sound PNG or JPEG; the message names the texture.</exception>
+    public static Texture FromImage(byte[] image, string name) => ImageReader.Decode(image, name);
 }

@@ -7,15 +7,15 @@ public class BundleRef
     public BundleRef(Bundle bundle)
     {
         Bundle = bundle;
-        ReferencedCount = 1;
+        ReferenceCount = 1;
     }
 
     public Bundle Bundle { get; }
 
-    public int ReferencedCount { get; private set; }
+    public int ReferenceCount { get; private set; }
 
-    public void Retain() => ReferencedCount++;
+    public void Retain() => ReferenceCount++;
 
     /// <summary>Lowers the count; reaching 0 unloads nothing by itself (the owner decides).</summary>
-    public void Release() => ReferencedCount--;
+    public void Release() => ReferenceCount--;
 }

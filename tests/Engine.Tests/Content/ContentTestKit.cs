@@ -43,6 +43,16 @@ internal static class Media
         return PngWriter.Encode(pixels, width, height);
     }
 
+    /// <summary>A JPEG of the given size in one grey.</summary>
+    public static byte[] Jpeg(int width, int height)
+    {
+        var rgb = new byte[width * height * 3];
+        Array.Fill(rgb, (byte)128);
+        using var o = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(rgb, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlue, o, 90);
+        return o.ToArray();
+    }
+
     /// <summary>A mono 16-bit PCM WAV of the given number of samples at 8000 Hz.</summary>
     public static byte[] Wav(int samples)
     {

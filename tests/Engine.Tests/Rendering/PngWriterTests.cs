@@ -17,7 +17,7 @@ public class PngWriterTests
 
         PngWriter.Write(path, pixels, width, height);
 
-        var read = Texture.FromPng(File.ReadAllBytes(path), "shot");
+        var read = Texture.FromImage(File.ReadAllBytes(path), "shot");
         Assert.Equal((width, height), (read.Width, read.Height));
         Assert.Equal(pixels, read.Pixels);
         Assert.Equal(["shot.png"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));

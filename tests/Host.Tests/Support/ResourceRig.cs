@@ -94,7 +94,7 @@ internal sealed class ResourceRig : IDisposable
         }
     }
 
-    public int Count(string bundle) => Resources.GetLoadedAssetBundle(bundle)?.ReferencedCount ?? 0;
+    public int Count(string bundle) => Resources.GetLoadedAssetBundle(bundle)?.ReferenceCount ?? 0;
 
     public bool IsLoaded(string bundle) => Bundle.GetAllLoaded().Any(b => b.Name == bundle);
 

@@ -23,6 +23,8 @@ public class SingletonInstanceController : Behaviour
 
     protected override void OnCreate()
     {
+        // The first object of the boot scene: the version check runs before anything reads its outcome.
+        Qz.Utils.CheckAppVersion();
         Qz.Debugger.Log("Qz.Utils.CheckAppVersion()");
         if (IsInitForemost) return;
         Qz.Debugger.LogFormatColor("green", "创建SingletonSdk");

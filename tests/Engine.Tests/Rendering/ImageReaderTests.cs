@@ -1,13 +1,14 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Engine.Rendering;
+using StbImageWriteSharp;
 
 namespace Engine.Tests;
 
-public class PngTests
+public class ImageReaderTests
 {
     /// <summary>Writes a PNG of raw scanlines, applying the given row filter.</summary>
-    private static byte[] Png(int w, int h, int colorType, int depth, byte[] raw, int filter = 0, byte[]? plte = null, byte[]? trns = null, int interlace = 0)
+    private static byte[] Png(int w, int h, int colorType, int depth, byte[] raw, int filter = 0, byte[]? plte = null, byte[]? trns = null)
     {
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int stride = (w * channels * depth + 7) / 8, bpp = Math.Max(1, channels * depth / 8);
@@ -31,7 +32,7 @@ public class PngTests
         var ihdr = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = (byte)depth; ihdr[9] = (byte)colorType; ihdr[12] = (byte)interlace;
+        ihdr[8] = (byte)depth; ihdr[9] = (byte)colorType;
         Chunk(o, "IHDR", ihdr);
         if (plte is not null) Chunk(o, "PLTE", plte);
         if (trns is not null) Chunk(o, "tRNS", trns);
@@ -48,7 +49,7 @@ public class PngTests
         o.Write(head);
         o.Write(body);
         var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, PngReader.Crc32([.. head.AsSpan(4), .. body]));
+        BinaryPrimitives.WriteUInt32BigEndian(crc, ImageReader.Crc32([.. head.AsSpan(4), .. body]));
         o.Write(crc);
     }
 
@@ -73,10 +74,42 @@ public class PngTests
     [MemberData(nameof(Cases))]
     public void Decodes_each_fixture(string name, byte[] png, uint pixel21, uint pixel00)
     {
-        var tex = Texture.FromPng(png, name);
+        var tex = Texture.FromImage(png, name);
         Assert.Equal((3, 2, name), (tex.Width, tex.Height, tex.Name));
         Assert.Equal(Color.FromRgba32(pixel21).ToRgba32(), tex.GetPixel(2, 1).ToRgba32());
         Assert.Equal(Color.FromRgba32(pixel00).ToRgba32(), tex.GetPixel(0, 0).ToRgba32());
+    }
+
+    /// <summary>A 16x16 JPEG of four solid 8x8 quadrants, block-aligned so the lossy coding keeps each colour.</summary>
+    private static byte[] Jpeg()
+    {
+        var rgb = new byte[16 * 16 * 3];
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+            {
+                var c = Quadrants[(y / 8) * 2 + x / 8];
+                rgb[(y * 16 + x) * 3] = c.R; rgb[(y * 16 + x) * 3 + 1] = c.G; rgb[(y * 16 + x) * 3 + 2] = c.B;
+            }
+        using var o = new MemoryStream();
+        new ImageWriter().WriteJpg(rgb, 16, 16, ColorComponents.RedGreenBlue, o, 95);
+        return o.ToArray();
+    }
+
+    private static readonly (byte R, byte G, byte B)[] Quadrants = [(200, 40, 90), (20, 180, 60), (30, 60, 220), (250, 250, 250)];
+
+    [Fact]
+    public void A_jpeg_decodes_to_its_colours_opaque()
+    {
+        var tex = Texture.FromImage(Jpeg(), "photo");
+        Assert.Equal((16, 16, "photo"), (tex.Width, tex.Height, tex.Name));
+        for (int q = 0; q < 4; q++)
+        {
+            var (r, g, b, a) = tex.GetPixel((q % 2) * 8 + 4, (q / 2) * 8 + 4).ToRgba32();
+            var want = Quadrants[q];
+            Assert.True(Math.Abs(r - want.R) <= 6 && Math.Abs(g - want.G) <= 6 && Math.Abs(b - want.B) <= 6,
+                $"quadrant {q}: got {r},{g},{b}, want {want}");
+            Assert.Equal(255, a);
+        }
     }
 
     public static TheoryData<string, byte[], string> Errors()
@@ -85,22 +118,26 @@ public class PngTests
         var good = Png(1, 2, 2, 8, rgb);
         var badCrc = (byte[])good.Clone();
         badCrc[^20] ^= 0xFF; // inside IDAT
+        var jpeg = Jpeg();
         return new()
         {
-            { "interlaced", Png(1, 2, 2, 8, rgb, interlace: 1), "interlaced" },
-            { "not a png", "GIF89a......"u8.ToArray(), "signature" },
+            { "not an image", "GIF89a......"u8.ToArray(), "signature" },
+            { "empty", [], "empty" },
             { "damaged", badCrc, "checksum" },
             { "truncated", good[..^30], "truncated" },
-            { "palette without PLTE", Png(1, 2, 3, 8, [0, 0]), "PLTE" },
-            { "rgb 4-bit", Png(1, 2, 2, 4, [1, 2, 3, 4]), "bit depth 4" },
+            { "cut to its signature", good[..8], "truncated" },
+            { "palette without PLTE", Png(1, 2, 3, 8, [0, 0]), "cannot decode" },
+            { "jpeg cut in its header", jpeg[..10], "truncated" },
+            { "jpeg cut in its scan", jpeg[..^30], "truncated" },
+            { "jpeg without a frame", [0xFF, 0xD8, 0xFF, 0xDA, 0x00, 0x02, 0x00, 0xFF, 0xD9], "no frame" },
         };
     }
 
     [Theory]
     [MemberData(nameof(Errors))]
-    public void Refuses_with_an_error_naming_the_texture(string name, byte[] png, string reason)
+    public void Refuses_with_an_error_naming_the_texture(string name, byte[] image, string reason)
     {
-        var e = Assert.Throws<InvalidDataException>(() => Texture.FromPng(png, "ui/" + name));
+        var e = Assert.Throws<InvalidDataException>(() => Texture.FromImage(image, "ui/" + name));
         Assert.StartsWith($"Texture \"ui/{name}\":", e.Message);
         Assert.Contains(reason, e.Message);
     }

@@ -1,0 +1,331 @@
+using System.Collections;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Scripting;
+
+/// <summary>
+/// The content pipeline's driver: owns one step component per <see cref="BundleState"/>, switches between them,
+/// holds the local and the server configurations with their versions, saves the local one to "BundleConfig.txt"
+/// after every change and publishes progress as static events for the scripts.
+/// </summary>
+[ScriptClass]
+public class BundleManager : Behaviour
+{
+    private static BundleManager? _instance;
+
+    // Whether the pipeline reached Finished once in this process: from then on the game runs on the content.
+    private static bool _hasFinished;
+
+    public static Action? OnEnter;
+    public static Action? OnDecompressEnter;
+    public static Action? OnDecompressFinished;
+    public static Action<float>? OnDecompressProgress;
+    public static Action<long, long>? OnDownloadEnter;
+    public static Action<float>? OnDownloadProgress;
+    public static Action? OnDownloadFinished;
+    public static Action? OnLoadDataEnter;
+    public static Action? OnLoadDataFinished;
+    public static Action<float>? OnLoadDataProgress;
+    public static Action? OnFinished;
+
+    private readonly Dictionary<BundleState, Type> _bundleTypes;
+    private readonly Dictionary<BundleState, BundleBehaviorsBase> _bundleBehaviors = new();
+    private BundleDownLoadController? _downLoadController;
+    private BundleState _currentState = BundleState.None;
+    private string _localBundleVersion = string.Empty;
+    private JsonObject _localBundleConfigs = new();
+    private string? _serverBundleVersion;
+    private int _downloadSize;
+    private JsonObject _serverBundleConfigs = new();
+    private Dictionary<string, string> _deleteBundleConfigs = new(StringComparer.Ordinal);
+    private FrameTask? _refreshBundleConfigCoroutine;
+    private bool _isMobileNetWorkAvailable;
+    private bool _isDownloadBundleRes;
+
+    /// <summary>Callback of a download asked for at run time: Downloading with bytes done and total on progress,
+    /// DownloadDone or DownloadCancel at the end.</summary>
+    public Action<BundleCode, long, long>? OnDownloadBundleRes;
+
+    /// <summary>Failure callback of a download asked for at run time.</summary>
+    public Action? OnDownloadFail;
+
+    public BundleManager()
+    {
+        // A step joins the table when it is built; entering a state without one logs and changes nothing.
+        _bundleTypes = new Dictionary<BundleState, Type>
+        {
+            [BundleState.Decompress] = typeof(BundleDecompress),
+            [BundleState.LoadLocalConfig] = typeof(BundleLoadLocalConfig),
+            [BundleState.LoadServerConfig] = typeof(BundleLoadServerConfig),
+            [BundleState.CheckNetWork] = typeof(BundleCheckNetWork),
+            [BundleState.DownloadBundleFiles] = typeof(BundleDownloadFiles),
+            [BundleState.BundlesComplete] = typeof(BundleComplete),
+            [BundleState.LoadBundleFiles] = typeof(BundleLoadFiles),
+            [BundleState.Finished] = typeof(BundleFinished),
+        };
+    }
+
+    /// <summary>The live driver, or null.</summary>
+    public static BundleManager? Instance => _instance;
+
+    /// <summary>The download scheduler, added to the driver's object in its first frame.</summary>
+    public BundleDownLoadController? DownLoadController
+    {
+        get => _downLoadController;
+        set => _downLoadController = value;
+    }
+
+    public bool IsFinished => CurrentState == BundleState.Finished;
+
+    /// <summary>Whether the shipped package has been unpacked (the preference "IsDecompressFinished").</summary>
+    public static bool IsDecompressFinished => SystemSafety.GetValue("IsDecompressFinished", false);
+
+    /// <summary>The state last entered; None at first and after <see cref="Clear"/>.</summary>
+    public BundleState CurrentState
+    {
+        get => _currentState;
+        set
+        {
+            _currentState = value;
+            if (value == BundleState.Finished) _hasFinished = true;
+        }
+    }
+
+    public string LocalBundleVersion
+    {
+        get => _localBundleVersion;
+        set => _localBundleVersion = value;
+    }
+
+    /// <summary>The local bundle table: bundle name to entry.</summary>
+    public JsonObject LocalBundleConfigs
+    {
+        get => _localBundleConfigs;
+        set => _localBundleConfigs = value;
+    }
+
+    public string? ServerBundleVersion
+    {
+        get => _serverBundleVersion;
+        set => _serverBundleVersion = value;
+    }
+
+    /// <summary>Download concurrency from the hot-patch configuration.</summary>
+    public int DownloadSize
+    {
+        get => _downloadSize;
+        set => _downloadSize = value;
+    }
+
+    public JsonObject ServerBundleConfigs
+    {
+        get => _serverBundleConfigs;
+        set => _serverBundleConfigs = value;
+    }
+
+    /// <summary>Bundle name to the local path of each obsolete file.</summary>
+    public Dictionary<string, string> DeleteBundleConfigs
+    {
+        get => _deleteBundleConfigs;
+        set => _deleteBundleConfigs = value;
+    }
+
+    /// <summary>The user's last answer to the mobile-data question.</summary>
+    public bool IsMobileNetWorkAvailable
+    {
+        get => _isMobileNetWorkAvailable;
+        set => _isMobileNetWorkAvailable = value;
+    }
+
+    /// <summary>True while a download asked for at run time by the scripts is going on.</summary>
+    public bool IsDownloadBundleRes
+    {
+        get => _isDownloadBundleRes;
+        set => _isDownloadBundleRes = value;
+    }
+
+    /// <summary>Whether the pipeline has reached Finished once in this process.</summary>
+    internal static bool HasFinishedOnce => _hasFinished;
+
+    protected override void OnCreate() => _instance = this;
+
+    protected override void OnStart()
+    {
+        foreach (var (state, type) in _bundleTypes)
+        {
+            var step = (SceneObject.GetComponent(type) ?? SceneObject.AddComponent(type)) as BundleBehaviorsBase;
+            if (step == null) continue;
+            step.OnInit(this);
+            _bundleBehaviors[state] = step;
+        }
+        DownLoadController = SceneObject.AddComponent<BundleDownLoadController>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Starts the pipeline: raises <see cref="OnEnter"/> (then waits a frame) and enters LoadLocalConfig.</summary>
+    public void OnCheck() => StartTask(Check());
+
+    public void Clear()
+    {
+        IsMobileNetWorkAvailable = false;
+        CurrentState = BundleState.None;
+        BundleLoadManager.OnClear();
+    }
+
+    /// <summary>Enters <paramref name="state"/> and runs its step inside this call; a state without a step only logs.</summary>
+    public void ChangeState(BundleState state)
+    {
+        if (!_bundleBehaviors.TryGetValue(state, out var step))
+        {
+            Qz.Debugger.LogError(string.Format("{0} is don't exist.", state));
+            return;
+        }
+        CurrentState = state;
+        step.BundleBehaviorsRun();
+    }
+
+    /// <summary>Removes every listed key that the local table holds, then saves.</summary>
+    public void OnUpdateBundleConfigs(List<string> removeBundleKey)
+    {
+        foreach (var key in removeBundleKey)
+            if (key != null) LocalBundleConfigs.Remove(key);
+        Save();
+    }
+
+    /// <summary>Stores the entry under the key (added or replaced), then saves.</summary>
+    public void OnUpdateBundleConfigs(string bundleKey, JsonObject jsonObject)
+    {
+        // A node lives in one tree; an entry taken from the server table is stored as its own copy.
+        LocalBundleConfigs[bundleKey] = jsonObject.Parent == null ? jsonObject : jsonObject.DeepClone();
+        Save();
+    }
+
+    /// <summary>Adopts the server's content version, then saves.</summary>
+    public void OnUpdateBundleConfigs()
+    {
+        LocalBundleVersion = ServerBundleVersion ?? string.Empty;
+        Save();
+    }
+
+    /// <summary>
+    /// The save task: waits (frame by frame) while another handle holds the file open, then replaces it
+    /// atomically with the version and the local table. A failed save is logged; the next change saves again.
+    /// </summary>
+    public IEnumerator OnRefreshBundleConfigs()
+    {
+        string path = BundleUtils.GetLocalConfigPath();
+        while (File.Exists(path) && Qz.FileUtils.IsFileInUse(path)) yield return null;
+        WriteConfig(path, LocalBundleVersion, LocalBundleConfigs);
+    }
+
+    /// <summary>Stores the unpack flag (the preference "IsDecompressFinished").</summary>
+    public static void SetBundleDecompress(bool b)
+    {
+        SystemSafety.SetValue("IsDecompressFinished", b);
+        Qz.Debugger.LogFormatColor("red", "IsDecompressFinished = {0}", b);
+    }
+
+    /// <summary>Whether the local table holds the scene bundle of <paramref name="name"/> (its key lower-cased).</summary>
+    public bool IsBundleMapDownload(string name) => LocalBundleConfigs.ContainsKey((name + BundleUtils.SceneSuffix).ToLowerInvariant());
+
+    /// <summary>The server entry of the scene bundle of <paramref name="name"/> (case kept), or null.</summary>
+    public JsonObject? GetServerBundleMapConfig(string name) =>
+        ServerBundleConfigs.TryGetPropertyValue(name + BundleUtils.SceneSuffix, out var node) ? node as JsonObject : null;
+
+    /// <summary>Does nothing.</summary>
+    public void DownloadBundle(string puzzle) { }
+
+    /// <summary>Stops the running download batch, when a driver lives.</summary>
+    public static void StopDownLoad() => _instance?.DownLoadController?.StopDownLoad();
+
+    /// <summary>The server entry of a bundle, or null (also with no live driver).</summary>
+    public static JsonObject? GetBundleConfig(string bundleName)
+    {
+        if (_instance == null || bundleName == null) return null;
+        return _instance.ServerBundleConfigs.TryGetPropertyValue(bundleName, out var node) ? node as JsonObject : null;
+    }
+
+    /// <summary>The server entry's "bundleSize"; 0 without one.</summary>
+    public static long GetBundleSize(string bundleName)
+    {
+        var entry = GetBundleConfig(bundleName);
+        return entry == null ? 0 : PipelineServices.GetLong(entry, BundleUtils.KeyBundleSize, 0);
+    }
+
+    /// <summary>
+    /// Writes "BundleConfig.txt": UTF-8 with a byte-order mark, compact, "BundleVersion" first. The text goes to a
+    /// temporary file beside it, is flushed to disk and renamed over the old file, so a crash or a full disk never
+    /// leaves a half-written configuration. False, with an error naming file and cause, when it fails.
+    /// </summary>
+    internal static bool WriteConfig(string path, string version, JsonObject table)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Encoding.UTF8.Preamble);
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+                {
+                    writer.WriteStartObject();
+                    writer.WriteString(BundleUtils.KeyBundleVersion, version);
+                    writer.WritePropertyName(BundleUtils.KeyBundleConfig);
+                    table.WriteTo(writer);
+                    writer.WriteEndObject();
+                }
+                stream.Flush(true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            string cause = BundleUtils.IsDiskFull(e) ? "the disk is full (" + e.Message + ")" : e.Message;
+            Qz.Debugger.LogError($"could not save the content configuration \"{path}\": {cause}");
+            return false;
+        }
+    }
+
+    private IEnumerator Check()
+    {
+        if (OnEnter != null)
+        {
+            OnEnter();
+            yield return null;
+        }
+        ChangeState(BundleState.LoadLocalConfig);
+    }
+
+    // Only a save still waiting for the file is replaced; a free file is written inside this call.
+    private void Save()
+    {
+        if (_refreshBundleConfigCoroutine != null) StopTask(_refreshBundleConfigCoroutine);
+        _refreshBundleConfigCoroutine = StartTask(OnRefreshBundleConfigs());
+    }
+
+    /// <summary>Puts a step component in the table (tests stand in steps that are not built).</summary>
+    internal void SetStep(BundleState state, BundleBehaviorsBase step)
+    {
+        step.OnInit(this);
+        _bundleBehaviors[state] = step;
+    }
+
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        _hasFinished = false;
+        OnEnter = OnDecompressEnter = OnDecompressFinished = OnDownloadFinished = OnLoadDataEnter = OnLoadDataFinished = OnFinished = null;
+        OnDecompressProgress = OnDownloadProgress = OnLoadDataProgress = null;
+        OnDownloadEnter = null;
+    }
+}

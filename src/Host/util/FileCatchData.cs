@@ -1,0 +1,11 @@
+namespace Qz;
+
+/// <summary>The result of a file operation that does not raise: whether it worked, the error, the data read.</summary>
+public class FileCatchData
+{
+    public bool state = true;
+    public string message = string.Empty;
+    public object? data;
+
+    internal static FileCatchData Failed(string message, object? data = null) => new() { state = false, message = message, data = data };
+}

@@ -1,0 +1,49 @@
+using Platform.Settings;
+
+namespace Host.Tests.DesktopPlatform;
+
+public sealed class ServiceSettingsTests
+{
+    [Fact]
+    public void A_full_file_sets_every_section_and_an_empty_one_keeps_the_defaults()
+    {
+        var s = ServiceSettings.Parse("""
+            {
+              "java": { "missingClasses": ["com.zelqa.base.util.Commons"] },
+              "device": { "memoryMb": 1024, "processorCount": 4, "freeDiskBytes": -1, "hasNotch": true,
+                          "graphicsApi": "OpenGL ES 2.0", "graphicsMemoryMb": 256, "model": "SM-G950", "language": "de-DE" },
+              "channel": { "supportRemoveAd": true, "name": "huawei", "data": { "appId": "7" } },
+              "notifications": { "allowed": false },
+              "gallery": { "folder": "pics" }
+            }
+            """, "s.json");
+        Assert.Equal(["com.zelqa.base.util.Commons"], s.Java.MissingClasses);
+        var p = s.Device.ToProfile();
+        Assert.Equal((1024, 4, -1L, true, "OpenGL ES 2.0", 256), (p.MemoryMb, p.ProcessorCount, p.FreeDiskBytes, p.HasNotch, p.GraphicsApi, p.GraphicsMemoryMb));
+        Assert.True(s.Channel.SupportRemoveAd);
+        Assert.Equal(("huawei", "7"), (s.Channel.Name, s.Channel.Data["appId"]));
+        Assert.False(s.Notifications.Allowed);
+        Assert.Equal("pics", s.Gallery.Folder);
+
+        var d = ServiceSettings.Parse("{}", "e.json");
+        Assert.Equal(("desktop", true, "gallery", false), (d.Channel.Name, d.Notifications.Allowed, d.Gallery.Folder, d.Channel.AdAvailable));
+        Assert.Null(d.Device.ToProfile().MemoryMb);
+    }
+
+    [Theory]
+    [InlineData("""{ "jawa": {} }""", "s.json: unknown key \"jawa\"")]
+    [InlineData("""{ "channel": { "nam": "x" } }""", "s.json: unknown key \"channel.nam\"")]
+    [InlineData("""{ "channel": { "supportShared": "yes" } }""", "\"channel.supportShared\" must be true or false")]
+    [InlineData("""{ "device": { "memoryMb": 0 } }""", "\"device.memoryMb\" must be a whole number of at least 1")]
+    [InlineData("""{ "java": { "missingClasses": [1] } }""", "\"java.missingClasses\" must be a list of texts")]
+    [InlineData("""{ "channel": { "data": { "k": 1 } } }""", "\"channel.data.k\" must be a text")]
+    [InlineData("""{ "gallery": { "folder": "" } }""", "\"gallery.folder\" must not be empty")]
+    [InlineData("""{ "device": [] }""", "\"device\" must be an object")]
+    [InlineData("""{ "device": """, "s.json: not valid JSON")]
+    public void A_bad_file_is_refused_naming_the_file_and_the_key(string json, string expected)
+    {
+        var e = Assert.Throws<ServiceSettingsException>(() => ServiceSettings.Parse(json, "s.json"));
+        Assert.Contains(expected, e.Message);
+        Assert.StartsWith("s.json: ", e.Message);
+    }
+}

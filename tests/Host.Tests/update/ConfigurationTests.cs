@@ -1,0 +1,268 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine;
+using Host.Tests.Net;
+
+namespace Host.Tests.Update;
+
+/// <summary>A local configuration file and what LoadLocalConfig makes of it.</summary>
+public sealed record LocalConfigCase(string Name, string? Text, string Expected)
+{
+    public override string ToString() => Name;
+}
+
+public sealed class ConfigurationTests
+{
+    private static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
+
+    [Fact]
+    public void The_writer_starts_with_a_byte_order_mark_writes_compact_json_and_reads_back_equal()
+    {
+        using var rig = new PipelineRig();
+        var table = JsonNode.Parse("""{"zeta":{"bundleName":"zeta","bundleMd5":"ab","bundleSize":3,"bundleForm":1,"extra":[1,{"x":"中"}]},"alpha":{"bundleName":"alpha"}}""")!.AsObject();
+        rig.Driver.LocalBundleConfigs = table;
+        rig.Driver.ServerBundleVersion = "v2";
+        rig.Driver.OnUpdateBundleConfigs();
+
+        var bytes = File.ReadAllBytes(rig.ConfigPath);
+        Assert.Equal(Bom, bytes[..3]);
+        var text = Encoding.UTF8.GetString(bytes[3..]);
+        Assert.DoesNotContain(" ", text);
+        Assert.StartsWith("{\"BundleVersion\":\"v2\",\"BundleConfig\":{\"zeta\":", text);
+        Assert.True(JsonNode.DeepEquals(table, JsonNode.Parse(text)!["BundleConfig"]));
+        Assert.False(File.Exists(rig.ConfigPath + ".tmp"));
+    }
+
+    [Fact]
+    public void Entries_are_added_replaced_and_removed_and_each_change_rewrites_the_file()
+    {
+        using var rig = new PipelineRig();
+        var server = JsonNode.Parse("""{"hero":{"bundleName":"hero","bundleSize":1}}""")!.AsObject();
+        rig.Driver.ServerBundleConfigs = server;
+        rig.Driver.OnUpdateBundleConfigs("hero", server["hero"]!.AsObject());
+        rig.Driver.OnUpdateBundleConfigs("shop", new JsonObject { ["bundleName"] = "shop" });
+        Assert.Equal(["hero", "shop"], Saved(rig).Select(p => p.Key));
+        rig.Driver.OnUpdateBundleConfigs(["hero", "missing"]);
+        Assert.Equal(["shop"], Saved(rig).Select(p => p.Key));
+        Assert.NotNull(server["hero"]);
+    }
+
+    [Fact]
+    public void A_save_waits_while_another_handle_holds_the_file_and_only_the_newest_waiting_save_is_kept()
+    {
+        using var rig = new PipelineRig();
+        rig.WriteConfig("{}");
+        using (new FileStream(rig.ConfigPath, FileMode.Open, FileAccess.Read, FileShare.None))
+        {
+            rig.Driver.OnUpdateBundleConfigs("a", new JsonObject());
+            rig.Driver.OnUpdateBundleConfigs("b", new JsonObject());
+            rig.Frame(3);
+        }
+        Assert.Equal("{}", File.ReadAllText(rig.ConfigPath));
+        rig.Frame();
+        Assert.Equal(["a", "b"], Saved(rig).Select(p => p.Key));
+    }
+
+    [Fact]
+    public void A_save_onto_a_full_disk_is_reported_naming_the_file_and_the_next_save_succeeds()
+    {
+        using var rig = new PipelineRig();
+        Directory.CreateDirectory(rig.LocalRoot);
+        File.CreateSymbolicLink(rig.ConfigPath + ".tmp", "/dev/full");
+        rig.Driver.OnUpdateBundleConfigs("a", new JsonObject());
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains(rig.ConfigPath, error);
+        Assert.Contains("the disk is full", error);
+        Assert.False(File.Exists(rig.ConfigPath));
+
+        rig.Driver.OnUpdateBundleConfigs("b", new JsonObject());
+        Assert.Equal(["a", "b"], Saved(rig).Select(p => p.Key));
+    }
+
+    public static TheoryData<LocalConfigCase> LocalCases => new()
+    {
+        new("a missing file is unpacked again", null, "Decompress after 2 frames"),
+        new("text that is not JSON is unpacked again", "not json {", "Decompress after 2 frames"),
+        new("a JSON array is unpacked again", "[1,2]", "Decompress after 2 frames"),
+        new("a file without a version loads with an empty one", """{"BundleConfig":{"hero":{}}}""", "LoadBundleFiles: '' 1"),
+        new("a file without a table loads an empty table", """{"BundleVersion":"3"}""", "LoadBundleFiles: '3' 0"),
+        new("a table that is not an object loads as empty", """{"BundleVersion":"3","BundleConfig":5}""", "LoadBundleFiles: '3' 0"),
+        new("a byte-order mark is accepted", "\uFEFF{\"BundleVersion\":\"4\",\"BundleConfig\":{\"a\":{},\"b\":{}}}", "LoadBundleFiles: '4' 2"),
+    };
+
+    [Theory, MemberData(nameof(LocalCases))]
+    public void LoadLocalConfig_loads_a_readable_file_and_unpacks_again_otherwise(LocalConfigCase c)
+    {
+        using var rig = new PipelineRig();
+        var (decompress, load) = Probes(rig);
+        if (c.Text != null) rig.WriteConfig(c.Text);
+        rig.Driver.ChangeState(BundleState.LoadLocalConfig);
+        int frames = 0;
+        while (decompress.Runs == 0 && load.Runs == 0 && frames < 10)
+        {
+            rig.Frame();
+            frames++;
+        }
+        string seen = load.Runs == 1
+            ? $"LoadBundleFiles: '{rig.Driver.LocalBundleVersion}' {rig.Driver.LocalBundleConfigs.Count}"
+            : $"Decompress after {frames} frames";
+        Assert.Equal(c.Expected, seen);
+    }
+
+    [Fact]
+    public void LoadLocalConfig_on_a_file_held_open_waits_reports_it_once_after_10_s_and_goes_on_when_it_is_free()
+    {
+        using var rig = new PipelineRig();
+        var (decompress, load) = Probes(rig);
+        rig.WriteConfig("""{"BundleVersion":"1","BundleConfig":{}}""");
+        rig.Scope.Clock.AutoStep = 0.1;
+        using (new FileStream(rig.ConfigPath, FileMode.Open, FileAccess.Read, FileShare.None))
+        {
+            rig.Driver.ChangeState(BundleState.LoadLocalConfig);
+            rig.Frame(90);
+            Assert.Empty(rig.Errors);
+            rig.Frame(60);
+            Assert.Contains(rig.ConfigPath, Assert.Single(rig.Errors));
+            rig.Frame(100);
+            Assert.Single(rig.Errors);
+            Assert.Equal(0, load.Runs + decompress.Runs);
+        }
+        rig.Frame(5);
+        Assert.Equal((1, 0), (load.Runs, decompress.Runs));
+    }
+
+    [Fact]
+    public void LoadServerConfig_fetches_the_version_folder_and_hands_the_table_to_the_comparison()
+    {
+        using var server = new LoopbackHttpServer(_ => HttpReply.Of(200, """{"BundleVersion":"ignored","BundleConfig":{"hero":{"bundleSize":5}}}"""));
+        using var rig = new PipelineRig();
+        BundleUtils.CdnBaseOverride = server.Url("/downloadFile/Tessmoor_EN");
+        var compare = Probe(rig, BundleState.CompareBundleConfig);
+        rig.Driver.ServerBundleVersion = "7";
+        rig.Driver.ChangeState(BundleState.LoadServerConfig);
+        rig.Until(() => compare.Runs == 1);
+        Assert.Equal("/downloadFile/Tessmoor_EN/Android/7/BundleConfig.txt", Assert.Single(server.Received).Target);
+        Assert.Equal(5, (int)rig.Driver.ServerBundleConfigs["hero"]!["bundleSize"]!);
+    }
+
+    [Fact]
+    public void LoadServerConfig_retries_after_1_2_and_4_s_then_asks_for_the_network_and_an_answer_starts_afresh()
+    {
+        using var server = new LoopbackHttpServer(_ => HttpReply.Of(500, "down"));
+        using var rig = new PipelineRig();
+        BundleUtils.CdnBaseOverride = server.Url("/downloadFile/Tessmoor_EN");
+        rig.Scope.Clock.AutoStep = 0.01;
+        var compare = Probe(rig, BundleState.CompareBundleConfig);
+        var failedAt = new List<double>();
+        var sentAt = new List<double>();
+        Action<LogEntry> onLog = e => { if (e.Kind == LogKind.Error && e.Message.StartsWith("LoadServerConfig", StringComparison.Ordinal)) failedAt.Add(Time.ScaledTime); };
+        Log.Received += onLog;
+        rig.Driver.ChangeState(BundleState.LoadServerConfig);
+        rig.Until(() =>
+        {
+            while (sentAt.Count < server.Received.Count) sentAt.Add(Time.ScaledTime);
+            return rig.Count(BundleCode.NetUnavailable) == 1;
+        });
+        Log.Received -= onLog;
+        Assert.Equal(4, server.Received.Count);
+        // From each failure to the next fetch: 1, 2 and 4 s of game time (plus the frames a request takes to arrive).
+        var gaps = failedAt.Take(3).Zip(sentAt.Skip(1), (failed, sent) => sent - failed).ToList();
+        Assert.All(gaps.Zip([1.0, 2.0, 4.0]), g => Assert.InRange(g.First, g.Second, g.Second + 0.5));
+        Assert.Equal(4, rig.Errors.Count(e => e.Contains(server.Url("/downloadFile/Tessmoor_EN/Android//BundleConfig.txt"), StringComparison.Ordinal)));
+
+        rig.Last(BundleCode.NetUnavailable).Callback!(true);
+        rig.Until(() => server.Received.Count == 5);
+        rig.Until(() => server.Received.Count == 6);
+        Assert.Equal(1, rig.Count(BundleCode.NetUnavailable));
+        Assert.Equal(0, compare.Runs);
+    }
+
+    [Fact]
+    public void LoadServerConfig_without_a_network_asks_and_sends_nothing()
+    {
+        using var server = new LoopbackHttpServer(_ => HttpReply.Of(200, "{}"));
+        using var rig = new PipelineRig();
+        BundleUtils.CdnBaseOverride = server.Url("/downloadFile/Tessmoor_EN");
+        Device.Override(new DeviceProfile { Reachability = NetworkReachability.NotReachable });
+        rig.Driver.ChangeState(BundleState.LoadServerConfig);
+        rig.Frame(5);
+        Assert.Equal([BundleCode.NetUnavailable], rig.Codes);
+        Assert.Empty(server.Received);
+    }
+
+    [Fact]
+    public void A_throwing_comparison_is_logged_with_its_name_and_starts_no_new_fetch()
+    {
+        using var server = new LoopbackHttpServer(_ => HttpReply.Of(200, """{"BundleConfig":{}}"""));
+        using var rig = new PipelineRig();
+        BundleUtils.CdnBaseOverride = server.Url("/downloadFile/Tessmoor_EN");
+        var compare = Probe(rig, BundleState.CompareBundleConfig);
+        compare.Throw = new InvalidOperationException("comparison broke");
+        rig.Driver.ChangeState(BundleState.LoadServerConfig);
+        rig.Until(() => compare.Runs == 1);
+        rig.Scope.Clock.AutoStep = 0.5;
+        rig.Frame(20);
+        Assert.Single(server.Received);
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains("CompareBundleConfig", error);
+        Assert.Contains("comparison broke", error);
+    }
+
+    private static (ProbeStep Decompress, ProbeStep Load) Probes(PipelineRig rig) =>
+        (Probe(rig, BundleState.Decompress), Probe(rig, BundleState.LoadBundleFiles));
+
+    private static ProbeStep Probe(PipelineRig rig, BundleState state)
+    {
+        var step = rig.Driver.SceneObject.AddComponent<ProbeStep>();
+        rig.Driver.SetStep(state, step);
+        return step;
+    }
+
+    private static JsonObject Saved(PipelineRig rig)
+    {
+        var bytes = File.ReadAllBytes(rig.ConfigPath);
+        return JsonNode.Parse(bytes.AsSpan(3))!["BundleConfig"]!.AsObject();
+    }
+}
+
+public sealed class ConfigurationCrashTests
+{
+    [Fact]
+    public void Killing_a_saving_process_at_random_points_100_times_leaves_no_unreadable_configuration()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "config-kill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        int unreadable = 0, midSave = 0;
+        try
+        {
+            // Ten children at a time, each on its own file, so the 100 kills take a few seconds.
+            Parallel.For(0, 100, new ParallelOptions { MaxDegreeOfParallelism = 10 }, kill =>
+            {
+                string file = Path.Combine(folder, kill + ".txt");
+                using var child = ChildProcess.Start("save", file);
+                Assert.Equal("ready", child.StandardOutput.ReadLine());
+                Thread.Sleep(new Random(kill).Next(0, 15));
+                child.Kill();
+                child.WaitForExit();
+                try
+                {
+                    var bytes = File.ReadAllBytes(file);
+                    Assert.Equal([0xEF, 0xBB, 0xBF], bytes[..3]);
+                    var version = JsonNode.Parse(bytes.AsSpan(3))!["BundleVersion"]!.GetValue<string>();
+                    if (File.Exists(file + ".tmp")) Interlocked.Increment(ref midSave);
+                }
+                catch (Exception e) when (e is System.Text.Json.JsonException or NullReferenceException)
+                {
+                    Interlocked.Increment(ref unreadable);
+                }
+            });
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+        Assert.Equal(0, unreadable);
+        // Kills fell inside saves (a temporary file was left behind), not only between them.
+        Assert.True(midSave >= 10, $"only {midSave} kills came in the middle of a save");
+    }
+}

@@ -1,0 +1,175 @@
+using System.Text;
+using ContentBuilder;
+using Host.Tests.MainThread;
+
+namespace Host.Tests.Update;
+
+[Collection(MainThreadCollection.Name)]
+public sealed class DecompressTests
+{
+    private const string Config = """{"BundleVersion":"1","BundleConfig":{"a.txt":{"bundleName":"a.txt"}}}""";
+
+    private static byte[] Package(params (string Path, string Text)[] entries) =>
+        PackageWriter.ToBytes(entries.Select(e => (e.Path, Encoding.UTF8.GetBytes(e.Text))).ToList());
+
+    private static byte[] Sound() => Package(("Android/BundleConfig.txt", Config), ("Android/a.txt", "A"), ("Android/Lua/Logic/Main.lua", "function Main() end"));
+
+    private static ProbeStep Probe(PipelineRig rig, BundleState state)
+    {
+        var step = rig.Driver.SceneObject.AddComponent<ProbeStep>();
+        rig.Driver.SetStep(state, step);
+        return step;
+    }
+
+    private static void Ship(PipelineRig rig, byte[] package) => File.WriteAllBytes(Path.Combine(rig.Scope.StreamingDir, "Android.ab"), package);
+
+    [Fact]
+    public void A_first_start_unpacks_the_shipped_package_over_an_empty_folder_and_loads_its_configuration()
+    {
+        using var rig = new PipelineRig();
+        var load = Probe(rig, BundleState.LoadBundleFiles);
+        Ship(rig, Sound());
+        Directory.CreateDirectory(rig.LocalRoot);
+        File.WriteAllText(Path.Combine(rig.LocalRoot, "stale.txt"), "old");
+        var events = new List<string>();
+        BundleManager.OnDecompressEnter = () => events.Add("enter");
+        BundleManager.OnDecompressFinished = () => events.Add("finished");
+
+        rig.Driver.OnCheck();
+        rig.Until(() => load.Runs == 1);
+
+        Assert.Equal([BundleCode.DecompressStart, BundleCode.DecompressDone], rig.Codes);
+        var progress = rig.Messages.Where(m => m.Code == BundleCode.Decompressing).Select(m => (float)m.Args[0]!).ToList();
+        Assert.Equal(progress.Order(), progress);
+        Assert.Equal(1f, progress[^1]);
+        Assert.Equal(["enter", "finished"], events);
+        Assert.False(File.Exists(Path.Combine(rig.LocalRoot, "stale.txt")));
+        Assert.Equal("A", File.ReadAllText(Path.Combine(rig.LocalRoot, "a.txt")));
+        Assert.True(File.Exists(Path.Combine(rig.LocalRoot, "Lua", "Logic", "Main.lua")));
+        Assert.False(File.Exists(Path.Combine(rig.DataDir, "Android.ab")));
+        Assert.True(BundleManager.IsDecompressFinished);
+        Assert.Equal(("1", 1), (rig.Driver.LocalBundleVersion, rig.Driver.LocalBundleConfigs.Count));
+    }
+
+    [Fact]
+    public void Progress_starts_at_0_again_on_every_entry_into_the_state()
+    {
+        using var rig = new PipelineRig();
+        var load = Probe(rig, BundleState.LoadBundleFiles);
+        Ship(rig, Sound());
+        rig.Driver.ChangeState(BundleState.Decompress);
+        rig.Until(() => load.Runs == 1);
+        rig.Messages.Clear();
+        rig.Driver.ChangeState(BundleState.Decompress);
+        rig.Until(() => load.Runs == 2);
+        Assert.Equal(0f, (float)rig.Messages.First(m => m.Code == BundleCode.Decompressing).Args[0]!);
+    }
+
+    public static TheoryData<string, string> Damaged => new()
+    {
+        { "data past the end", "entry 1 \"Android/a.txt\": data at 99999" },
+        { "\"..\" in a path", "entry 0 \"Android/../x\"" },
+    };
+
+    [Theory, MemberData(nameof(Damaged))]
+    public void A_damaged_package_is_reported_naming_package_and_entry_and_leaves_the_unpack_unrecorded(string name, string fragment)
+    {
+        using var rig = new PipelineRig();
+        var load = Probe(rig, BundleState.LoadBundleFiles);
+        byte[] package = name == "data past the end" ? Sound() : Package(("Android/../x", "X"));
+        if (name == "data past the end")
+        {
+            // The second header's offset field: count (4) + first header (16 + path length).
+            int at = 4 + 16 + "Android/BundleConfig.txt".Length + 4;
+            BitConverter.GetBytes(99999).CopyTo(package, at);
+        }
+        Ship(rig, package);
+        rig.Driver.ChangeState(BundleState.Decompress);
+        rig.Until(() => rig.Count(BundleCode.ResourceLost) == 1);
+        int after = rig.Count(BundleCode.Decompressing);
+        rig.Frame(5);
+
+        Assert.Equal(after, rig.Count(BundleCode.Decompressing));
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains("Android.ab", error);
+        Assert.Contains(fragment, error);
+        Assert.False(BundleManager.IsDecompressFinished);
+        Assert.False(File.Exists(rig.ConfigPath));
+        Assert.Equal(0, load.Runs);
+    }
+
+    [Fact]
+    public void A_missing_package_is_tried_four_times_a_second_apart_then_reported_lost()
+    {
+        using var rig = new PipelineRig();
+        rig.Driver.ChangeState(BundleState.Decompress);
+        rig.Scope.Clock.AutoStep = 0.1;
+        rig.Frame(25);
+        Assert.Equal(0, rig.Count(BundleCode.ResourceLost));
+        rig.Until(() => rig.Count(BundleCode.ResourceLost) == 1);
+        Assert.Contains(Path.Combine(rig.Scope.StreamingDir, "Android.ab").Replace('\\', '/'), Assert.Single(rig.Errors));
+        Assert.Equal(1, rig.Count(BundleCode.DecompressStart));
+    }
+
+    [Fact]
+    public void A_full_disk_asks_the_quitting_question()
+    {
+        if (Environment.UserName != "root") return; // needs a small file system of its own
+        using var rig = new PipelineRig();
+        using var small = SmallDisk.Mount(rig.DataDir, 256 * 1024);
+        if (small == null) return;
+        var big = new string('x', 200 * 1024);
+        Ship(rig, Package(("Android/big.txt", big), ("Android/BundleConfig.txt", Config)));
+        rig.Driver.ChangeState(BundleState.Decompress);
+        rig.Until(() => rig.Count(BundleCode.DiskFull) == 1);
+        Assert.Equal(0, rig.Count(BundleCode.ResourceLost));
+        Assert.False(rig.Scope.Engine.QuitRequested);
+        rig.Last(BundleCode.DiskFull).Callback!(false);
+        Assert.True(rig.Scope.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void A_process_killed_in_the_middle_of_an_unpack_leaves_no_configuration_so_the_next_start_unpacks_again()
+    {
+        using var rig = new PipelineRig();
+        var load = Probe(rig, BundleState.LoadBundleFiles);
+        var package = Sound();
+        Ship(rig, package);
+        string copy = Path.Combine(rig.DataDir, "Android.ab");
+        File.WriteAllBytes(copy, package);
+        using (var child = ChildProcess.Start("unpack", copy, rig.DataDir + "/"))
+        {
+            Assert.Equal("half", child.StandardOutput.ReadLine());
+            child.Kill();
+            child.WaitForExit();
+        }
+        Assert.True(File.Exists(Path.Combine(rig.LocalRoot, "a.txt")));
+        Assert.False(File.Exists(rig.ConfigPath));
+
+        rig.Driver.OnCheck();
+        rig.Until(() => load.Runs == 1);
+        Assert.Equal(1, rig.Count(BundleCode.DecompressDone));
+        Assert.True(File.Exists(rig.ConfigPath));
+    }
+}
+
+/// <summary>A small tmpfs mounted over a folder (root only), so writes run out of space.</summary>
+internal sealed class SmallDisk : IDisposable
+{
+    private readonly string _folder;
+
+    private SmallDisk(string folder) => _folder = folder;
+
+    public static SmallDisk? Mount(string folder, int bytes)
+    {
+        using var p = System.Diagnostics.Process.Start("mount", ["-t", "tmpfs", "-o", "size=" + bytes, "tmpfs", folder]);
+        p.WaitForExit();
+        return p.ExitCode == 0 ? new SmallDisk(folder) : null;
+    }
+
+    public void Dispose()
+    {
+        using var p = System.Diagnostics.Process.Start("umount", ["-l", _folder]);
+        p.WaitForExit();
+    }
+}
