@@ -121,6 +121,24 @@ public sealed class PhysicsWorldTests
         Assert.Equal(1, stopped.Count);
     }
 
+    [Fact]
+    public void Cameras_draw_live_particles_in_their_colour()
+    {
+        using var t = new TestEngine();
+        t.Engine.SetScreenSize(800, 600);
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        var ps = new SceneObject("Sparks").AddComponent<ParticleSystem>();
+        ps.StartColor = new Color(1, 0.5f, 0, 1);
+        ps.Bursts.Add(new ParticleBurst(0, 3));
+        t.Engine.RunFrames(2);
+        int drawn = 0;
+        foreach (var c in t.Engine.DrawList.Commands)
+            if (c.Kind == Engine.Rendering.DrawCommandKind.FillRect && c.Color == ps.StartColor) drawn++;
+        Assert.Equal(ps.ParticleCount, drawn);
+        Assert.True(drawn >= 3);
+    }
+
     public sealed class StopLog : Behaviour, IParticleSystemStopped
     {
         public int Count;
