@@ -1,6 +1,7 @@
 using Engine;
 using Platform.Ads;
 using Platform.Analytics;
+using Platform.Account;
 using Platform.Java;
 using Platform.Settings;
 
@@ -41,6 +42,7 @@ public static class PlatformServices
         var file = EventFileOf(settings.Analytics);
         _analytics = new DesktopAnalytics(file);
         _attribution = new DesktopAttribution(file);
+        AccountLibrary.Current = OpenAccountLibrary(settings.Account, Application.PersistentDataPath);
     }
 
     /// <summary>The event file the settings name, relative paths under the data folder.</summary>
@@ -54,5 +56,15 @@ public static class PlatformServices
     {
         _analytics = null;
         _attribution = null;
+    }
+
+    /// <summary>The native library the settings name (a file that will not load throws
+    /// <see cref="AccountLibraryException"/> naming it: the program never falls back silently), else the in-process
+    /// stand-in over its store.</summary>
+    public static IAccountLibrary OpenAccountLibrary(AccountSettings settings, string dataFolder)
+    {
+        if (settings.Library.Length > 0) return new NativeAccountLibrary(settings.Library);
+        DesktopAccountLibrary.ResetService();
+        return new DesktopAccountLibrary(new DesktopAccountService(settings, dataFolder));
     }
 }

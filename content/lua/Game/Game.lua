@@ -91,7 +91,6 @@ function Game.Close(name) panels():ClosePanel(name) end
 
 function Game.Boot()
   Game.level = Preferences.GetInt(Game.LevelKey, 1)
-  UpdateBeat:Add(Game.Update)
   Game.ShowStart()
 end
 
@@ -128,6 +127,7 @@ function Game.Resume()
   Game.Close("Pause")
   Anim.SetPaused(false)
   Game.state = "playing"
+  Ui.Log("resumed")
 end
 
 function Game.Restart()
@@ -170,13 +170,7 @@ function Game.Next()
   Game.Play(Game.level)
 end
 
--- The back key: pause a game, resume a paused one, leave a result for the start screen.
-function Game.Update()
-  if Engine.Input.GetKeyDown(Engine.Key.Escape) then
-    if Game.state == "playing" then Game.Pause()
-    elseif Game.state == "paused" then Game.Resume()
-    elseif Game.state == "result" then Game.Home() end
-  end
-end
+-- The back key needs no code here: the pause button, the pause panel's Resume and the result panel's Home
+-- carry a BackButton, so Escape clicks whichever of them was shown last.
 
 return Game
