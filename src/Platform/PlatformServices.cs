@@ -19,6 +19,7 @@ public static class PlatformServices
         Settings = settings;
         JavaBridge.Current = new DesktopJavaBridge(settings);
         AccountLibrary.Current = OpenAccountLibrary(settings.Account, Application.PersistentDataPath);
+        Sdk.DesktopGameCenter.Start(settings.GameCenter);
     }
 
     /// <summary>The native library the settings name (a file that will not load throws
