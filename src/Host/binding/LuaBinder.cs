@@ -51,6 +51,7 @@ public static class LuaBinder
         R(nameof(UserDataManager), UserDataManagerWrap.Register),
         R(nameof(NetWorkManager), NetWorkManagerWrap.Register),
         R(nameof(NetMessageData), NetMessageDataWrap.Register),
+        R(nameof(LuaGdprUtils), LuaGdprUtilsWrap.Register),
         R(nameof(MessageCenterManager), MessageCenterManagerWrap.Register),
         R(nameof(View), ViewWrap.Register),
         R(nameof(Base), BaseWrap.Register),
