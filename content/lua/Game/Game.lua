@@ -14,6 +14,9 @@ Game = {
 -- Preference keys.
 Game.BestKey = "colorpop.best"
 Game.LevelKey = "colorpop.level"
+-- User-data keys: how many games were started, and when the last one was.
+Game.PlayedKey = "colorpop.played"
+Game.LastPlayKey = "colorpop.lastPlay"
 
 -- The tile colours: coral, sun, leaf, sky, violet.
 Game.Colours = { "FF6B6B", "FFC845", "4CD07D", "4DA8FF", "B57BFF" }
@@ -32,6 +35,22 @@ function Game.Record(score)
     return true
   end
   return false
+end
+
+local function userData() return UserDataManager and UserDataManager.Instance end
+
+-- The games played so far and the time (os.time) of the last one, or nil.
+function Game.Played()
+  local u = userData()
+  if not u then return 0, nil end
+  return u:GetInt(Game.PlayedKey, 0), u:GetDateTime(Game.LastPlayKey)
+end
+
+function Game.CountPlay()
+  local u = userData()
+  if not u then return end
+  u:SetInt(Game.PlayedKey, u:GetInt(Game.PlayedKey, 0) + 1)
+  u:SetDateTime(Game.LastPlayKey, os.time())
 end
 
 function Game.Unlock(level)
@@ -58,7 +77,6 @@ function Game.Close(name) panels():ClosePanel(name) end
 
 function Game.Boot()
   Game.level = Preferences.GetInt(Game.LevelKey, 1)
-  UpdateBeat:Add(Game.Update)
   Game.ShowStart()
 end
 
@@ -73,6 +91,7 @@ end
 function Game.Play(level)
   Game.level = level or Game.level
   Ui.Log("level " .. Game.level .. " begins")
+  Game.CountPlay()
   Game.Close("Start")
   Game.Close("Result")
   Game.Close("Pause")
@@ -93,6 +112,7 @@ function Game.Resume()
   Game.Close("Pause")
   Anim.SetPaused(false)
   Game.state = "playing"
+  Ui.Log("resumed")
 end
 
 function Game.Restart()
@@ -134,13 +154,7 @@ function Game.Next()
   Game.Play(Game.level)
 end
 
--- The back key: pause a game, resume a paused one, leave a result for the start screen.
-function Game.Update()
-  if Engine.Input.GetKeyDown(Engine.Key.Escape) then
-    if Game.state == "playing" then Game.Pause()
-    elseif Game.state == "paused" then Game.Resume()
-    elseif Game.state == "result" then Game.Home() end
-  end
-end
+-- The back key needs no code here: the pause button, the pause panel's Resume and the result panel's Home
+-- carry a BackButton, so Escape clicks whichever of them was shown last.
 
 return Game

@@ -11,6 +11,10 @@ public enum AssetKind
     Prefab,
     AudioClip,
     BundleManifest,
+    /// <summary>An authored <see cref="DataAsset"/> of a registered type.</summary>
+    DataAsset,
+    /// <summary>An <see cref="Engine.AnimationClip"/> ("Name.anim.json").</summary>
+    AnimationClip,
 }
 
 /// <summary>Maps asset kinds to the runtime types callers ask for.</summary>
@@ -30,6 +34,8 @@ public static class AssetKinds
         if (type == typeof(Prefab)) return AssetKind.Prefab;
         if (type == typeof(AudioClip)) return AssetKind.AudioClip;
         if (type == typeof(BundleManifest)) return AssetKind.BundleManifest;
+        if (typeof(DataAsset).IsAssignableFrom(type)) return AssetKind.DataAsset;
+        if (type == typeof(AnimationClip)) return AssetKind.AnimationClip;
         throw new ArgumentException($"{type.FullName} is not an asset type", nameof(type));
     }
 

@@ -78,6 +78,8 @@ public static class BuiltinAssets
                     AssetKind.AudioClip => new AudioClip(stem, bytes),
                     AssetKind.Prefab => Prefab.Parse(stem, bytes, file, null),
                     AssetKind.BundleManifest => BundleManifest.Parse(stem, bytes, file),
+                    AssetKind.DataAsset => DataAssetRegistry.Decode(stem, bytes, file, null),
+                    AssetKind.AnimationClip => AnimationClip.Parse(stem, bytes, file),
                     _ => null,
                 };
             }
@@ -98,6 +100,8 @@ public static class BuiltinAssets
         ".mat.json" => null, // materials refer to textures by asset name, which only bundles resolve
         ".wav" or ".ogg" or ".mp3" => AssetKind.AudioClip,
         ".manifest.json" => AssetKind.BundleManifest,
+        ".data.json" => AssetKind.DataAsset,
+        ".anim.json" => AssetKind.AnimationClip,
         _ => AssetKind.TextAsset,
     };
 }

@@ -60,6 +60,10 @@ public sealed class ComponentType<T> : ComponentType where T : Component
     public ComponentType<T> Asset<TAsset>(string name, Action<T, TAsset?> set) where TAsset : class =>
         Field(name, (c, v) => set(c, v.GetAsset<TAsset>()));
 
+    /// <summary>A parameterless UI event: a list of listeners <c>[{"path": "Target", "method": "Name"}]</c> added as the
+    /// event's own (persistent) listeners.</summary>
+    public ComponentType<T> Event(string name, Func<T, UI.UIEvent> get) => Field(name, (c, v) => UI.UIDescriptions.AddListeners(get(c), v));
+
     /// <summary>Takes over the fields of a registered base type (a widget inherits its graphic's colour, say).</summary>
     public ComponentType<T> Inherit(ComponentType baseType)
     {

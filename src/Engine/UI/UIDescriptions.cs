@@ -66,6 +66,7 @@ internal static class UIDescriptions
             .Enum<HorizontalWrapMode>("horizontalOverflow", (c, v) => c.HorizontalOverflow = v)
             .Enum<VerticalWrapMode>("verticalOverflow", (c, v) => c.VerticalOverflow = v)
             .Float("lineSpacing", (c, v) => c.LineSpacing = v).Bool("richText", (c, v) => c.SupportRichText = v);
+        ComponentRegistry.Register<TextMesh.TextMeshLabel>().Inherit(ComponentRegistry.Find<Text>()!);
 
         Selectable(ComponentRegistry.Register<Selectable>());
         Selectable(ComponentRegistry.Register<Button>()).Field("onClick", (c, v) => AddListeners(c.OnClick, v));
@@ -177,7 +178,7 @@ internal static class UIDescriptions
         t.String("sortingLayer", (c, v) => c.SortingLayerName = v ?? "Default").Int("sortingOrder", (c, v) => c.SortingOrder = v)
          .Asset<Material>("material", (c, v) => c.SharedMaterial = v);
 
-    static void AddListeners(UIEvent e, FieldValue list)
+    internal static void AddListeners(UIEvent e, FieldValue list)
     {
         for (int i = 0; i < list.Count; i++)
         {

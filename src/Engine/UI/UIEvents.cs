@@ -70,7 +70,7 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
 
     /// <summary>Gives <paramref name="other"/> this event's persistent listeners (a clone's event); listeners bound to
     /// objects of the cloned tree are re-bound to their copies by <paramref name="remap"/>.</summary>
-    internal void CopyPersistentTo(UIEventBase<TDelegate> other, Func<object?, object?> remap)
+    public void CopyPersistentTo(UIEventBase<TDelegate> other, Func<object?, object?> remap)
     {
         for (int i = 0; i < _persistent.Length; i++)
         {

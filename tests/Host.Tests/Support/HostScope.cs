@@ -76,9 +76,16 @@ public sealed class HostScope : IDisposable
         TableTool.LocalModelManager.ResetForTests();
         LanguageTextManager.ResetForTests();
         ResourceCache.ResetForTests();
+        Qz.TimeUtils.ResetForTests();
+        Qz.Utils.ResetClockForTests();
+        ServerTimeUtils.ResetForTests();
+        TimeZoneEndpoint.ResetForTests();
+        TimeManager.Instance = null;
+        NetWorkManager.ResetForTests();
         BundleManager.ResetForTests();
         BundleLoadManager.ResetForTests();
         PipelineServices.ResetForTests();
+        ZelqaNativeUtil.ResetForTests();
         BundleUtils.CdnHost = string.Empty;
         BundleUtils.CdnBaseOverride = null;
     }

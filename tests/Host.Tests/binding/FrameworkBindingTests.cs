@@ -23,6 +23,10 @@ public class BindingTests
         // The dispatcher and the timer manager register their members, not bare tables.
         { "return type(MainThreadDispatcher.LuaRunOnMainThread)", "function" },
         { "return type(LuaFramework.TimerManager.StartTimer)", "function" },
+        // The UI shortcuts and the vertical-drag buttons with their event classes.
+        { "return type(ImageTween.DOFade) .. type(TextTween.DOColor)", "functionfunction" },
+        { "return type(ButtonExtent.OnPointerDown) .. type(ButtonExtentExtendAlpha.CheckMouseOffValue)", "functionfunction" },
+        { "return ButtonExtent.ButtonClickedEvent.New() ~= nil and ButtonExtentExtendAlpha.ButtonClickedEvent.New() ~= nil", true },
     };
 
     [Theory, MemberData(nameof(Calls))]
