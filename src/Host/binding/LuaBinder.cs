@@ -284,7 +284,6 @@ public static class LuaBinder
         P<AnimationClip>(AnimationClipWrap.Register),
         P<RenderTexture>(RenderTextureWrap.Register),
         P<Rigidbody>(RigidbodyWrap.Register),
-        P<PhysicsBody>(PhysicsBodyWrap.Register),
     ];
 
     /// <summary>Builds the whole tree into the state, then the preload section, and logs how long it took.</summary>
