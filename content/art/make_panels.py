@@ -137,11 +137,12 @@ def start_panel():
         node("Tiles", top(170, 420, 80), children=tiles),
         *title("Title", top(262, 520, 130), "Color Pop", 82),
         tr("Tagline", top(372, 500, 40), "Tap groups of two or more", 24, SOFT),
-        *card("Card", top(470, 380, 150), [
-            label("LevelLabel", top(24, 340, 40), "Level 1", 30, DARK, bold=True),
-            label("Best", top(80, 340, 40), "No best score yet", 26, "#7A6AA8"),
+        *card("Card", top(460, 380, 190), [
+            label("LevelLabel", top(22, 340, 40), "Level 1", 30, DARK, bold=True),
+            label("Best", top(74, 340, 40), "No best score yet", 26, "#7A6AA8"),
+            label("Played", top(124, 340, 44), "No games played yet", 19, "#9A8CC4"),
         ]),
-        pill_button("PlayButton", top(680, 300, 92), "Play", ACCENT, 40),
+        pill_button("PlayButton", top(690, 300, 92), "Play", ACCENT, 40),
         # shows the other language's name; a click switches to it
         pill_button("LanguageButton", top(24, 132, 56, 184), "中文", "#FFFFFF33", 24),
         # a plain text that a LanguageText keeps in the current language
@@ -191,13 +192,14 @@ def result_panel():
                   image("#E3DDF5", "Star"), {"type": "ImageTween"}) for i in range(3)]
     return node("ResultPanel", fill(), children=[
         dim(),
-        *card("Card", centre(0, 20, 440, 560), [
+        *card("Card", centre(0, 20, 440, 640), [
             tr("Title", top(34, 400, 64), "Level complete!", 42, DARK, bold=True),
             *stars,
             label("Score", top(230, 400, 60), "Score 0", 40, DARK, bold=True),
             node("Best", top(292, 400, 40), text("Best 0", 26, "#7A6AA8"), {"type": "TextTween"}),
             pill_button("Card/NextButton", top(356, 320, 80), "Next level", ACCENT, 32),
             pill_button("Card/HomeButton", top(452, 320, 72), "Home", "#B57BFF", 28, extra=[back_button()]),
+            pill_button("Card/CopyButton", top(540, 320, 64), "Copy score", "#4DA8FF", 26),
         ]),
     ])
 

@@ -120,9 +120,24 @@ public static class HostCommandLine
             catch (ServiceSettingsException e) { r.AddError($"--services: {e.Message}"); }
         });
 
+
+        var maxAsset = new Option<int>("--max-asset-mb")
+        {
+            Description = $"Largest size one bundle entry may unpack to, in MiB; bigger ones fail to load [default: {HostOptions.DefaultMaxAssetMb}]",
+            HelpName = "MiB",
+            DefaultValueFactory = _ => HostOptions.DefaultMaxAssetMb,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, out int n) && n is >= 1 and <= HostOptions.MaxMaxAssetMb) return n;
+                r.AddError($"--max-asset-mb must be a whole number from 1 to {HostOptions.MaxMaxAssetMb} (got '{text}').");
+                return 0;
+            },
+        };
+
         var root = new RootCommand("gamehost: the native host of a Lua-scripted mobile game, in a desktop window.")
         {
-            dataDir, streaming, headless, frames, screenshot, size, logLevel, scripts, inputScript, services, device,
+            dataDir, streaming, headless, frames, screenshot, size, logLevel, scripts, inputScript, services, maxAsset, device,
         };
         HostOptions? result = null;
         root.SetAction(parsed =>
@@ -142,6 +157,7 @@ public static class HostCommandLine
                 InputScript = parsedScript,
                 Device = parsed.GetValue(device),
                 Services = parsedServices ?? new ServiceSettings(),
+                MaxAssetMb = parsed.GetValue(maxAsset),
             };
             return 0;
         });

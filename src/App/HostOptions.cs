@@ -30,6 +30,13 @@ public sealed record HostOptions
     public InputScript? InputScript { get; init; }
     /// <summary>The settings of the phone-service stand-ins (the defaults without --services).</summary>
     public Platform.Settings.ServiceSettings Services { get; init; } = new();
+    /// <summary>The most one bundle entry may unpack to, in MiB.</summary>
+    public int MaxAssetMb { get; init; } = DefaultMaxAssetMb;
+
+    public const int DefaultMaxAssetMb = (int)(Engine.EngineOptions.DefaultMaxAssetBytes >> 20);
+    /// <summary>An entry is read into one array, which cannot pass 2 GiB.</summary>
+    public const int MaxMaxAssetMb = 2047;
+
     /// <summary>Device facts of --device (model, language, notch, safe-area insets), or null.</summary>
     public Engine.DeviceProfile? Device { get; init; }
 

@@ -72,6 +72,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>True once <see cref="Quit"/> was called; the window loop stops.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The exit code the first <see cref="Quit(int)"/> asked for, or null (the program's own choice).</summary>
+    public int? ExitCode { get; private set; }
+
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Raised in the scene-operations stage of each frame (scene loads advance here).</summary>
@@ -131,6 +134,14 @@ public sealed class EngineLoop : IDisposable
         IsQuitting = true;
         Prefs.SaveIfChanged(auto: false); // nothing is lost if the window loop dies before Dispose
         QuitCalled?.Invoke();
+    }
+
+    /// <summary>Quits as <see cref="Quit()"/> does and keeps <paramref name="exitCode"/> for the program to end with.</summary>
+    public void Quit(int exitCode)
+    {
+        if (QuitRequested) return;
+        ExitCode = exitCode;
+        Quit();
     }
 
     public void RunFrames(int n)

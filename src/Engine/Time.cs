@@ -14,6 +14,8 @@ public static class Time
     public static float UnscaledTime => (float)E.UnscaledTime;
     /// <summary>Real seconds since the engine started, read from the clock now.</summary>
     public static float RealTimeSinceStartup => (float)(E.Clock.Now - E.StartNow);
+    /// <summary>The same in double precision: exact to the microsecond after months of running.</summary>
+    public static double RealTimeSinceStartupAsDouble => E.Clock.Now - E.StartNow;
     public static float TimeScale
     {
         get => E.TimeScale;

@@ -46,34 +46,3 @@ internal static class GameHostProcess
         return new Result(process.ExitCode, output.Result, error.Result);
     }
 }
-
-/// <summary>A fact that needs an X display (test.sh provides Xvfb).</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No X display: DISPLAY is not set (run through ./test.sh, which starts Xvfb).";
-    }
-}
-
-/// <summary>A temporary folder removed after the test.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("gamehost-e2e-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}
-
-/// <summary>A theory that needs an X display (test.sh provides Xvfb).</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
-{
-    public DisplayTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No X display: DISPLAY is not set (run through ./test.sh, which starts Xvfb).";
-    }
-}

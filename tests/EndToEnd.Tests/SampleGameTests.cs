@@ -1,3 +1,6 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Rendering;
 using LuaFramework;
@@ -32,11 +35,25 @@ public class SampleGameTests
         Assert.Contains("Initialize OK!!!", first.Output);
         Assert.Contains("[game] start screen shown (best 0)", first.Output);
         Assert.Empty(SampleGame.Errors(first));
+        AssertVersionStoredEnciphered(data);
 
         var second = SampleGame.Run(SampleGame.StreamingAssets, data, 60);
         Assert.True(second.ExitCode == 0, second.Output + second.Error);
         Assert.DoesNotContain(Extracting, second.Output);
         Assert.Contains("[game] start screen shown", second.Output);
+    }
+
+    // The boot's version check stores the running version under "LastAppVer", enciphered with the pair generated
+    // for this data folder.
+    private static void AssertVersionStoredEnciphered(string data)
+    {
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")))!;
+        var stored = prefs["LastAppVer"]!["value"]!.GetValue<string>();
+        var keys = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "safety-keys.json")))!;
+        using var des = DES.Create();
+        des.Key = Encoding.ASCII.GetBytes(keys["key"]!.GetValue<string>());
+        var plain = des.DecryptCbc(Convert.FromBase64String(stored), Encoding.ASCII.GetBytes(keys["iv"]!.GetValue<string>()), PaddingMode.PKCS7);
+        Assert.Equal("1.0.0", Encoding.UTF8.GetString(plain));
     }
 
     [DisplayFact]

@@ -3,16 +3,6 @@ using Engine.Rendering;
 
 namespace Engine.Raylib.Tests;
 
-/// <summary>A fact that needs an X display (test.sh provides Xvfb).</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No X display: DISPLAY is not set (run through ./test.sh, which starts Xvfb).";
-    }
-}
-
 // One class, so its tests run one after another: the native library has one window per process.
 public class WindowTests
 {

@@ -61,6 +61,7 @@ public static class Builder
     {
         string src = Path.GetFullPath(options.Source);
         if (!Directory.Exists(src)) throw new BuildException(src, "source folder not found");
+        LuaFramework.HostComponents.Register();
         Directory.CreateDirectory(options.Out);
         var sources = Collect(src, options.Extension);
 
@@ -186,9 +187,11 @@ public static class Builder
             case "prefab":
                 s.Provides.Add((s.Stem, AssetKind.Prefab));
                 ScanReferences(s, ParseJson(s.Relative, s.Data).RootElement, "$");
+                Check(s, () => Prefab.Parse(s.Stem, s.Data, s.Relative, null));
                 break;
             case "scene":
                 ScanReferences(s, ParseJson(s.Relative, s.Data).RootElement, "$");
+                Check(s, () => Engine.SceneManager.CheckSceneDescription(s.Data, s.Relative));
                 break;
             case "material":
                 s.Provides.Add((s.Stem, AssetKind.Material));
@@ -218,6 +221,14 @@ public static class Builder
                 s.Provides.Add((s.Stem, AssetKind.TextAsset));
                 break;
         }
+    }
+
+    // A description that names a component or field nothing registers would fail only when the game loads it;
+    // the build reads it as the engine does, against the engine's and the host's registered components.
+    private static void Check(Source s, Action read)
+    {
+        try { read(); }
+        catch (ContentException e) { throw new BuildException(s.Relative, e.Message[(e.File.Length + 2)..]); }
     }
 
     private static JsonDocument ParseJson(string file, byte[] data)

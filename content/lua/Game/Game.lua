@@ -14,6 +14,9 @@ Game = {
 -- Preference keys.
 Game.BestKey = "colorpop.best"
 Game.LevelKey = "colorpop.level"
+-- User-data keys: how many games were started, and when the last one was.
+Game.PlayedKey = "colorpop.played"
+Game.LastPlayKey = "colorpop.lastPlay"
 
 -- The tile colours: coral, sun, leaf, sky, violet.
 Game.Colours = { "FF6B6B", "FFC845", "4CD07D", "4DA8FF", "B57BFF" }
@@ -32,6 +35,22 @@ function Game.Record(score)
     return true
   end
   return false
+end
+
+local function userData() return UserDataManager and UserDataManager.Instance end
+
+-- The games played so far and the time (os.time) of the last one, or nil.
+function Game.Played()
+  local u = userData()
+  if not u then return 0, nil end
+  return u:GetInt(Game.PlayedKey, 0), u:GetDateTime(Game.LastPlayKey)
+end
+
+function Game.CountPlay()
+  local u = userData()
+  if not u then return end
+  u:SetInt(Game.PlayedKey, u:GetInt(Game.PlayedKey, 0) + 1)
+  u:SetDateTime(Game.LastPlayKey, os.time())
 end
 
 function Game.Unlock(level)
@@ -72,6 +91,7 @@ end
 function Game.Play(level)
   Game.level = level or Game.level
   Ui.Log("level " .. Game.level .. " begins")
+  Game.CountPlay()
   Game.Close("Start")
   Game.Close("Result")
   Game.Close("Pause")

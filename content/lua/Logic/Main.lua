@@ -2,6 +2,8 @@
 -- It only schedules the start; the game manager takes the framework's road from there:
 -- extract the packaged files on a first run, initialise the resources, then run Logic/GameMain.lua "Start".
 
+require "Common.TimeManager"
+
 function Main()
   Engine.Log.Info("Color Pop: Main")
   StartRoutine(function()

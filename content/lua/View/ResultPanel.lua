@@ -38,6 +38,17 @@ function ResultPanel:Awake(go)
   end
   Ui.OnClick(go, "Card/NextButton", function() Game.Next() end)
   Ui.OnClick(go, "Card/HomeButton", function() Game.Home() end)
+  Ui.OnClick(go, "Card/CopyButton", function() ResultPanel.CopyScore(r) end)
+end
+
+-- The device bridge puts the line on the system clipboard and says so in a toast.
+function ResultPanel.CopyScore(r)
+  local native = ZelqaNativeUtil.Instance
+  if not native then return end
+  local line = Texts.Get(Texts.copy_text, r.score, r.level or Game.level)
+  native:CopyToClipboard(line)
+  native:showToast(Texts.Get(Texts.copied))
+  Ui.Log("score copied: " .. line)
 end
 
 function ResultPanel:OnDestroy()

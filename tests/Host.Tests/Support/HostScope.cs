@@ -70,14 +70,22 @@ public sealed class HostScope : IDisposable
         SingletonInstanceController.ResetForTests();
         AppConst.ResetForTests();
         Qz.Utils.ResetForTests();
+        Qz.EventManager.ResetForTests();
         SafetyKeys.ResetForTests();
         InnerSingleton<UserDataManager>.ResetForTests();
         TableTool.LocalModelManager.ResetForTests();
         LanguageTextManager.ResetForTests();
         ResourceCache.ResetForTests();
+        Qz.TimeUtils.ResetForTests();
+        Qz.Utils.ResetClockForTests();
+        ServerTimeUtils.ResetForTests();
+        TimeZoneEndpoint.ResetForTests();
+        TimeManager.Instance = null;
+        NetWorkManager.ResetForTests();
         BundleManager.ResetForTests();
         BundleLoadManager.ResetForTests();
         PipelineServices.ResetForTests();
+        ZelqaNativeUtil.ResetForTests();
         BundleUtils.CdnHost = string.Empty;
         BundleUtils.CdnBaseOverride = null;
     }

@@ -94,22 +94,7 @@ public abstract class LocalModel<T, K> where T : LocalBean, new() where K : notn
         return (bytes[0] << 24) | (bytes[1] << 16) | (bytes[2] << 8) | bytes[3];
     }
 
-    // The whole-file read of the utility library's file functions, whose shared lock keeps a table that a
-    // content update is writing from being seen half-written; this stands in until that read is available.
+    // Under the shared side of the file lock, so a table a content update is writing is never seen half-written.
     // Opening raises (a missing file becomes the model's error line); a stream that cannot be read gives no bytes.
-    private static byte[] ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        try
-        {
-            if (!stream.CanRead) return [];
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-            return bytes;
-        }
-        catch (IOException)
-        {
-            return [];
-        }
-    }
+    private static byte[] ReadShared(string path) => SystemSafety.ReadBytes(path);
 }

@@ -7,16 +7,6 @@ using LuaFramework;
 
 namespace Host.Tests.Resources;
 
-/// <summary>Skips a test when no X display is available (./test.sh runs the tests under Xvfb).</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No X display: DISPLAY is not set (run through ./test.sh, which starts Xvfb).";
-    }
-}
-
 /// <summary>The prompt panel opened by a script, drawn by the UI toolkit (and by the window backend under a display).</summary>
 public class PanelDrawingTests
 {
