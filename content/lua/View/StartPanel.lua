@@ -16,16 +16,7 @@ function StartPanel:Awake(go)
     self:ShowProgress()
   end)
 
-  -- The tiles above the title bob in turn; the play button breathes.
-  for i = 1, 5 do
-    local tile = Ui.Find(go, "Tiles/Tile" .. i)
-    if tile then
-      local t = tile.Transform
-      Anim.Play("start.tile" .. i, 0.55, 0, 1, function(v)
-        t.LocalScale = Vector3.New(v, v, 1)
-      end, Anim.ease.outBack, nil, 0.08 * i)
-    end
-  end
+  -- The play button breathes; the cubes above the title are the 3D title scene (Game.ShowTitleScene).
   local play = Ui.Find(go, "PlayButton")
   if play then
     self.playTransform = play.Transform
@@ -66,5 +57,14 @@ function StartPanel:OnDestroy()
 end
 
 function StartPanel:OnApplicationQuit() Game.OnQuit() end
+
+-- A drag over the start screen (its drag recogniser, relayed by UIMyHome) turns the row of cubes.
+function StartPanel:OnDrag(gesture)
+  local row = Engine.SceneObject.Find("TitleRow")
+  if row == nil then return end
+  local t = row.Transform
+  t.LocalRotation = Quaternion.AngleAxis(-gesture.DeltaMove.x * 0.5, Vector3.New(0, 1, 0)) * t.LocalRotation
+  if gesture.Phase == ContinuousGesturePhase.Ended then Ui.Log("row turned") end
+end
 
 return StartPanel
