@@ -52,6 +52,7 @@ public static class LuaBinder
         R(nameof(PlatformDefine), PlatformDefineWrap.Register),
         R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
         R(nameof(UserDataManager), UserDataManagerWrap.Register),
+        R(nameof(AdsManager), AdsManagerWrap.Register),
         R(nameof(NetWorkManager), NetWorkManagerWrap.Register),
         R(nameof(NetMessageData), NetMessageDataWrap.Register),
         R(nameof(MessageCenterManager), MessageCenterManagerWrap.Register),
@@ -60,6 +61,7 @@ public static class LuaBinder
         R(nameof(Manager), ManagerWrap.Register),
         R(nameof(Gesture), GestureWrap.Register),
         R("InnerSingleton_UserDataManager", InnerSingleton_UserDataManagerWrap.Register),
+        R("InnerSingleton_AdsManager", InnerSingleton_AdsManagerWrap.Register),
 
         M("System",
             C<Action>("Action"),
