@@ -87,7 +87,7 @@ internal sealed class AdsRig : IDisposable
         On<Action<string>>(h => MaxManager.OnBannerAdExpanded += h, h => MaxManager.OnBannerAdExpanded -= h, id => Rec("BannerExpanded"));
         On<Action<string>>(h => MaxManager.OnBannerAdCollapsed += h, h => MaxManager.OnBannerAdCollapsed -= h, id => Rec("BannerCollapsed"));
         On<Action<string, Dictionary<string, object>>>(h => MaxManager.OnAdRevenuePaid += h, h => MaxManager.OnAdRevenuePaid -= h,
-            (id, r) => Rec($"Revenue({r["adFormat"]})"));
+            (id, r) => Rec($"Revenue({r.GetValueOrDefault("adFormat")})"));
     }
 
     /// <summary>The ad-event records of the report hook, each as its key/value map.</summary>
