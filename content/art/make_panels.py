@@ -88,12 +88,25 @@ def title(name, r, content, size, color=INK, shadow="#1A0F3A99", offset=4):
     return [tr(name + "Shadow", low, content, size, shadow), tr(name, r, content, size, color)]
 
 
-def pill_button(path, r, caption, color, size=30, ink=INK, lip="#00000040"):
+def back_button(**fields):
+    """The back key clicks this button while it is shown (the one shown last first)."""
+    return {"type": "BackButton", "fields": fields}
+
+
+def helper(path):
+    """The press look of a big button: it shrinks a little and darkens while held, and greys out when inactive."""
+    return {"type": "ButtonHelper", "fields": {"normalState": {"asset": "ButtonNormal"}, "pressedState": {"asset": "ButtonPressed"},
+                                               "inactiveState": {"asset": "ButtonInactive"}, "rootTransform": {"path": path},
+                                               "transitionSpeed": 12, "transitionOutSpeed": 8}}
+
+
+def pill_button(path, r, caption, color, size=30, ink=INK, lip="#00000040", extra=()):
     """A rounded button with a darker lip under its face; path is its path below the panel's root."""
     name = path.split("/")[-1]
     b = button()
     b["fields"]["targetGraphic"] = {"path": path + "/Face"}
-    return node(name, r, image(lip, "Pill", sliced=True, raycast=True), b, children=[
+    b["fields"]["transition"] = "None"  # the helper gives the press look
+    return node(name, r, image(lip, "Pill", sliced=True, raycast=True), b, helper(path), *extra, children=[
         node("Face", rect((0, 0), (1, 1), (0.5, 0.5), (0, 3), (0, -6)), image(color, "Pill", sliced=True),
              children=[tr("Label", fill(), caption, size, ink, bold=True)])])
 
@@ -124,11 +137,12 @@ def start_panel():
         node("Tiles", top(170, 420, 80), children=tiles),
         *title("Title", top(262, 520, 130), "Color Pop", 82),
         tr("Tagline", top(372, 500, 40), "Tap groups of two or more", 24, SOFT),
-        *card("Card", top(470, 380, 150), [
-            label("LevelLabel", top(24, 340, 40), "Level 1", 30, DARK, bold=True),
-            label("Best", top(80, 340, 40), "No best score yet", 26, "#7A6AA8"),
+        *card("Card", top(460, 380, 190), [
+            label("LevelLabel", top(22, 340, 40), "Level 1", 30, DARK, bold=True),
+            label("Best", top(74, 340, 40), "No best score yet", 26, "#7A6AA8"),
+            label("Played", top(124, 340, 44), "No games played yet", 19, "#9A8CC4"),
         ]),
-        pill_button("PlayButton", top(680, 300, 92), "Play", ACCENT, 40),
+        pill_button("PlayButton", top(690, 300, 92), "Play", ACCENT, 40),
         # shows the other language's name; a click switches to it
         pill_button("LanguageButton", top(24, 132, 56, 184), "中文", "#FFFFFF33", 24),
         # a plain text that a LanguageText keeps in the current language
@@ -141,9 +155,10 @@ def game_panel():
     stat = lambda name, x, caption, value: node(name, top(92, 150, 84, x), image("#FFFFFF22", "Round", True), children=[
         tr("Caption", top(8, 150, 26), caption, 18, SOFT),
         label("Value", top(32, 150, 46), value, 34, INK, bold=True)])
-    return node("GamePanel", fill(), *backdrop(), children=[
+    # Its own canvas with a safe area: on a notched screen the HUD and the board move in from the edges.
+    return node("GamePanel", fill(), *backdrop(), {"type": "Canvas"}, {"type": "SafeAreaCanvas"}, children=[
         label("Level", top(26, 300, 44, -100), "Level 1", 32, INK, "MiddleLeft", bold=True),
-        node("PauseButton", top(22, 64, 64, 220), image("#FFFFFF33", "Circle", raycast=True), button(),
+        node("PauseButton", top(22, 64, 64, 220), image("#FFFFFF33", "Circle", raycast=True), button(), back_button(RemoveOnClick=False),
              children=[node("Icon", fill(8), image("#FFFFFF", "PauseIcon"))]),
         stat("Score", -170, "Score", "0"),
         stat("Goal", 0, "Goal", "1000"),
@@ -165,7 +180,7 @@ def pause_panel():
         dim(),
         *card("Card", centre(0, 20, 400, 440), [
             tr("Title", top(36, 360, 60), "Paused", 48, DARK, bold=True),
-            pill_button("Card/ResumeButton", top(130, 300, 80), "Resume", GOOD, 32),
+            pill_button("Card/ResumeButton", top(130, 300, 80), "Resume", GOOD, 32, extra=[back_button(RemoveOnClick=True)]),
             pill_button("Card/RestartButton", top(230, 300, 80), "Restart", "#4DA8FF", 32),
             pill_button("Card/HomeButton", top(330, 300, 80), "Home", "#B57BFF", 32),
         ]),
@@ -174,21 +189,32 @@ def pause_panel():
 
 def result_panel():
     stars = [node(f"Star{i + 1}", top(120 if i == 1 else 134, 84 if i == 1 else 68, 84 if i == 1 else 68, (i - 1) * 96),
-                  image("#E3DDF5", "Star")) for i in range(3)]
+                  image("#E3DDF5", "Star"), {"type": "ImageTween"}) for i in range(3)]
     return node("ResultPanel", fill(), children=[
         dim(),
-        *card("Card", centre(0, 20, 440, 560), [
+        *card("Card", centre(0, 20, 440, 640), [
             tr("Title", top(34, 400, 64), "Level complete!", 42, DARK, bold=True),
             *stars,
             label("Score", top(230, 400, 60), "Score 0", 40, DARK, bold=True),
-            label("Best", top(292, 400, 40), "Best 0", 26, "#7A6AA8"),
+            node("Best", top(292, 400, 40), text("Best 0", 26, "#7A6AA8"), {"type": "TextTween"}),
             pill_button("Card/NextButton", top(356, 320, 80), "Next level", ACCENT, 32),
-            pill_button("Card/HomeButton", top(452, 320, 72), "Home", "#B57BFF", 28),
+            pill_button("Card/HomeButton", top(452, 320, 72), "Home", "#B57BFF", 28, extra=[back_button()]),
+            pill_button("Card/CopyButton", top(540, 320, 64), "Copy score", "#4DA8FF", 26),
         ]),
     ])
 
 
+STATES = {"ButtonNormal": ([1, 1, 1, 1], 1.0), "ButtonPressed": ([0.78, 0.78, 0.78, 1], 0.94),
+          "ButtonInactive": ([0.55, 0.55, 0.6, 1], 1.0)}
+
+
 def main():
+    folder = os.path.join(OUT, "ButtonStates.bundle")
+    os.makedirs(folder, exist_ok=True)
+    for name, (tint, scale) in STATES.items():
+        with open(os.path.join(folder, name + ".data.json"), "w") as f:
+            json.dump({"type": "ButtonState", "fields": {"bgColor": tint, "angle": 0, "size": [0, 0], "scale": scale}}, f)
+            f.write("\n")
     for name, build in [("Start", start_panel), ("Game", game_panel), ("Pause", pause_panel), ("Result", result_panel)]:
         folder = os.path.join(OUT, name + ".bundle")
         os.makedirs(folder, exist_ok=True)

@@ -17,20 +17,12 @@ public static class BootScene
     /// <summary>The description file beside the program.</summary>
     public static string DescriptionFile => Path.Combine(AppContext.BaseDirectory, "Scenes", "Boot.scene.json");
 
-    /// <summary>Registers the host components the description names; safe to call more than once.</summary>
+    /// <summary>Registers the components the description names (the host's own list and the program's two);
+    /// safe to call more than once.</summary>
     public static void RegisterComponents()
     {
-        ComponentRegistry.Register<SingletonInstanceController>();
-        ComponentRegistry.Register<Main>();
+        HostComponents.Register();
         ComponentRegistry.Register<ScreenClear>();
-        ComponentRegistry.Register<MainThreadDispatcher>();
-        ComponentRegistry.Register<AsyncSceneManager>();
-        ComponentRegistry.Register<InputManager>();
-        ComponentRegistry.Register<HttpManager>();
-        LabelDescriptions.Register();
-        ComponentRegistry.Register<TimeManager>().Float("timeToGetServerTime", (c, v) => c.timeToGetServerTime = v);
-        ComponentRegistry.Register<Time_clock>()
-            .Object("miao", (c, v) => c.miao = v).Object("fen", (c, v) => c.fen = v).Object("shi", (c, v) => c.shi = v);
     }
 
     /// <summary>Points the framework at <paramref name="scriptFolder"/>, then builds the start scene in place of the

@@ -74,11 +74,18 @@ public static class GameHost
             ScreenHeight = options.Height,
             Dpi = HostOptions.DefaultDpi,
             Clock = new SystemClock(),
-            Device = options.Services.Device.ToProfile(),
+            MaxAssetBytes = (long)options.MaxAssetMb << 20,
+            // The services settings give device facts; --device overrides them key by key.
+            Device = options.DeviceProfile(),
             QualityLevels = DeviceToolManager.LevelNames,
         });
         engine.MakeCurrent();
-        Platform.PlatformServices.Install(options.Services);
+        try { Platform.PlatformServices.Install(options.Services); }
+        catch (Platform.Account.AccountLibraryException e)
+        {
+            Log.Error(e.Message);
+            return 2;
+        }
 
         RaylibWindow window;
         try
@@ -123,9 +130,10 @@ public static class GameHost
                 Log.Info($"Screenshot written to {options.Screenshot}");
             }
             engine.Dispose(); // quit hooks and preference flush while the window still exists
-            Log.Info($"gamehost stopped after {frames} frames");
+            Log.Info($"gamehost stopped after {frames} frames" + (engine.ExitCode is { } code ? $" with exit code {code}" : ""));
         }
-        return 0;
+        // A script's os.exit chooses the code; the run itself ended normally either way.
+        return engine.ExitCode ?? 0;
     }
 
     // Runs to the end, stopping at each frame an input script wants a screenshot of.

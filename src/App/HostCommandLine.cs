@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Engine;
 using Platform.Settings;
 
 namespace App;
@@ -94,6 +95,13 @@ public static class HostCommandLine
             catch (IOException e) { r.AddError($"--input-script: cannot read {text}: {e.Message}"); }
         });
 
+        var device = new Option<DeviceProfile?>("--device")
+        {
+            Description = "Pose as a phone: model=TEXT,language=CODE,notch=true|false,insets=L:T:R:B (safe-area insets in pixels); keys may be left out",
+            HelpName = "facts",
+            CustomParser = ParseDevice,
+        };
+
         var services = new Option<string?>("--services")
         {
             Description = "Settings of the desktop stand-ins for the phone services (one JSON file; none means the defaults)",
@@ -112,9 +120,24 @@ public static class HostCommandLine
             catch (ServiceSettingsException e) { r.AddError($"--services: {e.Message}"); }
         });
 
+
+        var maxAsset = new Option<int>("--max-asset-mb")
+        {
+            Description = $"Largest size one bundle entry may unpack to, in MiB; bigger ones fail to load [default: {HostOptions.DefaultMaxAssetMb}]",
+            HelpName = "MiB",
+            DefaultValueFactory = _ => HostOptions.DefaultMaxAssetMb,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, out int n) && n is >= 1 and <= HostOptions.MaxMaxAssetMb) return n;
+                r.AddError($"--max-asset-mb must be a whole number from 1 to {HostOptions.MaxMaxAssetMb} (got '{text}').");
+                return 0;
+            },
+        };
+
         var root = new RootCommand("gamehost: the native host of a Lua-scripted mobile game, in a desktop window.")
         {
-            dataDir, streaming, headless, frames, screenshot, size, logLevel, scripts, inputScript, services,
+            dataDir, streaming, headless, frames, screenshot, size, logLevel, scripts, inputScript, services, maxAsset, device,
         };
         HostOptions? result = null;
         root.SetAction(parsed =>
@@ -132,7 +155,9 @@ public static class HostCommandLine
                 LogLevel = Enum.Parse<Verbosity>(parsed.GetValue(logLevel)!, ignoreCase: true),
                 ScriptsDir = parsed.GetValue(scripts) is { } d ? Path.GetFullPath(d) : null,
                 InputScript = parsedScript,
+                Device = parsed.GetValue(device),
                 Services = parsedServices ?? new ServiceSettings(),
+                MaxAssetMb = parsed.GetValue(maxAsset),
             };
             return 0;
         });
@@ -158,5 +183,48 @@ public static class HostCommandLine
             return (w, h);
         r.AddError($"--size must be WIDTHxHEIGHT with each side 64 to 8192 pixels (got '{text}').");
         return default;
+    }
+
+    /// <summary>model=TEXT,language=CODE,notch=true|false,insets=L:T:R:B; each key at most once.</summary>
+    private static DeviceProfile? ParseDevice(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        var profile = new DeviceProfile();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var pair in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = pair.IndexOf('=');
+            string key = eq < 0 ? pair : pair[..eq], value = eq < 0 ? "" : pair[(eq + 1)..];
+            if (!seen.Add(key))
+            {
+                r.AddError($"--device: key '{key}' is given twice.");
+                return null;
+            }
+            switch (key)
+            {
+                case "model" when value.Length > 0: profile = profile with { Model = value }; break;
+                case "language" when value.Length > 0: profile = profile with { Language = value }; break;
+                case "notch" when bool.TryParse(value, out bool notch): profile = profile with { HasNotch = notch }; break;
+                case "insets" when ParseInsets(value) is { } insets: profile = profile with { SafeAreaInsets = insets }; break;
+                case "model" or "language" or "notch" or "insets":
+                    r.AddError($"--device: bad value '{value}' for key '{key}' (model=TEXT, language=CODE, notch=true|false, insets=L:T:R:B).");
+                    return null;
+                default:
+                    r.AddError($"--device: unknown key '{key}' (known: model, language, notch, insets).");
+                    return null;
+            }
+        }
+        return profile;
+    }
+
+    private static Insets? ParseInsets(string value)
+    {
+        var parts = value.Split(':');
+        if (parts.Length != 4) return null;
+        var n = new float[4];
+        for (int i = 0; i < 4; i++)
+            if (!float.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out n[i])
+                || n[i] < 0 || !float.IsFinite(n[i])) return null;
+        return new Insets(n[0], n[1], n[2], n[3]);
     }
 }

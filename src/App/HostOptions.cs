@@ -30,6 +30,27 @@ public sealed record HostOptions
     public InputScript? InputScript { get; init; }
     /// <summary>The settings of the phone-service stand-ins (the defaults without --services).</summary>
     public Platform.Settings.ServiceSettings Services { get; init; } = new();
+    /// <summary>The most one bundle entry may unpack to, in MiB.</summary>
+    public int MaxAssetMb { get; init; } = DefaultMaxAssetMb;
+
+    public const int DefaultMaxAssetMb = (int)(Engine.EngineOptions.DefaultMaxAssetBytes >> 20);
+    /// <summary>An entry is read into one array, which cannot pass 2 GiB.</summary>
+    public const int MaxMaxAssetMb = 2047;
+
+    /// <summary>Device facts of --device (model, language, notch, safe-area insets), or null.</summary>
+    public Engine.DeviceProfile? Device { get; init; }
+
+    /// <summary>The one device profile: the services settings' device facts, each given --device key winning.</summary>
+    public Engine.DeviceProfile DeviceProfile()
+    {
+        var p = Services.Device.ToProfile();
+        if (Device is not { } d) return p;
+        return p with
+        {
+            Model = d.Model ?? p.Model, Language = d.Language ?? p.Language,
+            HasNotch = d.HasNotch ?? p.HasNotch, SafeAreaInsets = d.SafeAreaInsets ?? p.SafeAreaInsets,
+        };
+    }
 
     /// <summary>$XDG_DATA_HOME/gamehost, else ~/.local/share/gamehost.</summary>
     public static string DefaultDataDir()

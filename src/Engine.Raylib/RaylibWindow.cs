@@ -45,6 +45,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     /// <summary>True once a frame has been drawn, so <see cref="SaveScreenshot"/> has something to save.</summary>
     public bool HasFrame => _drewFrame;
 
+
     public RaylibWindow(WindowSettings settings)
     {
         if (_open != null) throw new InvalidOperationException("A window is already open in this process.");

@@ -37,6 +37,9 @@ public static class Application
     /// <summary>Asks the window loop to stop.</summary>
     public static void Quit() => E.Quit();
 
+    /// <summary>Asks the window loop to stop; the program ends with <paramref name="exitCode"/>.</summary>
+    public static void Quit(int exitCode) => E.Quit(exitCode);
+
     /// <summary>Opens an http or https address with the desktop's handler; anything else is refused with a log line.</summary>
     public static void OpenUrl(string url)
     {

@@ -58,6 +58,8 @@ public sealed class EngineLoop : IDisposable
     public IClock Clock { get; }
     /// <summary>Where backends and tests feed input.</summary>
     public InputState Input { get; } = new();
+
+    private readonly ColliderPointer _colliderPointer = new();
     /// <summary>The commands of the frame being drawn; cleared at the start of drawing.</summary>
     public DrawList DrawList { get; } = new();
     /// <summary>Who fills the draw list, stage by stage.</summary>
@@ -69,6 +71,9 @@ public sealed class EngineLoop : IDisposable
 
     /// <summary>True once <see cref="Quit"/> was called; the window loop stops.</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>The exit code the first <see cref="Quit(int)"/> asked for, or null (the program's own choice).</summary>
+    public int? ExitCode { get; private set; }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
@@ -131,6 +136,14 @@ public sealed class EngineLoop : IDisposable
         QuitCalled?.Invoke();
     }
 
+    /// <summary>Quits as <see cref="Quit()"/> does and keeps <paramref name="exitCode"/> for the program to end with.</summary>
+    public void Quit(int exitCode)
+    {
+        if (QuitRequested) return;
+        ExitCode = exitCode;
+        Quit();
+    }
+
     public void RunFrames(int n)
     {
         for (int i = 0; i < n && !QuitRequested; i++) RunFrame();
@@ -151,6 +164,7 @@ public sealed class EngineLoop : IDisposable
         ScaledTime += dt * TimeScale;
 
         Input.Snapshot();
+        _colliderPointer.Step(Input);
         RunPosted();
         RunFixedSteps(dt * TimeScale);
         RunStarts();
@@ -214,6 +228,7 @@ public sealed class EngineLoop : IDisposable
             try
             {
                 RunUpdates<FixedUpdateCall>(FixedUpdates);
+                PhysicsWorld.Step(FixedDeltaTime);
                 RunTasksOfKind(WaitKind.FixedStep);
             }
             finally { InFixedStep = false; }

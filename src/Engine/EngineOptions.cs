@@ -24,6 +24,10 @@ public sealed class EngineOptions
     public IReadOnlyList<string> QualityLevels { get; set; } = ["Default"];
     /// <summary>The display's refresh rate in Hz, as the current resolution reports it.</summary>
     public int RefreshRate { get; set; } = 60;
+    /// <summary>The most bytes one bundle entry may unpack to (declared or actual); a bigger one fails naming bundle and entry.</summary>
+    /// <remarks>Far above any real asset, far below memory: a small damaged or hostile bundle cannot fill the process.</remarks>
+    public long MaxAssetBytes { get; set; } = DefaultMaxAssetBytes;
+    public const long DefaultMaxAssetBytes = 256L << 20;
     /// <summary>Opens an http/https address; null uses xdg-open. Tests replace it.</summary>
     public Action<string>? UrlOpener { get; set; }
 }

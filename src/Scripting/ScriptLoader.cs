@@ -37,12 +37,23 @@ public class ScriptLoader
     public void AddBundle(string name, ScriptBundle bundle) => Bundles[name] = bundle;
 
     /// <summary>"Logic.Main", "Logic/Main" and "Logic/Main.lua" all name "Logic/Main.lua".</summary>
+    /// <remarks>As with require, only a bare module name turns its dots into folders: a name with a slash or ending in
+    /// ".lua" is a path, so "ui.v2/Panel.lua" stays what it says.</remarks>
     public static string NormaliseName(string fileName)
     {
         string name = fileName.Replace('\\', '/');
-        if (name.EndsWith(".lua", StringComparison.Ordinal)) name = name[..^4];
-        name = name.Replace('.', '/');
-        return name + ".lua";
+        bool isPath = name.Contains('/') || name.EndsWith(".lua", StringComparison.Ordinal);
+        if (!isPath) name = name.Replace('.', '/');
+        return name.EndsWith(".lua", StringComparison.Ordinal) ? name : name + ".lua";
+    }
+
+    /// <summary>The code with a first line starting with "#" (an interpreter line) blanked, as the stand-alone
+    /// interpreter skips it; the line break stays, so error line numbers still match the file.</summary>
+    public static byte[] SkipFirstLineComment(byte[] code)
+    {
+        if (code.Length == 0 || code[0] != (byte)'#') return code;
+        int end = Array.IndexOf(code, (byte)'\n');
+        return end < 0 ? [] : code[end..];
     }
 
     /// <summary>The file's bytes, or null when no search path (or bundle) has it.</summary>

@@ -22,6 +22,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     private Exception? _lastHostException;
     private int _callDepth;
     private int _queued; // entries in _releaseQueue, read without touching the queue
+    private readonly Dictionary<(string?, string), int> _paths = new(); // (module, name) -> registry ref of its parts
 
     internal readonly ObjectHandles Handles = new();
 
@@ -44,6 +45,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         try
         {
             Check(Lua.gh_openlibs(_l));
+            ReplaceOsExit(_l);
             Check(Lua.gh_open_runtime(_l));
             Lua.lua_newtable(_l);
             Lua.lua_newtable(_l);
@@ -66,6 +68,7 @@ public sealed unsafe partial class ScriptState : IDisposable
                 Lua.lua_rawget(_l, Lua.GlobalsIndex);
                 Lua.lua_rawset(_l, Lua.RegistryIndex);
             }
+            Lua.gh_init_values(_l);
         }
         catch
         {
@@ -156,7 +159,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         // The miss names every place looked in, on one line.
         byte[] bytes = Loader.ReadFile(fileName)
             ?? throw new ScriptException($"cannot open {fileName}:{Loader.DescribeMiss(fileName).Replace("\n\t", " ")}");
-        Run(bytes, "@" + ScriptLoader.NormaliseName(fileName), 0);
+        Run(ScriptLoader.SkipFirstLineComment(bytes), "@" + ScriptLoader.NormaliseName(fileName), 0);
     }
 
     /// <summary>require(name) through the script side; returns the module value.</summary>
@@ -284,6 +287,78 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Begins a call of the function at <paramref name="module"/>.<paramref name="name"/> (either part may be
+    /// dotted; module null for a global name), as <see cref="ScriptFunction.BeginCall"/> does for a held one:
+    /// push the arguments, invoke, end. The name is split and its parts kept in the state once; each call
+    /// walks them again, so a script that replaces the function is seen at the next call. False, with nothing
+    /// begun, when no function is there (logged as <see cref="GetFunction"/> logs it, when logMissing).
+    /// </summary>
+    public bool TryBeginCall(string? module, string name, out ScriptCall call, bool logMissing = true)
+    {
+        nint L = MainThread;
+        int top = Lua.gh_begincall_path(L, TracebackRef, PathRef(L, module, name));
+        if (top == -2)
+        {
+            // a step may run a metamethod (or the value is a callable userdata): the protected walk
+            top = Lua.lua_gettop(L);
+            Lua.lua_rawgeti(L, Lua.RegistryIndex, TracebackRef);
+            if (!PushDotted(L, module is null ? name : module + "." + name, top) || Lua.lua_type(L, -1) != Lua.TFunction)
+            {
+                Lua.lua_settop(L, top);
+                top = -3;
+            }
+        }
+        if (top < 0)
+        {
+            if (top == -1) throw new ScriptException("script stack overflow");
+            if (logMissing) ScriptLog.Warning($"Lua function {(module is null ? name : module + "." + name)} not exists");
+            call = default;
+            return false;
+        }
+        EnterCall();
+        call = new ScriptCall(this, L, top);
+        return true;
+    }
+
+    // The host names its functions with literals, so the same strings come back every call: a small table
+    // keyed by their identity answers before the dictionary has to hash and compare their text.
+    private readonly PathSlot[] _pathSlots = new PathSlot[64];
+
+    private struct PathSlot
+    {
+        public string? Module;
+        public string? Name;
+        public int Ref;
+    }
+
+    private int PathRef(nint L, string? module, string name)
+    {
+        int slot = (RuntimeHelpers.GetHashCode(name) * 31 + (module is null ? 0 : RuntimeHelpers.GetHashCode(module))) & 63;
+        ref PathSlot known = ref _pathSlots[slot];
+        if (ReferenceEquals(known.Name, name) && ReferenceEquals(known.Module, module)) return known.Ref;
+        int r = PathRefByText(L, module, name);
+        known.Module = module;
+        known.Name = name;
+        known.Ref = r;
+        return r;
+    }
+
+    private int PathRefByText(nint L, string? module, string name)
+    {
+        if (_paths.TryGetValue((module, name), out int r)) return r;
+        string[] parts = (module is null ? name : module + "." + name).Split('.');
+        Lua.lua_createtable(L, parts.Length, 0);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ScriptStack.Push(L, parts[i]);
+            Lua.lua_rawseti(L, -2, i + 1);
+        }
+        r = Lua.luaL_ref(L, Lua.RegistryIndex);
+        _paths[(module, name)] = r;
+        return r;
+    }
+
     /// <summary>A new empty table.</summary>
     public ScriptTable NewTable()
     {
@@ -302,6 +377,20 @@ public sealed unsafe partial class ScriptState : IDisposable
         var f = new ScriptFunction(this, L, -1);
         Lua.lua_pop(L, 1);
         return f;
+    }
+
+    /// <summary>
+    /// The shim's all-C stand-in of a host object (members Add, Value, Position dispatched as host objects are),
+    /// set as a global: the floor the member benchmarks are read against.
+    /// </summary>
+    internal void SetCFloorObject(string name)
+    {
+        nint L = MainThread;
+        Lua.lua_pushvalue(L, Lua.GlobalsIndex);
+        ScriptStack.Push(L, name);
+        Lua.gh_push_floor_object(L);
+        Lua.lua_rawset(L, -3);
+        Lua.lua_pop(L, 1);
     }
 
     // ---------------- memory ----------------
@@ -494,6 +583,7 @@ public sealed unsafe partial class ScriptState : IDisposable
                 ScriptStack.Push(L, state.Loader.DescribeMiss(name));
                 return 1;
             }
+            bytes = ScriptLoader.SkipFirstLineComment(bytes);
             byte[] chunk = Encoding.UTF8.GetBytes("@" + ScriptLoader.NormaliseName(name) + "\0");
             int status;
             fixed (byte* p = bytes)
@@ -502,6 +592,44 @@ public sealed unsafe partial class ScriptState : IDisposable
             return status == 0 ? 1 : Lua.Error; // a syntax error is raised with its own message
         }
         catch (Exception e) { return ScriptStack.Raise(L, e, "require"); }
+    }
+
+    // The C library's exit would end the process on the spot, skipping quit hooks and the preference save; a
+    // script's os.exit ends the run the way closing the window does instead, keeping the exit code.
+    private static void ReplaceOsExit(nint L)
+    {
+        int top = Lua.lua_gettop(L);
+        ScriptStack.Push(L, "os");
+        Lua.lua_rawget(L, Lua.GlobalsIndex);
+        if (Lua.lua_type(L, -1) == Lua.TTable)
+        {
+            ScriptStack.Push(L, "exit");
+            Lua.gh_pushmanaged(L, &OsExit, 0);
+            Lua.lua_rawset(L, -3);
+        }
+        Lua.lua_settop(L, top);
+    }
+
+    /// <summary>os.exit([code]): asks the engine of this thread to quit with the code (0 when absent, true 0, false 1).
+    /// The script goes on to the end of its current call; the run ends after the frame.</summary>
+    [UnmanagedCallersOnly]
+    private static int OsExit(nint L)
+    {
+        try
+        {
+            int code = Lua.lua_type(L, 1) switch
+            {
+                Lua.TNone or Lua.TNil => 0,
+                Lua.TBoolean => Lua.lua_toboolean(L, 1) != 0 ? 0 : 1,
+                Lua.TNumber => (int)Lua.lua_tonumber(L, 1),
+                _ => throw new ScriptArgumentException(1, "number", ScriptStack.TypeName(L, 1)),
+            };
+            var engine = Engine.EngineLoop.Current
+                ?? throw new ScriptException("os.exit: no engine runs on this thread, so there is no run to end");
+            engine.Quit(code);
+            return 0;
+        }
+        catch (Exception e) { return ScriptStack.Raise(L, e, "os.exit"); }
     }
 
     /// <summary>Adds an absolute folder to the loader's search paths (a relative one fails).</summary>
@@ -520,6 +648,8 @@ public sealed unsafe partial class ScriptState : IDisposable
         _l = 0;
         Handles.Clear();
         Callbacks.Clear();
+        _paths.Clear();
+        Array.Clear(_pathSlots);
         _releaseQueue.Clear();
         lock (_delayed) _delayed.Clear();
         if (_self.IsAllocated) _self.Free();

@@ -11,7 +11,12 @@ public class CommandLineTests
     [InlineData("--bogus", "--bogus")]
     [InlineData("--scripts", "--scripts", "/no/such/folder")]
     [InlineData("--input-script", "--input-script", "/no/such/file.txt")]
+    [InlineData("--max-asset-mb", "--max-asset-mb", "0")]
+    [InlineData("--max-asset-mb", "--max-asset-mb", "4096")]
     [InlineData("--services", "--services", "/no/such/services.json")]
+    [InlineData("--device: unknown key 'colour'", "--device", "model=Pixel,colour=red")]
+    [InlineData("--device: bad value 'maybe' for key 'notch'", "--device", "notch=maybe")]
+    [InlineData("--device: bad value '1:2:3' for key 'insets'", "--device", "insets=1:2:3")]
     public void Bad_option_exits_2_naming_the_option(string named, params string[] args)
     {
         using var temp = new TempFolder();
@@ -53,7 +58,7 @@ public class CommandLineTests
     {
         var result = GameHostProcess.Run("--help");
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--streaming-assets", "--headless", "--frames", "--screenshot", "--size", "--log-level", "--services" })
+        foreach (var option in new[] { "--data-dir", "--streaming-assets", "--headless", "--frames", "--screenshot", "--size", "--log-level", "--services", "--max-asset-mb", "--device" })
             Assert.Contains(option, result.Output);
     }
 }

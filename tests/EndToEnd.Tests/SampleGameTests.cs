@@ -1,3 +1,6 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Rendering;
 using LuaFramework;
@@ -32,11 +35,25 @@ public class SampleGameTests
         Assert.Contains("Initialize OK!!!", first.Output);
         Assert.Contains("[game] start screen shown (best 0)", first.Output);
         Assert.Empty(SampleGame.Errors(first));
+        AssertVersionStoredEnciphered(data);
 
         var second = SampleGame.Run(SampleGame.StreamingAssets, data, 60);
         Assert.True(second.ExitCode == 0, second.Output + second.Error);
         Assert.DoesNotContain(Extracting, second.Output);
         Assert.Contains("[game] start screen shown", second.Output);
+    }
+
+    // The boot's version check stores the running version under "LastAppVer", enciphered with the pair generated
+    // for this data folder.
+    private static void AssertVersionStoredEnciphered(string data)
+    {
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")))!;
+        var stored = prefs["LastAppVer"]!["value"]!.GetValue<string>();
+        var keys = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "safety-keys.json")))!;
+        using var des = DES.Create();
+        des.Key = Encoding.ASCII.GetBytes(keys["key"]!.GetValue<string>());
+        var plain = des.DecryptCbc(Convert.FromBase64String(stored), Encoding.ASCII.GetBytes(keys["iv"]!.GetValue<string>()), PaddingMode.PKCS7);
+        Assert.Equal("1.0.0", Encoding.UTF8.GetString(plain));
     }
 
     [DisplayFact]
@@ -157,6 +174,74 @@ public class SampleGameTests
         Assert.Contains("CreatePanel::>> Pause PausePanel", result.Output);
         var shot = Texture.FromImage(File.ReadAllBytes(paused), "paused");
         AssertNear(shot, LeftOfLabel(SampleGame.Panel("Pause")["Card/ResumeButton"]), (0x4C, 0xD0, 0x7D), 12, "the Resume button");
+        Assert.Empty(SampleGame.Errors(result));
+    }
+
+    [DisplayFact]
+    public void The_back_key_pauses_resumes_and_takes_a_result_home_one_click_each()
+    {
+        using var temp = new TempFolder();
+        var steps = new List<(int, string)>
+        {
+            (120, SampleGame.ClickPlay),
+            (180, "key Escape"), // the pause button's back-key binding
+            (220, "key Escape"), // Resume, shown last
+        };
+        var (x, y) = SampleGame.Cell(1, 1); // a lone tile: twelve taps lose the level
+        for (int i = 0; i < 12; i++) steps.Add((260 + 20 * i, $"click {x} {y}"));
+        steps.Add((560, "key Escape")); // the result panel's Home
+
+        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 600, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        int Count(string line) => result.Output.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
+        Assert.Equal(1, Count("[game] paused"));
+        Assert.Equal(1, Count("[game] resumed"));
+        Assert.Contains("[game] level 1 ended (moves)", result.Output);
+        Assert.Equal(2, Count("[game] start screen shown"));
+        Assert.Empty(SampleGame.Errors(result));
+    }
+
+    [DisplayFact]
+    public void A_notched_device_moves_the_game_panel_HUD_down_by_the_inset()
+    {
+        using var temp = new TempFolder();
+        int TopOfPauseIcon(bool notch)
+        {
+            var png = Path.Combine(temp.Path, $"game-{notch}.png");
+            var script = SampleGame.InputScript(temp, (120, SampleGame.ClickPlay), (170, "screenshot " + png));
+            var run = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, $"data-{notch}"), 180,
+                "--input-script", script, "--device", $"model=Pixel,notch={(notch ? "true" : "false")}");
+            Assert.True(run.ExitCode == 0, run.Output + run.Error);
+            Assert.Empty(SampleGame.Errors(run));
+            var shot = Texture.FromImage(File.ReadAllBytes(png), "game");
+            // The pause icon's top: the first row with white in the pause button's columns.
+            var pause = SampleGame.Panel("Game")["PauseButton"];
+            for (int row = 0; row < shot.Height; row++)
+                for (int col = (int)pause.X; col < (int)pause.XMax; col++)
+                    if (Rgb(shot, col, row) is { R: > 235, G: > 235, B: > 235 }) return row;
+            throw new Xunit.Sdk.XunitException($"no pause icon in the pause button's columns (notch={notch})");
+        }
+
+        // 110 canvas units at the top; the canvas is the window's size, 540 x 960.
+        Assert.InRange(TopOfPauseIcon(true) - TopOfPauseIcon(false), 108, 112);
+    }
+
+    [DisplayFact]
+    public void A_held_big_button_shows_its_pressed_look()
+    {
+        using var temp = new TempFolder();
+        var held = Path.Combine(temp.Path, "held.png");
+        var play = SampleGame.Panel("Start")["PlayButton"];
+        var (px, py) = SampleGame.Panel("Start").Centre("PlayButton");
+        var script = SampleGame.InputScript(temp, (100, $"down {px} {py}"), (130, "screenshot " + held), (140, $"up {px} {py}"));
+
+        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 150, "--input-script", script);
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        var shot = Texture.FromImage(File.ReadAllBytes(held), "held");
+        // The orange face (#FF8A3D) times the pressed state's tint of 0.78, left of the caption.
+        AssertNear(shot, LeftOfLabel(play), ((int)(0xFF * 0.78f), (int)(0x8A * 0.78f), (int)(0x3D * 0.78f)), 10, "the held Play button");
         Assert.Empty(SampleGame.Errors(result));
     }
 

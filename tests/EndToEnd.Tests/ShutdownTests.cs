@@ -32,4 +32,22 @@ public partial class ShutdownTests
         using var reader = EngineLoop.CreateHeadless(new EngineOptions { DataPath = temp.Path });
         Assert.True(Preferences.GetInt("colorpop.lastQuitFrame") >= 1);
     }
+
+    [DisplayFact]
+    public void A_script_calling_os_exit_ends_the_run_like_closing_the_window_and_keeps_its_exit_code()
+    {
+        using var temp = new TempFolder();
+        var content = SampleGame.CopyContent(temp);
+        File.AppendAllText(Path.Combine(content, "lua", "Logic", "GameMain.lua"),
+            "\nEngine.Preferences.SetString(\"mends.exit\", \"set just before os.exit\")\nos.exit(3)\n");
+        var data = Path.Combine(temp.Path, "data");
+
+        var result = SampleGame.Run(SampleGame.StreamingAssets, data, 600, "--scripts", Path.Combine(content, "lua"));
+
+        Assert.True(result.ExitCode == 3, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Contains("with exit code 3", result.Output);
+        Assert.Contains("~GameManager was destroyed", result.Output);
+        using var reader = EngineLoop.CreateHeadless(new EngineOptions { DataPath = data });
+        Assert.Equal("set just before os.exit", Preferences.GetString("mends.exit"));
+    }
 }

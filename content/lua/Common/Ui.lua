@@ -9,8 +9,9 @@ function Ui.Log(message)
 end
 
 -- The object at a path below go (nil when missing, with a warning naming the path).
+-- A panel with a safe area keeps its content in a "SafeArea" child on notched screens; paths stay the same.
 function Ui.Find(go, path)
-  local t = go.Transform:Find(path)
+  local t = go.Transform:Find(path) or go.Transform:Find("SafeArea/" .. path)
   if t == nil then
     Engine.Log.Warning("[game] " .. go.Name .. " has no child " .. path)
     return nil

@@ -14,6 +14,9 @@ Game = {
 -- Preference keys.
 Game.BestKey = "colorpop.best"
 Game.LevelKey = "colorpop.level"
+-- User-data keys: how many games were started, and when the last one was.
+Game.PlayedKey = "colorpop.played"
+Game.LastPlayKey = "colorpop.lastPlay"
 
 -- The tile colours: coral, sun, leaf, sky, violet.
 Game.Colours = { "FF6B6B", "FFC845", "4CD07D", "4DA8FF", "B57BFF" }
@@ -32,6 +35,36 @@ function Game.Record(score)
     return true
   end
   return false
+end
+
+local function userData() return UserDataManager and UserDataManager.Instance end
+
+-- The games played so far and the time (os.time) of the last one, or nil.
+function Game.Played()
+  local u = userData()
+  if not u then return 0, nil end
+  return u:GetInt(Game.PlayedKey, 0), u:GetDateTime(Game.LastPlayKey)
+end
+
+function Game.CountPlay()
+  local u = userData()
+  if not u then return end
+  u:SetInt(Game.PlayedKey, u:GetInt(Game.PlayedKey, 0) + 1)
+  u:SetDateTime(Game.LastPlayKey, os.time())
+end
+
+-- What the measurement services hear: the level's start and end, the best score, a completed level.
+function Game.Measure(what, score, movesLeft, result)
+  if not ThinkingDataAnalytics then return end
+  if what == "level_start" then
+    ThinkingDataAnalytics.Track("level_start", { level = Game.level })
+    return
+  end
+  ThinkingDataAnalytics.Track("level_end", { level = Game.level, score = score, moves_left = movesLeft, result = result })
+  ThinkingDataAnalytics.UserSet({ best_score = Game.Best() })
+  if result == "won" then
+    AppsFlyerAnalytics.sendEvent("level_complete", { level = Game.level, score = score })
+  end
 end
 
 function Game.Unlock(level)
@@ -58,7 +91,6 @@ function Game.Close(name) panels():ClosePanel(name) end
 
 function Game.Boot()
   Game.level = Preferences.GetInt(Game.LevelKey, 1)
-  UpdateBeat:Add(Game.Update)
   Game.ShowStart()
 end
 
@@ -73,6 +105,8 @@ end
 function Game.Play(level)
   Game.level = level or Game.level
   Ui.Log("level " .. Game.level .. " begins")
+  Game.CountPlay()
+  Game.Measure("level_start")
   Game.Close("Start")
   Game.Close("Result")
   Game.Close("Pause")
@@ -93,6 +127,7 @@ function Game.Resume()
   Game.Close("Pause")
   Anim.SetPaused(false)
   Game.state = "playing"
+  Ui.Log("resumed")
 end
 
 function Game.Restart()
@@ -119,6 +154,7 @@ function Game.Finish(how, score, movesLeft)
     stars = Levels.Stars(level, score, movesLeft),
   }
   Ui.Log("level " .. Game.level .. " ended (" .. how .. ") with " .. score .. " points")
+  Game.Measure("level_end", score, movesLeft, how)
   if how == "won" then Game.Unlock(Game.level + 1) end
   Game.Open("Result")
 end
@@ -134,13 +170,7 @@ function Game.Next()
   Game.Play(Game.level)
 end
 
--- The back key: pause a game, resume a paused one, leave a result for the start screen.
-function Game.Update()
-  if Engine.Input.GetKeyDown(Engine.Key.Escape) then
-    if Game.state == "playing" then Game.Pause()
-    elseif Game.state == "paused" then Game.Resume()
-    elseif Game.state == "result" then Game.Home() end
-  end
-end
+-- The back key needs no code here: the pause button, the pause panel's Resume and the result panel's Home
+-- carry a BackButton, so Escape clicks whichever of them was shown last.
 
 return Game

@@ -18,15 +18,16 @@ function ResultPanel:Awake(go)
     scoreText.Content = Texts.Get(Texts.result_score, math.floor(v + 0.5))
   end, Anim.ease.outCubic, nil, 0.2)
   Ui.SetText(go, "Card/Best", r.newBest and Texts.Get(Texts.new_best) or Texts.Get(Texts.best, math.max(r.bestBefore, r.score)))
-  local best = Ui.Text(go, "Card/Best")
-  if best and r.newBest then best.Color = Ui.Rgb("FF8A3D") end
+  local best = Ui.Find(go, "Card/Best")
+  if best and r.newBest then best:GetComponent(typeof(TextTween)):DOColor(Ui.Rgb("FF8A3D"), 0.4) end
   Ui.Text(go, "Card/NextButton/Face/Label"):Set(r.how == "won" and Texts.next or Texts.retry)
   for i = 1, 3 do
     local star = Ui.Find(go, "Card/Star" .. i)
     if star then
       local img = Ui.Image(star)
       if i <= r.stars then
-        img.Color = Ui.Rgb(Gold)
+        img.Color = Ui.Rgb(Gold, 0)
+        star:GetComponent(typeof(ImageTween)):DOFade(1, 0.3)
         local t = star.Transform
         Anim.Play("result.star" .. i, 0.45, 0.2, 1, function(v) t.LocalScale = Vector3.New(v, v, 1) end,
           Anim.ease.outBack, nil, 0.15 + 0.2 * i)
@@ -37,6 +38,17 @@ function ResultPanel:Awake(go)
   end
   Ui.OnClick(go, "Card/NextButton", function() Game.Next() end)
   Ui.OnClick(go, "Card/HomeButton", function() Game.Home() end)
+  Ui.OnClick(go, "Card/CopyButton", function() ResultPanel.CopyScore(r) end)
+end
+
+-- The device bridge puts the line on the system clipboard and says so in a toast.
+function ResultPanel.CopyScore(r)
+  local native = ZelqaNativeUtil.Instance
+  if not native then return end
+  local line = Texts.Get(Texts.copy_text, r.score, r.level or Game.level)
+  native:CopyToClipboard(line)
+  native:showToast(Texts.Get(Texts.copied))
+  Ui.Log("score copied: " .. line)
 end
 
 function ResultPanel:OnDestroy()

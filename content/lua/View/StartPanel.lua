@@ -32,6 +32,8 @@ function StartPanel:Awake(go)
     StartPanel.Breathe(play.Transform)
   end
   Ui.Log("start screen shown (best " .. best .. ")")
+  local played, last = Game.Played()
+  Ui.Log("games played " .. played .. ", last play " .. (last and os.date("%Y-%m-%d %H:%M", last) or "-"))
 end
 
 -- The texts with numbers in them; the fixed captions are localised labels that follow a language change.
@@ -39,6 +41,9 @@ function StartPanel:ShowProgress()
   local best = Game.Best()
   Ui.SetText(self.go, "Card/LevelLabel", Texts.Get(Texts.level, Game.level))
   Ui.SetText(self.go, "Card/Best", best > 0 and Texts.Get(Texts.best, best) or Texts.Get(Texts.best_none))
+  local played, last = Game.Played()
+  local lastDay = last and os.date("%Y-%m-%d", last) or "-"
+  Ui.SetText(self.go, "Card/Played", played > 0 and Texts.Get(Texts.played, played, lastDay) or Texts.Get(Texts.played_none))
 end
 
 -- The engine's tweens: the button grows and shrinks forever, until the panel goes.

@@ -51,9 +51,9 @@ public sealed class Bundle
     public static Bundle? LoadFromFile(string path)
     {
         try { return Open(path); }
-        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e)
         {
-            Log.Error(e.Message);
+            Log.Error(Describe(e, path));
             return null;
         }
     }
@@ -100,16 +100,17 @@ public sealed class Bundle
                 bundle = Create(full, new MemoryStream(data, writable: false), context);
                 bundle._fromFile = true;
             }
-            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                error = e is ContentException ? e.Message : $"{full}: {e.Message}";
+                // Whatever a damaged file throws, the operation completes: its caller waits for nothing else.
+                error = Describe(e, full);
             }
             MainThread.Run(loop, () =>
             {
                 if (bundle is not null)
                 {
                     try { Register(context, bundle); }
-                    catch (InvalidOperationException e) { bundle.Close(); bundle = null; error = e.Message; }
+                    catch (Exception e) { bundle.Close(); bundle = null; error = Describe(e, full); }
                 }
                 if (error is not null) Log.Error(error);
                 op.Finish(bundle, error);
@@ -117,6 +118,10 @@ public sealed class Bundle
         });
         return op;
     }
+
+    /// <summary>The error text of a failed load: a content error names its file already, anything else gets the path.</summary>
+    private static string Describe(Exception e, string path) =>
+        e is ContentException || e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message : $"{path}: {e.Message}";
 
     private static byte[] ReadWithProgress(string full, Action<float> progress)
     {
@@ -163,13 +168,20 @@ public sealed class Bundle
         try
         {
             ZipArchive zip;
-            try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false); }
-            catch (InvalidDataException e) { throw new ContentException(path, $"not a bundle (damaged or truncated archive): {e.Message}", e); }
             var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
-            foreach (var e in zip.Entries) entries.TryAdd(e.FullName, e);
+            // The archive reads its central directory lazily, so a damaged one can throw on the first look at its entries.
+            try
+            {
+                zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+                foreach (var e in zip.Entries) entries.TryAdd(e.FullName, e);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or OverflowException or ArgumentException)
+            {
+                throw new ContentException(path, $"not a bundle (damaged or truncated archive): {e.Message}", e);
+            }
             if (!entries.TryGetValue(BundleIndex.EntryName, out var indexEntry))
                 throw new ContentException(path, $"not a bundle (no \"{BundleIndex.EntryName}\" index)");
-            var index = BundleIndex.Parse(ReadEntry(path, indexEntry), path);
+            var index = BundleIndex.Parse(ReadEntry(path, indexEntry, context.MaxEntryBytes), path);
             foreach (var a in index.Assets)
                 if (!entries.ContainsKey(a.Entry)) throw new ContentException(path, $"asset \"{a.Name}\" names the missing entry \"{a.Entry}\"");
             foreach (var s in index.Scenes)
@@ -183,16 +195,23 @@ public sealed class Bundle
         }
     }
 
-    private static byte[] ReadEntry(string path, ZipArchiveEntry entry)
+    // The declared size is held to the limit before anything is allocated, so a small archive cannot unpack a huge
+    // entry into memory; the entry's stream itself stops at the declared size, so the data cannot outgrow it.
+    private static byte[] ReadEntry(string path, ZipArchiveEntry entry, long limit)
     {
+        long declared;
+        try { declared = entry.Length; }
+        catch (Exception e) { throw new ContentException(path, $"entry \"{entry.FullName}\" is damaged: {e.Message}", e); }
+        if (declared > limit || declared < 0)
+            throw new ContentException(path, $"entry \"{entry.FullName}\" declares {declared} bytes, more than the limit of {limit} bytes for one entry");
         try
         {
             using var s = entry.Open();
-            var data = new byte[entry.Length];
+            var data = new byte[declared];
             s.ReadExactly(data);
             return data;
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+        catch (Exception e)
         {
             throw new ContentException(path, $"entry \"{entry.FullName}\" is damaged: {e.Message}", e);
         }
@@ -203,7 +222,7 @@ public sealed class Bundle
     {
         ThrowIfUnloaded();
         if (!_entries.TryGetValue(entryName, out var entry)) throw new ContentException(Path, $"no entry \"{entryName}\"");
-        lock (_zip) return ReadEntry(Path, entry);
+        lock (_zip) return ReadEntry(Path, entry, _context.MaxEntryBytes);
     }
 
     private void ThrowIfUnloaded()
@@ -288,7 +307,7 @@ public sealed class Bundle
             for (int i = 0; i < infos.Length && error is null; i++)
             {
                 try { results[i] = Load(infos[i]); }
-                catch (Exception e) when (e is ContentException or InvalidOperationException) { error = e.Message; }
+                catch (Exception e) { error = Describe(e, Path); }
                 if (!single && i + 1 < infos.Length) { float p = (i + 1f) / infos.Length; MainThread.Run(loop, () => op.Report(p)); }
             }
             MainThread.Run(loop, () =>

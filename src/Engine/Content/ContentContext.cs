@@ -7,7 +7,12 @@ namespace Engine.Content;
 internal sealed class ContentContext
 {
     private static readonly ConditionalWeakTable<EngineLoop, ContentContext> ByEngine = new();
-    private static readonly ContentContext Global = new();
+    private static readonly ContentContext Global = new(EngineOptions.DefaultMaxAssetBytes);
+
+    private ContentContext(long maxEntryBytes) => MaxEntryBytes = maxEntryBytes;
+
+    /// <summary>The most bytes one archive entry may unpack to.</summary>
+    public long MaxEntryBytes { get; }
 
     public readonly List<Bundle> Loaded = [];
     public readonly object Sync = new();
@@ -17,7 +22,7 @@ internal sealed class ContentContext
         get
         {
             var loop = EngineLoop.Current;
-            return loop is null ? Global : ByEngine.GetValue(loop, _ => new ContentContext());
+            return loop is null ? Global : ByEngine.GetValue(loop, l => new ContentContext(l.Options.MaxAssetBytes));
         }
     }
 

@@ -28,8 +28,13 @@ internal static class Json
 
     private static string Trim(string message)
     {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        // The reader appends its own position (0-based) and path; the line and byte before it already say where.
+        foreach (var tail in (string[])[" LineNumber:", " Path:"])
+        {
+            int cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+        }
+        return message;
     }
 
     public static string RequiredString(JsonElement obj, string key, string file, string at)

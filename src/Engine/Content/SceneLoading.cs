@@ -89,6 +89,10 @@ public static partial class SceneManager
     /// <summary>Whether a scene of that name can be loaded (a program scene or one of a loaded bundle).</summary>
     public static bool CanLoad(string name) => FindSourceOrNull(LoaderOf(EngineLoop.Require()), name, out _);
 
+    /// <summary>Reads a scene description as a load would, without building it: unknown components and fields fail
+    /// with a <see cref="ContentException"/> naming the file and the JSON path (the content tool's check).</summary>
+    public static void CheckSceneDescription(byte[] bytes, string file) => ParseScene(bytes, file);
+
     internal static IReadOnlyList<ObjectDescription> ParseScene(byte[] bytes, string file)
     {
         using var doc = Json.Parse(bytes, file);

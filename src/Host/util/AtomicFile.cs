@@ -17,7 +17,7 @@ internal static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: false);
             }
             File.Move(temp, full, overwrite: true);
         }
@@ -40,7 +40,7 @@ internal static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 source.CopyTo(stream);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: false);
             }
             File.Move(temp, full, overwrite: true);
         }

@@ -30,6 +30,7 @@ public sealed class DesktopJavaBridge : IJavaBridge
         Register(new DesktopCommonsClass());
         Register(new DesktopBitmapClass(settings.Gallery));
         Register(new DesktopApkDownloadClass());
+        Register(new DesktopAdUtilsClass());
         foreach (var name in settings.Java.MissingClasses) _classes.Remove(name);
     }
 

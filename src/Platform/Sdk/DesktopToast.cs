@@ -1,10 +1,11 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
+using Engine.Rendering;
 
 namespace Platform.Sdk;
 
-/// <summary>A short message drawn over everything for two seconds (real time), like the phone's toast.</summary>
+/// <summary>A short message drawn over everything (the overlay stage, last) for two seconds of real time, like
+/// the phone's toast. A new toast replaces one still up.</summary>
 public sealed class DesktopToast : Behaviour
 {
     public const string ObjectName = "[Toast]";
@@ -12,49 +13,44 @@ public sealed class DesktopToast : Behaviour
     /// <summary>How long a toast stays, in seconds of real time.</summary>
     public const float Duration = 2f;
 
+    private const float TextSize = 20f, PadX = 24f, Height = 52f;
+    private static readonly Color Back = new(0.1f, 0.1f, 0.1f, 0.88f);
+
     private float _until;
+    private EngineLoop? _engine;
 
     /// <summary>The toast on screen, if any.</summary>
     public static DesktopToast? Current { get; private set; }
 
     public string Message { get; private set; } = "";
 
-    /// <summary>Shows <paramref name="message"/>, replacing a toast still up.</summary>
+    /// <summary>Where the toast is drawn, in screen pixels (centred, above the bottom edge).</summary>
+    public Rect Area { get; private set; }
+
     public static DesktopToast Show(string message)
     {
         if (Current is { IsAlive: true } old) SceneObject.DestroyImmediate(old.SceneObject);
-        var root = new SceneObject(ObjectName);
-        SceneObject.KeepAcrossLoads(root);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = short.MaxValue; // above every canvas of the game
-        var toast = root.AddComponent<DesktopToast>();
+        var host = new SceneObject(ObjectName);
+        SceneObject.KeepAcrossLoads(host);
+        var toast = host.AddComponent<DesktopToast>();
         toast.Message = message ?? "";
         toast._until = Time.RealTimeSinceStartup + Duration;
-
-        var width = Math.Min(Screen.Width * 0.8f, Math.Max(160f, toast.Message.Length * 11f + 48f));
-        var back = Child(root, "Back", new Vector2(0.5f, 0f), new Vector2(width, 56f), new Vector2(0f, Screen.Height * 0.12f));
-        back.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.1f, 0.85f);
-        var label = Child(back.SceneObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(width - 24f, 48f), Vector2.Zero);
-        var text = label.SceneObject.AddComponent<Text>();
-        text.Content = toast.Message;
-        text.FontSize = 20f;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
-        text.RaycastTarget = false;
-        back.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+        var engine = EngineLoop.Current!;
+        var textWidth = engine.FontMeasurer.MeasureText(toast.Message, TextSize).X;
+        var width = Math.Min(Screen.Width - 16f, textWidth + 2 * PadX);
+        toast.Area = new Rect((Screen.Width - width) / 2, Screen.Height * 0.88f - Height / 2, width, Height);
+        toast._engine = engine;
+        engine.Drawers.Add(DrawStage.Overlay, toast.Draw, int.MaxValue);
         Current = toast;
         return toast;
     }
 
-    private static RectTransform Child(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
+    private void Draw(DrawList list)
     {
-        var rt = new SceneObject(name).AddComponent<RectTransform>();
-        rt.SetParent(parent.Transform, false);
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
+        var a = Area;
+        list.FillRect(a, Back);
+        var size = _engine!.FontMeasurer.MeasureText(Message, TextSize);
+        list.DrawText(Message, new Vector2(a.X + (a.Width - size.X) / 2, a.Y + (a.Height - size.Y) / 2), TextSize, Color.White);
     }
 
     protected override void OnUpdate()
@@ -64,6 +60,7 @@ public sealed class DesktopToast : Behaviour
 
     protected override void OnDestroy()
     {
+        _engine?.Drawers.Remove(Draw);
         if (Current == this) Current = null;
     }
 }

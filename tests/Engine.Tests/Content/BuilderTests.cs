@@ -32,7 +32,10 @@ public sealed class BuilderTests
     {
         // file, content, file named in the error, expected text
         { "Bad.prefab.json", "{\"name\": ", "Bad.prefab.json", "not valid JSON" },
-        { "Lost.prefab.json", """{"components":[{"type":"X","fields":{"icon":{"asset":"Nowhere"}}}]}""", "Lost.prefab.json", "$.components[0].fields.icon: missing asset \"Nowhere\"" },
+        { "Lost.prefab.json", """{"components":[{"type":"ContentTests.Icon","fields":{"sprite":{"asset":"Nowhere"}}}]}""", "Lost.prefab.json", "$.components[0].fields.sprite: missing asset \"Nowhere\"" },
+        { "Odd.prefab.json", """{"components":[{"type":"Nonesuch"}]}""", "Odd.prefab.json", "$.components[0].type: unknown component \"Nonesuch\"" },
+        { "Stay.prefab.json", """{"children":[{"components":[{"type":"LuaBehaviour","fields":{"speed":1}}]}]}""", "Stay.prefab.json", "$.children[0].components[0].fields.speed: unknown field \"speed\" of component LuaBehaviour" },
+        { "Level.scene.json", """{"objects":[{"components":[{"type":"Nonesuch"}]}]}""", "Level.scene.json", "$.objects[0].components[0].type: unknown component \"Nonesuch\"" },
         { "Dull.mat.json", """{"color":1}""", "Dull.mat.json", "needs a shader" },
         { "Fake.png", "not an image", "Fake.png", "not a PNG" },
         { "Fake.jpg", "not an image", "Fake.jpg", "not a PNG or JPEG" },

@@ -70,6 +70,7 @@ public sealed class HostScope : IDisposable
         SingletonInstanceController.ResetForTests();
         AppConst.ResetForTests();
         Qz.Utils.ResetForTests();
+        Qz.EventManager.ResetForTests();
         SafetyKeys.ResetForTests();
         InnerSingleton<UserDataManager>.ResetForTests();
         TableTool.LocalModelManager.ResetForTests();
@@ -84,6 +85,7 @@ public sealed class HostScope : IDisposable
         BundleManager.ResetForTests();
         BundleLoadManager.ResetForTests();
         PipelineServices.ResetForTests();
+        ZelqaNativeUtil.ResetForTests();
         BundleUtils.CdnHost = string.Empty;
         BundleUtils.CdnBaseOverride = null;
     }

@@ -49,6 +49,8 @@ public class ResourceManager : Manager
     {
         public BundleRef? Ref;
         public string? Failure;
+        // The engine has already logged the failure as an error naming the file; saying it again would double it.
+        public bool FailureLogged;
     }
 
     private sealed class BundleLoad
@@ -210,7 +212,9 @@ public class ResourceManager : Manager
             yield return Acquire(path, type, hold);
             info = hold.Ref;
             if (!m_LoadRequests.TryGetValue(path, out var requests)) yield break;
-            if (info == null)
+            if (info == null && hold.FailureLogged)
+                Log.Warning($"ResourceManager: bundle \"{path}\" did not load (its error is above); its waiting requests get empty results");
+            else if (info == null)
                 Log.Error($"ResourceManager: bundle \"{path}\" did not load: {hold.Failure}; its waiting requests get empty results");
             // Requests appended while this runs are served too.
             for (int i = 0; i < requests.Count; i++)
@@ -307,6 +311,7 @@ public class ResourceManager : Manager
                     if (op.Bundle == null)
                     {
                         holder.Failure = op.Error ?? "the file did not load";
+                        holder.FailureLogged = op.Error != null;
                     }
                     else
                     {

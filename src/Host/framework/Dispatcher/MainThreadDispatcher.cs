@@ -66,6 +66,27 @@ public class MainThreadDispatcher : Behaviour
         live.AddAction(live.NewEntry(delayTime, null, actionObj, obj));
     }
 
+    /// <summary>Hands <paramref name="action"/> to the main thread: through the live dispatcher, else through the
+    /// engine's own queue. False when neither exists (nothing was queued). Any thread.</summary>
+    internal static bool TryRunOnMainThread(Action action, EngineLoop? engine)
+    {
+        var live = _instance;
+        if (live is not null && live.IsAlive && live.TryAdd(live.NewEntry(0f, action, null, null))) return true;
+        if (engine is null) return false;
+        engine.Post(action);
+        return true;
+    }
+
+    private bool TryAdd(ActionInfo info)
+    {
+        lock (actions)
+        {
+            if (discarded) return false;
+            actions.Add(info);
+            return true;
+        }
+    }
+
     /// <summary>Main thread: queues a script function, called with one nil argument; the queue owns the reference.</summary>
     public static void LuaRunOnMainThread(ScriptFunction? func, float delayTime = 0f) => LuaRunOnMainThread(func, null, delayTime);
 

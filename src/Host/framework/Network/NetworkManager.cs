@@ -128,12 +128,15 @@ public class NetworkManager : Manager
     public HttpRequestJob CreateHTTPRequest(string url, string method, Action<byte[], bool, int, string?>? callback)
     {
         Log.Error(string.Format(CultureInfo.InvariantCulture, "1 CreateHTTPRequest cs callback = {0}", callback));
+        // Without a live dispatcher the engine's own queue still brings the answer to the main thread.
+        var engine = EngineLoop.Current;
         var job = new HttpRequestJob(url, method, HttpRequestTimeoutSeconds * 1000, result =>
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "2 CreateHTTPRequest cs callback = {0}", callback));
             if (callback == null) return;
-            MainThreadDispatcher.RunOnMainThread(() => callback(
-                result.bytes ?? [], result.IsSuccess, result.code, result.IsSuccess ? null : result.text), 0f);
+            void Answer() => callback(result.bytes ?? [], result.IsSuccess, result.code, result.IsSuccess ? null : result.text);
+            if (!MainThreadDispatcher.TryRunOnMainThread(Answer, engine))
+                Log.Error($"CreateHTTPRequest {url}: no main thread is running to take the answer; the callback is dropped");
         });
         job.Start();
         return job;

@@ -168,6 +168,12 @@ public sealed class TcpSocketClient
     {
         private static readonly Action<Connection, ReadOnlyMemory<byte>> DeliverFrame = (c, payload) =>
         {
+            // One malformed frame costs only itself: the stream is still in step, so the frames after it arrive.
+            if (payload.Length < 2)
+            {
+                Log.Warning($"TcpSocketClient: a frame of {payload.Length} byte(s) is too short to hold its message code; skipped");
+                return;
+            }
             var buffer = new ByteBuffer(payload.ToArray());
             int code = buffer.ReadShort();
             c.owner.PostIfCurrent(c, code, buffer);

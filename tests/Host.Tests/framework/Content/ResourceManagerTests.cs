@@ -212,7 +212,10 @@ public class ResourceManagerTests
         Assert.Equal([1, 2, 1], answers.Select(a => a.Length));
         Assert.All(answers, a => Assert.All(a, Assert.Null));
         var full = name + ".ab";
-        Assert.Contains(rig.Scope.Messages(LogKind.Error), m => m.Contains($"bundle \"{full}\" did not load") && m.Contains(culprit));
+        // The engine's error names a file that fails; the manager adds one only to name the dependant of a failed
+        // dependency, and otherwise says at warning level which request went unserved.
+        Assert.Equal(name == "broken" ? 2 : 1, rig.Scope.Messages(LogKind.Error).Count(m => m.Contains(culprit)));
+        Assert.Contains(rig.Scope.Messages(LogKind.Error).Concat(rig.Scope.Messages(LogKind.Warning)), m => m.Contains($"bundle \"{full}\" did not load"));
         Assert.False(rig.Resources.IsLoading(full));
         Assert.Equal(["StreamingAssets"], Bundle.GetAllLoaded().Select(b => b.Name));
 

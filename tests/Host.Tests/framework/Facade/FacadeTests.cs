@@ -177,4 +177,28 @@ public class FacadeTests
         facade.SendMessageCommand("Other", "x");
         Assert.Equal("42", view.Message);
     }
+
+    [Fact]
+    public void A_huge_message_is_laid_out_once_into_a_few_lines_and_drawn_the_same_every_frame()
+    {
+        using var scope = new HostScope();
+        var view = new SceneObject(BootCommand.GlobalGeneratorName).AddComponent<AppView>();
+        var huge = "更新失败!>" + new string('a', 1_000_000);
+        GameFacade.Instance.SendMessageCommand(FacadeNameSet.UpdateMessage, huge);
+        Assert.Same(huge, view.Message);
+
+        var drawn = new List<string>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            scope.Engine.RunFrame();
+            foreach (var c in scope.Engine.DrawList.Commands)
+                if (c.Kind == Engine.Rendering.DrawCommandKind.DrawText && c.Text!.StartsWith("更新失败", StringComparison.Ordinal)) drawn.Add(c.Text);
+        }
+        Assert.Equal(3, drawn.Count);
+        Assert.All(drawn, d => Assert.Same(drawn[0], d));
+        Assert.True(drawn[0].Length < 500, $"{drawn[0].Length} characters drawn");
+        Assert.EndsWith("…", drawn[0]);
+        var width = Screen.Width;
+        Assert.All(drawn[0].Split('\n'), line => Assert.True(scope.Engine.FontMeasurer.MeasureText(line, 20).X <= width));
+    }
 }

@@ -12,10 +12,10 @@ public class NetworkManagerTests
         public readonly NetworkManager Manager;
         public readonly List<(int Code, ByteBuffer Buffer, int Frame)> Delivered = new();
 
-        public Fixture()
+        public Fixture(bool dispatcher = true)
         {
             NetworkManager.ResetForTests();
-            new SceneObject("Dispatcher").AddComponent<MainThreadDispatcher>();
+            if (dispatcher) new SceneObject("Dispatcher").AddComponent<MainThreadDispatcher>();
             Manager = FacadeBase.FrameworkObject!.AddComponent<NetworkManager>();
             Manager.dispatchOverride = body =>
             {
@@ -171,5 +171,21 @@ public class NetworkManagerTests
         Assert.Equal((bodyHex, success, code), (call.Body, call.Success, call.Code));
         Assert.Equal(success, call.Error == null);
         if (path == "/stall") Assert.Contains("timed out after 5000 ms", call.Error);
+    }
+
+    [Fact]
+    public void CreateHTTPRequest_without_a_dispatcher_still_answers_once_on_the_main_thread()
+    {
+        using var f = new Fixture(dispatcher: false);
+        using var server = new LoopbackHttpServer(_ => HttpReply.Of(200, "reply"));
+        var calls = new List<int>();
+        f.Manager.CreateHTTPRequest(server.Url("/ok"), "GET", (_, _, status, _) =>
+        {
+            Assert.True(f.Scope.Engine.IsMainThread);
+            calls.Add(status);
+        });
+        f.RunUntil(() => calls.Count > 0);
+        f.Scope.Engine.RunFrames(2);
+        Assert.Equal([200], calls);
     }
 }

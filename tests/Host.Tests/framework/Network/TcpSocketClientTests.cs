@@ -129,21 +129,31 @@ public class TcpSocketClientTests
         Assert.Contains("error: Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect", log.Lines);
     }
 
-    [Theory]
-    [InlineData("empty payload", "0000FF")]
-    [InlineData("payload without room for the code", "010007")]
-    public void A_frame_without_a_code_ends_the_connection_with_102(string name, string stream)
+    public static TheoryData<string, string, int[]> ShortFrames => new()
     {
+        // what the server sends after a first valid frame (code 8), the codes that must follow it
+        { "an empty payload, then a frame", "0000" + "03000900AA", [9] },
+        { "a payload of one byte, then a frame", "010007" + "03000900AA", [9] },
+        { "short frames interleaved with valid ones", "0000" + "03000900AA" + "010007" + "0000" + "02000A00" + "0100FF" + "03000B00BB", [9, 10, 11] },
+    };
+
+    [Theory, MemberData(nameof(ShortFrames))]
+    public void A_frame_too_short_for_its_code_is_logged_and_skipped_and_the_frames_after_it_arrive(string name, string stream, int[] codes)
+    {
+        using var log = new LogCapture();
         using var server = new LoopbackServer();
         var (client, sink) = NewClient();
         using var peer = Connect(client, sink, server);
         peer.SendAll(Convert.FromHexString("02000800"));
         AssertMessage(sink, 8, "");
         peer.SendAll(Convert.FromHexString(stream));
-        var (code, buffer) = sink.Next();
-        Assert.True(code == 102, name);
-        Assert.Equal("6600", Convert.ToHexString(buffer.ToBytes()));
-        Assert.False(client.IsConnected);
+        foreach (var code in codes) AssertMessage(sink, code, code == 10 ? "" : code == 9 ? "AA" : "BB");
+        Assert.True(client.IsConnected, name);
+        // Every short frame is named in the log; the connection was never reported as failed.
+        int shortFrames = codes.Length == 1 ? 1 : 4;
+        Assert.Equal(shortFrames, log.Lines.Count(l => l.Contains("too short to hold its message code")));
+        client.Shutdown();
+        Assert.Equal(0, sink.Count);
     }
 
     [Fact]

@@ -120,4 +120,19 @@ public class LuaBehaviourTests
         behaviour.ClearLua();
         Assert.Null(behaviour.LuaTable);
     }
+
+    [Fact]
+    public void A_module_in_a_folder_with_a_dot_in_its_name_is_found()
+    {
+        var (scope, _, _) = Booted("""
+            MonoConfig = {}
+            function MonoConfig.GetFilePath() return { { Dotted = "ui.v2/" }, { "ui.v3" } } end
+            function Main() end
+            """);
+        using var _ = scope;
+        scope.WriteScript("ui.v2/Dotted.lua", "Dotted = {}; function Dotted.Create() return { tag = 'v2' } end");
+        scope.WriteScript("ui.v3/Plain.lua", "Plain = {}; function Plain.Create() return { tag = 'v3' } end");
+        Assert.Equal("v2", new SceneObject("Dotted").AddComponent<LuaBehaviour>().LuaTable?.Get<string>("tag"));
+        Assert.Equal("v3", new SceneObject("Plain").AddComponent<LuaBehaviour>().LuaTable?.Get<string>("tag"));
+    }
 }

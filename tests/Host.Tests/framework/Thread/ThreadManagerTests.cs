@@ -193,4 +193,22 @@ public class ThreadManagerTests
     {
         Assert.Equal(text, ThreadManager.FormatSpeed(bytes, seconds));
     }
+
+    [Fact]
+    public void A_notice_raised_with_no_way_to_the_main_thread_waits_and_goes_out_with_the_next_one()
+    {
+        using var scope = new HostScope();
+        var manager = new SceneObject("Threads").AddComponent<ThreadManager>();
+        var seen = new List<string?>();
+        Action<NotiData> callback = n => seen.Add(n.param as string);
+        manager.MainEngine = null; // neither a dispatcher nor an engine queue
+        manager.Notify(new NotiData("UpdateProgress", "early"), callback);
+        scope.Engine.RunFrames(2);
+        Assert.Empty(seen);
+
+        manager.MainEngine = scope.Engine;
+        manager.Notify(new NotiData("UpdateProgress", "later"), callback);
+        scope.Engine.RunFrames(2);
+        Assert.Equal(["early", "later"], seen);
+    }
 }

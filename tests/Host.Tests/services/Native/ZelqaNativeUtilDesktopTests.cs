@@ -72,13 +72,15 @@ public sealed class ZelqaNativeUtilDesktopTests : IDisposable
         ZelqaNativeUtil.Instance!.showToast("Copied");
         var toast = DesktopToast.Current!;
         Assert.Equal("Copied", toast.Message);
-        Assert.Equal(short.MaxValue, toast.SceneObject.GetComponent<Engine.UI.Canvas>()!.SortingOrder);
         _rig.Clock.Advance(1.9);
         _rig.Engine.RunFrame();
         Assert.True(toast.IsAlive);
+        Assert.Equal(Engine.Rendering.DrawStage.Overlay, _rig.Engine.Drawers.Order[^1].Stage);
+        Assert.Contains(_rig.Engine.DrawList.Commands.ToArray(), c => c.Kind == Engine.Rendering.DrawCommandKind.DrawText && c.Text == "Copied");
         _rig.Clock.Advance(0.2);
         _rig.Engine.RunFrames(2);
         Assert.False(toast.IsAlive);
         Assert.Null(DesktopToast.Current);
+        Assert.DoesNotContain(_rig.Engine.DrawList.Commands.ToArray(), c => c.Kind == Engine.Rendering.DrawCommandKind.DrawText && c.Text == "Copied");
     }
 }

@@ -1,0 +1,41 @@
+using Engine;
+using Engine.Content;
+
+namespace LuaFramework;
+
+/// <summary>
+/// Every host component a scene or prefab description may place, with the fields a description may set on it:
+/// the one list both the start scene of the program and the content tool's checks read. A new component joins
+/// with its one line here.
+/// </summary>
+public static class HostComponents
+{
+    /// <summary>Registers them all with the engine's component registry; safe to call more than once.</summary>
+    public static void Register()
+    {
+        ComponentRegistry.Register<Main>();
+        ComponentRegistry.Register<MainThreadDispatcher>();
+        ComponentRegistry.Register<AsyncSceneManager>();
+        ComponentRegistry.Register<InputManager>();
+        ComponentRegistry.Register<HttpManager>();
+        ComponentRegistry.Register<SingletonInstanceController>().Field("initForemost", (c, v) => c.initForemost = Objects(v)).Field("initObjects", (c, v) => c.InitObjects = Objects(v));
+        ComponentRegistry.Register<BtnTest>();
+        ComponentRegistry.Register<CheatManager>();
+        ComponentRegistry.Register<LuaBehaviour>().Bool("useTriggerStay", (c, v) => c.UseTriggerStay = v).Bool("useCollisionStay", (c, v) => c.UseCollisionStay = v);
+        ComponentRegistry.Register<ObjectPoolManager>();
+        LabelDescriptions.Register();
+        ComponentRegistry.Register<QzNetStatus>();
+        ComponentRegistry.Register<TimeManager>().Float("timeToGetServerTime", (c, v) => c.timeToGetServerTime = v);
+        ComponentRegistry.Register<Time_clock>()
+            .Object("miao", (c, v) => c.miao = v).Object("fen", (c, v) => c.fen = v).Object("shi", (c, v) => c.shi = v);
+    }
+
+    // A list of object references, [{"path": "a/b"}, ...], below the description's root; null stays null.
+    private static SceneObject?[]? Objects(FieldValue v)
+    {
+        if (v.IsNull) return null;
+        var list = new SceneObject?[v.Count];
+        for (int i = 0; i < list.Length; i++) list[i] = v[i].GetObject();
+        return list;
+    }
+}
