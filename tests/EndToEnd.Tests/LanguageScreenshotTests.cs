@@ -8,7 +8,7 @@ using Engine.UI;
 
 namespace EndToEnd.Tests;
 
-[Collection(WindowCollection.Name)]
+[Collection(TestSupport.WindowCollection.Name)]
 public class LanguageScreenshotTests
 {
     /// <summary>The languages the tables show, each with the same phrase; the fixture keeps one row per language.</summary>

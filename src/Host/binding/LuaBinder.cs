@@ -57,6 +57,7 @@ public static class LuaBinder
         R(nameof(UserDataManager), UserDataManagerWrap.Register),
         R(nameof(NetWorkManager), NetWorkManagerWrap.Register),
         R(nameof(NetMessageData), NetMessageDataWrap.Register),
+        R(nameof(LuaGdprUtils), LuaGdprUtilsWrap.Register),
         R(nameof(MessageCenterManager), MessageCenterManagerWrap.Register),
         R(nameof(LevelItem), LevelItemWrap.Register),
         R(nameof(View), ViewWrap.Register),
