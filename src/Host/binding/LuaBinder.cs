@@ -46,6 +46,7 @@ public static class LuaBinder
         R(nameof(DragRecognizer), DragRecognizerWrap.Register),
         R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
+        R(nameof(LuaUtils), LuaUtilsWrap.Register),
         R(nameof(ThinkingDataAnalytics), ThinkingDataAnalyticsWrap.Register),
         R(nameof(AppsFlyerAnalytics), AppsFlyerAnalyticsWrap.Register),
         R(nameof(ZelqaNativeUtil), ZelqaNativeUtilWrap.Register),
