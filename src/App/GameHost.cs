@@ -80,7 +80,12 @@ public static class GameHost
             QualityLevels = DeviceToolManager.LevelNames,
         });
         engine.MakeCurrent();
-        Platform.PlatformServices.Install(options.Services);
+        try { Platform.PlatformServices.Install(options.Services); }
+        catch (Platform.Account.AccountLibraryException e)
+        {
+            Log.Error(e.Message);
+            return 2;
+        }
 
         RaylibWindow window;
         try

@@ -514,6 +514,17 @@ static int gh_static_newindex(lua_State *L) {
             lua_pop(L, 1);
         }
         lua_pop(L, 1);
+        /* a static variable with a getter and no setter is read-only: a raw field would hide its getter */
+        gh_rawkey(L, -1, &gh_k_sget);
+        if (lua_istable(L, -1)) {
+            lua_pushvalue(L, 2);
+            lua_rawget(L, -2);
+            if (lua_islightuserdata(L, -1))
+                return luaL_error(L, "field or property %s does not exist or is read-only on %s",
+                                  lua_tostring(L, 2), gh_class_name(L, 1));
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
         gh_rawkey(L, -1, &gh_k_base);
         if (!lua_istable(L, -1)) break;
         lua_remove(L, -2);
