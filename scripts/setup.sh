@@ -6,10 +6,12 @@ set -euo pipefail
 packages=(
   liblua5.1-0-dev lua-lpeg lua-cjson lua-bitop lua-socket   # the script VM and its C modules
   gcc                                                         # builds the Lua shim
+  lua5.1 time                                                 # benchmarks: the stand-alone interpreter, peak memory of child processes
   xvfb xauth                                                  # windows without a display (tests, CI)
   fonts-dejavu-core fonts-droid-fallback fonts-noto-cjk fontconfig   # Latin, Cyrillic, CJK text
   libgl1 libgl1-mesa-dri libglx-mesa0                          # OpenGL, with the software renderer Xvfb needs
   libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6         # the window backend's X11 libraries
+  unicode-data                                                # the bidirectional test file the text layout is checked against
 )
 
 missing=()

@@ -30,6 +30,7 @@ internal sealed class DeviceFacts(DeviceProfile? initial)
 {
     public DeviceProfile Profile = initial ?? new DeviceProfile();
     public Insets SafeAreaInsets => Profile.SafeAreaInsets ?? default;
+    public int Vibrations;
 }
 
 /// <summary>Facts about the device, from the desktop unless overridden.</summary>
@@ -94,6 +95,16 @@ public static class Device
     }
 
     public static void ClearOverrides() => EngineLoop.Require().DeviceFacts.Profile = new DeviceProfile();
+
+    /// <summary>One short vibration. The desktop has no motor: the request is counted and logged.</summary>
+    public static void Vibrate()
+    {
+        Interlocked.Increment(ref EngineLoop.Require().DeviceFacts.Vibrations);
+        Log.Info("Device.Vibrate: a short vibration (the desktop has no motor)");
+    }
+
+    /// <summary>Vibrations requested from this engine so far.</summary>
+    public static int VibrationCount => Volatile.Read(ref EngineLoop.Require().DeviceFacts.Vibrations);
 
     private static string? ReadDmi()
     {

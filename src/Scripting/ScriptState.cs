@@ -22,6 +22,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     private Exception? _lastHostException;
     private int _callDepth;
     private int _queued; // entries in _releaseQueue, read without touching the queue
+    private readonly Dictionary<(string?, string), int> _paths = new(); // (module, name) -> registry ref of its parts
 
     internal readonly ObjectHandles Handles = new();
 
@@ -67,6 +68,7 @@ public sealed unsafe partial class ScriptState : IDisposable
                 Lua.lua_rawget(_l, Lua.GlobalsIndex);
                 Lua.lua_rawset(_l, Lua.RegistryIndex);
             }
+            Lua.gh_init_values(_l);
         }
         catch
         {
@@ -285,6 +287,78 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Begins a call of the function at <paramref name="module"/>.<paramref name="name"/> (either part may be
+    /// dotted; module null for a global name), as <see cref="ScriptFunction.BeginCall"/> does for a held one:
+    /// push the arguments, invoke, end. The name is split and its parts kept in the state once; each call
+    /// walks them again, so a script that replaces the function is seen at the next call. False, with nothing
+    /// begun, when no function is there (logged as <see cref="GetFunction"/> logs it, when logMissing).
+    /// </summary>
+    public bool TryBeginCall(string? module, string name, out ScriptCall call, bool logMissing = true)
+    {
+        nint L = MainThread;
+        int top = Lua.gh_begincall_path(L, TracebackRef, PathRef(L, module, name));
+        if (top == -2)
+        {
+            // a step may run a metamethod (or the value is a callable userdata): the protected walk
+            top = Lua.lua_gettop(L);
+            Lua.lua_rawgeti(L, Lua.RegistryIndex, TracebackRef);
+            if (!PushDotted(L, module is null ? name : module + "." + name, top) || Lua.lua_type(L, -1) != Lua.TFunction)
+            {
+                Lua.lua_settop(L, top);
+                top = -3;
+            }
+        }
+        if (top < 0)
+        {
+            if (top == -1) throw new ScriptException("script stack overflow");
+            if (logMissing) ScriptLog.Warning($"Lua function {(module is null ? name : module + "." + name)} not exists");
+            call = default;
+            return false;
+        }
+        EnterCall();
+        call = new ScriptCall(this, L, top);
+        return true;
+    }
+
+    // The host names its functions with literals, so the same strings come back every call: a small table
+    // keyed by their identity answers before the dictionary has to hash and compare their text.
+    private readonly PathSlot[] _pathSlots = new PathSlot[64];
+
+    private struct PathSlot
+    {
+        public string? Module;
+        public string? Name;
+        public int Ref;
+    }
+
+    private int PathRef(nint L, string? module, string name)
+    {
+        int slot = (RuntimeHelpers.GetHashCode(name) * 31 + (module is null ? 0 : RuntimeHelpers.GetHashCode(module))) & 63;
+        ref PathSlot known = ref _pathSlots[slot];
+        if (ReferenceEquals(known.Name, name) && ReferenceEquals(known.Module, module)) return known.Ref;
+        int r = PathRefByText(L, module, name);
+        known.Module = module;
+        known.Name = name;
+        known.Ref = r;
+        return r;
+    }
+
+    private int PathRefByText(nint L, string? module, string name)
+    {
+        if (_paths.TryGetValue((module, name), out int r)) return r;
+        string[] parts = (module is null ? name : module + "." + name).Split('.');
+        Lua.lua_createtable(L, parts.Length, 0);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ScriptStack.Push(L, parts[i]);
+            Lua.lua_rawseti(L, -2, i + 1);
+        }
+        r = Lua.luaL_ref(L, Lua.RegistryIndex);
+        _paths[(module, name)] = r;
+        return r;
+    }
+
     /// <summary>A new empty table.</summary>
     public ScriptTable NewTable()
     {
@@ -303,6 +377,20 @@ public sealed unsafe partial class ScriptState : IDisposable
         var f = new ScriptFunction(this, L, -1);
         Lua.lua_pop(L, 1);
         return f;
+    }
+
+    /// <summary>
+    /// The shim's all-C stand-in of a host object (members Add, Value, Position dispatched as host objects are),
+    /// set as a global: the floor the member benchmarks are read against.
+    /// </summary>
+    internal void SetCFloorObject(string name)
+    {
+        nint L = MainThread;
+        Lua.lua_pushvalue(L, Lua.GlobalsIndex);
+        ScriptStack.Push(L, name);
+        Lua.gh_push_floor_object(L);
+        Lua.lua_rawset(L, -3);
+        Lua.lua_pop(L, 1);
     }
 
     // ---------------- memory ----------------
@@ -560,6 +648,8 @@ public sealed unsafe partial class ScriptState : IDisposable
         _l = 0;
         Handles.Clear();
         Callbacks.Clear();
+        _paths.Clear();
+        Array.Clear(_pathSlots);
         _releaseQueue.Clear();
         lock (_delayed) _delayed.Clear();
         if (_self.IsAllocated) _self.Free();

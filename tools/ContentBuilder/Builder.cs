@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Engine;
 using Engine.Content;
 using Engine.Rendering;
 
@@ -38,7 +39,7 @@ public static class Builder
 
     public const string SceneSuffix = ".scene";
 
-    private static readonly string[] CompoundSuffixes = [".prefab.json", ".scene.json", ".mat.json", ".atlas.json", ".data.json"];
+    private static readonly string[] CompoundSuffixes = [".prefab.json", ".scene.json", ".mat.json", ".atlas.json", ".data.json", ".anim.json"];
     private static readonly HashSet<string> AudioExtensions = new(StringComparer.OrdinalIgnoreCase) { ".wav", ".ogg", ".mp3" };
     private static readonly HashSet<string> ImageExtensions = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg" };
 
@@ -139,6 +140,7 @@ public static class Builder
                 ".scene.json" => "scene",
                 ".mat.json" => "material",
                 ".data.json" => "data",
+                ".anim.json" => "animation",
                 _ when ImageExtensions.Contains(ext) => "texture",
                 _ when AudioExtensions.Contains(ext) => "audio",
                 _ => "text",
@@ -199,6 +201,11 @@ public static class Builder
                 if (root.TryGetProperty("textures", out var tex) && tex.ValueKind == JsonValueKind.Object)
                     foreach (var t in tex.EnumerateObject())
                         if (t.Value.ValueKind == JsonValueKind.String) s.References.Add((t.Value.GetString()!, $"$.textures.{t.Name}"));
+                break;
+            case "animation":
+                s.Provides.Add((s.Stem, AssetKind.AnimationClip));
+                try { AnimationClip.Parse(s.Stem, s.Data, s.Relative); }
+                catch (ContentException e) { throw new BuildException(s.Relative, e.Message.StartsWith(e.File + ": ", StringComparison.Ordinal) ? e.Message[(e.File.Length + 2)..] : e.Message); }
                 break;
             case "data":
                 s.Provides.Add((s.Stem, AssetKind.DataAsset));
@@ -318,6 +325,7 @@ public static class Builder
             case "scene": w.AddScene(s.Stem, s.Stem + ".scene.json", s.Data); break;
             case "material": w.AddAsset(s.Stem, AssetKind.Material, s.Stem + ".mat.json", s.Data); break;
             case "data": w.AddAsset(s.Stem, AssetKind.DataAsset, s.Stem + ".data.json", s.Data); break;
+            case "animation": w.AddAsset(s.Stem, AssetKind.AnimationClip, s.Stem + ".anim.json", s.Data); break;
             case "audio": w.AddAsset(s.Stem, AssetKind.AudioClip, s.Stem + ext, s.Data); break;
             default: w.AddAsset(s.Stem, AssetKind.TextAsset, Path.GetFileName(s.Relative), s.Data); break;
         }

@@ -16,6 +16,8 @@ public class ScriptCallbackBenchmarks
     private EngineLoop _engine = null!;
     private ScriptState _state = null!;
     private ScriptFunction _direct = null!;
+    private ScriptFunction _directWithSelf = null!;
+    private ScriptTable _owner = null!;
     private Action<float> _callback = null!;
     private Action<float> _withSelf = null!;
     private Action<BundleCode, long, long> _download = null!;
@@ -38,6 +40,8 @@ public class ScriptCallbackBenchmarks
             cbDownload = System.Action_BundleCode_long_long(function(code, done, size) end)
             """);
         _direct = _state.GetFunction("progress")!;
+        _directWithSelf = _state.GetFunction("owner.progress")!;
+        _owner = _state.GetTable("owner")!;
         _callback = _state.GetGlobal<Action<float>>("cb")!;
         _withSelf = _state.GetGlobal<Action<float>>("cbSelf")!;
         _download = _state.GetGlobal<Action<BundleCode, long, long>>("cbDownload")!;
@@ -63,6 +67,14 @@ public class ScriptCallbackBenchmarks
     {
         var cb = _callback;
         for (int i = 0; i < N; i++) cb(0.5f);
+    }
+
+    /// <summary>The with-self callback's own script function, called directly with the table pushed by the host.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public void DirectScriptFunctionWithSelf()
+    {
+        var f = _directWithSelf;
+        for (int i = 0; i < N; i++) f.Call(_owner, 0.5f);
     }
 
     [Benchmark(OperationsPerInvoke = N)]

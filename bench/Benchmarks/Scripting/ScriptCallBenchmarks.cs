@@ -1,3 +1,4 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Scripting;
 
@@ -8,6 +9,7 @@ namespace Benchmarks.Scripting;
 public sealed class BenchTarget
 {
     public double Value { get; set; }
+    public Vector3 Position { get; set; }
     public static double StaticAdd(double a, double b) => a + b;
     public double Add(double a, double b) => a + b;
 }
@@ -25,6 +27,8 @@ public class ScriptCallBenchmarks
     private readonly BenchTarget _target = new();
     private ScriptState _state = null!;
     private ScriptFunction _raw = null!, _static = null!, _instance = null!, _get = null!, _set = null!, _add = null!, _sink = null!;
+    private ScriptFunction _vget = null!, _vset = null!;
+    private ScriptFunction _cInstance = null!, _cGet = null!, _cSet = null!, _cVget = null!, _cVset = null!;
 
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nGet = null!, _nSet = null!, _nAdd = null!, _nSink = null!;
@@ -34,10 +38,13 @@ public class ScriptCallBenchmarks
         function run_instance() local o = obj for i = 1, 1000 do o:Add(i, 1) end end
         function run_get() local o, x = obj for i = 1, 1000 do x = o.Value end end
         function run_set() local o = obj for i = 1, 1000 do o.Value = i end end
+        function run_vget() local o, v = obj for i = 1, 1000 do v = o.Position end end
+        function run_vset() local o, v = obj, Vector3.New(1, 2, 3) for i = 1, 1000 do o.Position = v end end
         function add(a, b) return a + b end
         function sink(o) end";
 
-    [GlobalSetup(Targets = [nameof(RawCFunction), nameof(StaticCall), nameof(InstanceCall), nameof(PropertyGet), nameof(PropertySet), nameof(HostToScript2Args), nameof(ObjectPush)])]
+    [GlobalSetup(Targets = [nameof(RawCFunction), nameof(StaticCall), nameof(InstanceCall), nameof(PropertyGet), nameof(PropertySet), nameof(HostToScript2Args), nameof(ObjectPush), nameof(Vector3PropertyGet), nameof(Vector3PropertySet),
+        nameof(CFloorInstanceCall), nameof(CFloorPropertyGet), nameof(CFloorPropertySet), nameof(CFloorVector3Get), nameof(CFloorVector3Set)])]
     public void SetupOurs()
     {
         _state = new ScriptState();
@@ -48,12 +55,23 @@ public class ScriptCallBenchmarks
         _state.SetGlobal("Bench", _state.GetGlobal<ScriptTable>("BenchTarget"));
         _state.SetGlobal("obj", _target);
         BenchNative.InstallRawAdd(_state, "rawadd");
+        BenchNative.InstallCFloorObject(_state, "cobj");
         _state.DoString(Loops + "\nfunction run_raw() local f = rawadd for i = 1, 1000 do f(i, 1) end end");
+        // the same loops over the all-C object
+        _state.DoString(string.Join("\n", Loops.Split('\n').Where(l => l.Contains("local o")).Select(l =>
+            l.Replace("function run_", "function c_run_").Replace("= obj", "= cobj"))));
+        _cInstance = _state.GetFunction("c_run_instance")!;
+        _cGet = _state.GetFunction("c_run_get")!;
+        _cSet = _state.GetFunction("c_run_set")!;
+        _cVget = _state.GetFunction("c_run_vget")!;
+        _cVset = _state.GetFunction("c_run_vset")!;
         _raw = _state.GetFunction("run_raw")!;
         _static = _state.GetFunction("run_static")!;
         _instance = _state.GetFunction("run_instance")!;
         _get = _state.GetFunction("run_get")!;
         _set = _state.GetFunction("run_set")!;
+        _vget = _state.GetFunction("run_vget")!;
+        _vset = _state.GetFunction("run_vset")!;
         _add = _state.GetFunction("add")!;
         _sink = _state.GetFunction("sink")!;
     }
@@ -88,6 +106,16 @@ public class ScriptCallBenchmarks
     [Benchmark(OperationsPerInvoke = N)] public void InstanceCall() => _instance.Call();
     [Benchmark(OperationsPerInvoke = N)] public void PropertyGet() => _get.Call();
     [Benchmark(OperationsPerInvoke = N)] public void PropertySet() => _set.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void Vector3PropertyGet() => _vget.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void Vector3PropertySet() => _vset.Call();
+
+    // The same member loops over a userdata dispatched as host objects are but with C members: what the C API
+    // itself costs for each, below which no binding of members can go.
+    [Benchmark(OperationsPerInvoke = N)] public void CFloorInstanceCall() => _cInstance.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void CFloorPropertyGet() => _cGet.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void CFloorPropertySet() => _cSet.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void CFloorVector3Get() => _cVget.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void CFloorVector3Set() => _cVset.Call();
 
     [Benchmark(OperationsPerInvoke = N)]
     public double HostToScript2Args()

@@ -108,6 +108,22 @@ public static class Physics
         return true;
     }
 
+    /// <summary>Writes up to <c>results.Length</c> hits into <paramref name="results"/>, in the order the colliders
+    /// joined the scene (not by distance), and returns how many; nothing is allocated.</summary>
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = -1)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (UISystem.TryCurrent is not { } sys) return 0;
+        int n = 0;
+        foreach (Collider c in sys.Colliders)
+        {
+            if (n == results.Length) break;
+            if (!c.IsActiveAndEnabled || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
+            if (c.Raycast(ray, maxDistance, out float d)) results[n++] = new RaycastHit(c, ray.GetPoint(d), d);
+        }
+        return n;
+    }
+
     /// <summary>Appends every hit as a UI raycast hit (for the event system).</summary>
     internal static void RaycastAll(Ray ray, float maxDistance, int layerMask, List<UIRaycastHit> results, Camera camera)
     {

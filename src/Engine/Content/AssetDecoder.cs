@@ -24,6 +24,7 @@ internal static class AssetDecoder
                 AssetKind.SpriteAtlas => DecodeAtlas(bundle, info.Name, bytes, file),
                 AssetKind.Material => DecodeMaterial(bundle, info.Name, bytes, file),
                 AssetKind.DataAsset => DataAssetRegistry.Decode(info.Name, bytes, file, bundle),
+                AssetKind.AnimationClip => AnimationClip.Parse(info.Name, bytes, file),
                 _ => throw new ContentException(file, $"unknown asset kind {info.Kind}"),
             };
         }

@@ -13,6 +13,8 @@ public enum AssetKind
     BundleManifest,
     /// <summary>An authored <see cref="DataAsset"/> of a registered type.</summary>
     DataAsset,
+    /// <summary>An <see cref="Engine.AnimationClip"/> ("Name.anim.json").</summary>
+    AnimationClip,
 }
 
 /// <summary>Maps asset kinds to the runtime types callers ask for.</summary>
@@ -33,6 +35,7 @@ public static class AssetKinds
         if (type == typeof(AudioClip)) return AssetKind.AudioClip;
         if (type == typeof(BundleManifest)) return AssetKind.BundleManifest;
         if (typeof(DataAsset).IsAssignableFrom(type)) return AssetKind.DataAsset;
+        if (type == typeof(AnimationClip)) return AssetKind.AnimationClip;
         throw new ArgumentException($"{type.FullName} is not an asset type", nameof(type));
     }
 

@@ -79,6 +79,7 @@ public static class BuiltinAssets
                     AssetKind.Prefab => Prefab.Parse(stem, bytes, file, null),
                     AssetKind.BundleManifest => BundleManifest.Parse(stem, bytes, file),
                     AssetKind.DataAsset => DataAssetRegistry.Decode(stem, bytes, file, null),
+                    AssetKind.AnimationClip => AnimationClip.Parse(stem, bytes, file),
                     _ => null,
                 };
             }
@@ -100,6 +101,7 @@ public static class BuiltinAssets
         ".wav" or ".ogg" or ".mp3" => AssetKind.AudioClip,
         ".manifest.json" => AssetKind.BundleManifest,
         ".data.json" => AssetKind.DataAsset,
+        ".anim.json" => AssetKind.AnimationClip,
         _ => AssetKind.TextAsset,
     };
 }

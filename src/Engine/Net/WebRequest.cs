@@ -16,6 +16,10 @@ public sealed class WebRequest : IDisposable
     private static readonly object ClientSync = new();
     private static HttpClient? _client;
     private static int _maxConnections = 16;
+    private static long _maxBufferedBytes = DefaultMaxBufferedBytes;
+
+    /// <summary>The default of <see cref="MaxBufferedBytes"/>: generous for any text or small asset, far below memory.</summary>
+    public const long DefaultMaxBufferedBytes = 32L << 20;
 
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private Dictionary<string, string>? _responseHeaders;
@@ -69,6 +73,19 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>The most a buffering download handler keeps of one reply (process-wide); a reply that declares or sends
+    /// more fails, naming the URL and the limit.</summary>
+    public static long MaxBufferedBytes
+    {
+        get => Interlocked.Read(ref _maxBufferedBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, Array.MaxLength);
+            Interlocked.Exchange(ref _maxBufferedBytes, value);
+        }
+    }
+
     private static HttpClient Client
     {
         get
@@ -80,6 +97,8 @@ public sealed class WebRequest : IDisposable
                     AutomaticDecompression = DecompressionMethods.None,
                     PooledConnectionLifetime = TimeSpan.FromMinutes(5),
                     UseCookies = false,
+                    // Redirects are followed by HttpRedirects, which checks every hop (http and https only).
+                    AllowAutoRedirect = false,
                 })
                 { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         }
@@ -209,7 +228,7 @@ public sealed class WebRequest : IDisposable
         try
         {
             using var msg = BuildMessage();
-            using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var resp = await HttpRedirects.SendAsync(Client, msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int status = (int)resp.StatusCode;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
@@ -222,13 +241,24 @@ public sealed class WebRequest : IDisposable
             try { await sink.PumpAsync(body, token).ConfigureAwait(false); }
             finally { collected = sink.Collected(); }
             string reason = resp.ReasonPhrase is { Length: > 0 } rp ? rp : resp.StatusCode.ToString();
-            if (status >= 400) OnMain(() => Finish(WebRequestResult.ProtocolError, $"HTTP/1.1 {status} {reason}", collected));
+            // A 3xx that reaches here was not followed (304, 300 and the like): it is no success.
+            if (status >= 300)
+                OnMain(() => Finish(WebRequestResult.ProtocolError, $"HTTP/1.1 {status} {reason}" + (status < 400 ? $" (not followed: {Url})" : ""), collected));
             else OnMain(() => Finish(WebRequestResult.Success, null, collected));
+        }
+        catch (HttpRequestException e) when (e.StatusCode is { } code && (int)code is >= 300 and < 400)
+        {
+            // A redirect that was not followed (another scheme, no target, too many).
+            OnMain(() =>
+            {
+                if (!_finished) ResponseCode = (int)code;
+                Finish(WebRequestResult.ProtocolError, e.Message, null);
+            });
         }
         catch (Exception e)
         {
             string error = Describe(e, token);
-            var partial = collected;
+            var partial = e is BodyTooLargeException ? null : collected;
             OnMain(() => Finish(WebRequestResult.ConnectionError, error, partial));
         }
     }
@@ -309,7 +339,10 @@ public sealed class WebRequest : IDisposable
         {
             HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => "Cannot resolve destination host",
             HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => "Cannot connect to destination host",
-            HttpIOException or HttpRequestException { HttpRequestError: HttpRequestError.ResponseEnded } => $"Receiving data failed: {e.Message}",
+            BodyTooLargeException => e.Message,
+            HttpIOException or HttpRequestException { HttpRequestError: HttpRequestError.ResponseEnded } or IOException
+                => $"Receiving data failed: {HttpRedirects.Explain(e, Method, Url)}",
+            HttpRequestException => HttpRedirects.Explain(e, Method, Url),
             _ => e.Message,
         };
     }
@@ -389,15 +422,21 @@ public sealed class WebRequest : IDisposable
     /// <summary>True when the request ended by running out of time.</summary>
     public bool TimedOut => _timedOut;
 
+    /// <summary>A buffered reply that declares or sends more than <see cref="MaxBufferedBytes"/>.</summary>
+    private sealed class BodyTooLargeException(string message) : IOException(message);
+
     /// <summary>Moves body bytes from the I/O side to the handler.</summary>
     private sealed class Sink(WebRequest request, DownloadHandler? handler, long declared)
     {
+        private readonly long _limit = MaxBufferedBytes;
         private byte[] _buffer = handler is DownloadHandlerBuffer ? new byte[declared is > 0 and <= 1 << 20 ? declared : ChunkSize] : [];
         private int _count;
         public byte[]? Collected() => handler is DownloadHandlerBuffer ? _buffer.AsSpan(0, _count).ToArray() : null;
 
         public async Task PumpAsync(Stream body, CancellationToken token)
         {
+            if (handler is DownloadHandlerBuffer && declared > _limit)
+                throw new BodyTooLargeException($"{request.Url}: the reply declares {declared} bytes, more than the limit of {_limit} bytes for a buffered body");
             if (handler is StreamingDownloadHandler)
             {
                 var slots = request._slots;
@@ -427,7 +466,18 @@ public sealed class WebRequest : IDisposable
                     finally { ArrayPool<byte>.Shared.Return(scratch); }
                     continue;
                 }
-                if (_count == _buffer.Length) Array.Resize(ref _buffer, Math.Max(ChunkSize, _buffer.Length * 2));
+                if (_count == _buffer.Length)
+                {
+                    if (_count >= _limit)
+                    {
+                        // Full at the limit: one more byte means the body is too large.
+                        var probe = new byte[1];
+                        if (await body.ReadAsync(probe, token).ConfigureAwait(false) == 0) return;
+                        throw new BodyTooLargeException($"{request.Url}: the reply sends more than the limit of {_limit} bytes for a buffered body");
+                    }
+                    // Grown in long arithmetic and held to the limit: doubling past 1 GiB would overflow an int.
+                    Array.Resize(ref _buffer, (int)Math.Min(_limit, Math.Max(ChunkSize, 2L * _buffer.Length)));
+                }
                 int n = await body.ReadAsync(_buffer.AsMemory(_count), token).ConfigureAwait(false);
                 if (n == 0) return;
                 _count += n;

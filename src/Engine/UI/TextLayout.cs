@@ -39,7 +39,9 @@ public struct TextSettings
 /// <summary>
 /// Line breaking and alignment against a font measurer. Breaks at spaces and around ideographs (which may
 /// break anywhere); a word wider than the line breaks between characters. Widths are the sum of character
-/// widths, matching the backend's glyph-by-glyph drawing through its fallback chain.
+/// widths, matching the backend's glyph-by-glyph drawing through its fallback chain. Text with right-to-left
+/// letters is shaped first (Arabic joining) and each line is then put in visual order by the bidirectional
+/// algorithm; runs keep their colours. Text without such letters skips both steps.
 /// </summary>
 public sealed class TextLayout
 {
@@ -47,6 +49,9 @@ public sealed class TextLayout
     readonly List<(int Start, int End, float Width)> _lines = [];
     readonly List<float> _advances = [];
     readonly List<(int Index, Color? Color)> _colorChanges = [];
+    readonly List<int> _shapeMap = [];
+    byte[] _levels = [];
+    byte[] _paragraphLevels = [];
 
     public IReadOnlyList<TextRun> Runs => _runs;
     public int LineCount { get; private set; }
@@ -76,6 +81,17 @@ public sealed class TextLayout
         text ??= "";
         PlainText = settings.RichText ? RichText.Strip(text, _colorChanges) : text;
         string plain = PlainText;
+        bool bidi = Bidi.HasRightToLeft(plain);
+        if (bidi)
+        {
+            plain = ArabicShaper.Shape(plain, _shapeMap);
+            for (int i = 0; i < _colorChanges.Count; i++)
+            {
+                var (at, c) = _colorChanges[i];
+                _colorChanges[i] = (at < _shapeMap.Count ? _shapeMap[at] : plain.Length, c);
+            }
+            ResolveParagraphs(plain);
+        }
         float size = settings.FontSize > 0 ? settings.FontSize : 14f;
 
         for (int i = 0; i < plain.Length; i++)
@@ -116,6 +132,11 @@ public sealed class TextLayout
             var (s, e, w) = _lines[li];
             float x = (boxW - w) * col * 0.5f;
             float y = y0 + li * lineHeight;
+            if (bidi)
+            {
+                AddVisualRuns(plain, s, e, x, y);
+                continue;
+            }
             int runStart = s;
             while (changeIndex < _colorChanges.Count && _colorChanges[changeIndex].Index <= s) current = _colorChanges[changeIndex++].Color;
             for (int i = s; i <= e; i++)
@@ -134,6 +155,101 @@ public sealed class TextLayout
                 }
             }
         }
+    }
+
+    // Levels of every position, one paragraph (text between line feeds) at a time; a surrogate pair shares a level.
+    void ResolveParagraphs(string plain)
+    {
+        if (_levels.Length < plain.Length) { _levels = new byte[plain.Length]; _paragraphLevels = new byte[plain.Length]; }
+        int p = 0;
+        while (p <= plain.Length)
+        {
+            int end = plain.IndexOf('\n', p);
+            if (end < 0) end = plain.Length;
+            var cps = new List<int>();
+            var starts = new List<int>();
+            for (int i = p; i < end; i++)
+            {
+                starts.Add(i);
+                if (char.IsHighSurrogate(plain[i]) && i + 1 < end && char.IsLowSurrogate(plain[i + 1])) { cps.Add(char.ConvertToUtf32(plain[i], plain[i + 1])); i++; }
+                else cps.Add(plain[i]);
+            }
+            var types = new BidiClass[cps.Count];
+            for (int i = 0; i < types.Length; i++) types[i] = Bidi.ClassOf(cps[i]);
+            int level = Bidi.ParagraphLevel(types, null);
+            var levels = new byte[cps.Count];
+            Bidi.ResolveLevels(cps.ToArray(), types, level, levels);
+            for (int u = 0; u < starts.Count; u++)
+            {
+                int at = starts[u];
+                int len = u + 1 < starts.Count ? starts[u + 1] - at : end - at;
+                for (int k = 0; k < len; k++) { _levels[at + k] = levels[u]; _paragraphLevels[at + k] = (byte)level; }
+            }
+            if (end < plain.Length) _paragraphLevels[end] = (byte)level;
+            p = end + 1;
+        }
+    }
+
+    // One line in visual order: white space at its end back at the paragraph level, then reordered; a run ends where
+    // the colour changes. Characters of right-to-left levels draw their mirrored glyphs (brackets and the like).
+    void AddVisualRuns(string plain, int s, int e, float x, float y)
+    {
+        if (e <= s) return;
+        var units = new List<(int Start, int Length)>();
+        for (int i = s; i < e; i++)
+        {
+            int len = char.IsHighSurrogate(plain[i]) && i + 1 < e ? 2 : 1;
+            units.Add((i, len));
+            i += len - 1;
+        }
+        int n = units.Count;
+        var types = new BidiClass[n];
+        var levels = new byte[n];
+        for (int u = 0; u < n; u++)
+        {
+            var (at, len) = units[u];
+            types[u] = Bidi.ClassOf(len == 2 ? char.ConvertToUtf32(plain[at], plain[at + 1]) : plain[at]);
+            levels[u] = _levels[at];
+        }
+        int paragraph = _paragraphLevels[s];
+        Bidi.ResetWhitespace(types, paragraph, levels);
+        var order = new int[n];
+        Bidi.Reorder(levels, order);
+
+        var sb = new System.Text.StringBuilder();
+        int runColor = int.MinValue;
+        float runWidth = 0;
+        foreach (int u in order)
+        {
+            var (at, len) = units[u];
+            int color = ColorSlotAt(at);
+            if (color != runColor && sb.Length > 0)
+            {
+                AddRun(sb, ref x, y, runWidth, runColor);
+                runWidth = 0;
+            }
+            runColor = color;
+            if (len == 1) sb.Append((levels[u] & 1) == 1 ? Bidi.Mirror(plain[at]) : plain[at]);
+            else sb.Append(plain, at, len);
+            runWidth += Sum(at, at + len);
+        }
+        if (sb.Length > 0) AddRun(sb, ref x, y, runWidth, runColor);
+    }
+
+    void AddRun(System.Text.StringBuilder sb, ref float x, float y, float width, int colorSlot)
+    {
+        Color? c = colorSlot >= 0 ? _colorChanges[colorSlot].Color : null;
+        _runs.Add(new TextRun(sb.ToString(), x, y, width, c ?? default, c.HasValue));
+        x += width;
+        sb.Clear();
+    }
+
+    // The colour change in force at a position: the last one at or before it (-1: none).
+    int ColorSlotAt(int index)
+    {
+        int slot = -1;
+        for (int i = 0; i < _colorChanges.Count && _colorChanges[i].Index <= index; i++) slot = i;
+        return slot;
     }
 
     // One-character strings are cached so re-layout of changed texts does not allocate per character.

@@ -30,6 +30,7 @@ public static class LuaBinder
     /// <summary>The module tree, the global table first. Within a module the routines run first, then the
     /// callback constructors, then the nested modules, each in the order listed.</summary>
     public static ModuleEntry Tree { get; } = M(null,
+        R(nameof(HomeBuild), HomeBuildWrap.Register),
         R(nameof(PinchGesture), PinchGestureWrap.Register),
         R(nameof(SystemSafety), SystemSafetyWrap.Register),
         R(nameof(HttpManager), HttpManagerWrap.Register),
@@ -42,20 +43,26 @@ public static class LuaBinder
         R(nameof(ButtonExtent), ButtonExtentWrap.Register),
         R(nameof(ButtonExtentExtendAlpha), ButtonExtentExtendAlphaWrap.Register),
         R(nameof(DragGesture), DragGestureWrap.Register),
+        R(nameof(DragRecognizer), DragRecognizerWrap.Register),
         R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
+        R(nameof(ThinkingDataAnalytics), ThinkingDataAnalyticsWrap.Register),
+        R(nameof(AppsFlyerAnalytics), AppsFlyerAnalyticsWrap.Register),
         R(nameof(ZelqaNativeUtil), ZelqaNativeUtilWrap.Register),
         R(nameof(BundleManager), BundleManagerWrap.Register),
         R(nameof(BundleLoadManager), BundleLoadManagerWrap.Register),
+        R(nameof(PlatformDefine), PlatformDefineWrap.Register),
         R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
         R(nameof(UserDataManager), UserDataManagerWrap.Register),
         R(nameof(NetWorkManager), NetWorkManagerWrap.Register),
         R(nameof(NetMessageData), NetMessageDataWrap.Register),
         R(nameof(LuaGdprUtils), LuaGdprUtilsWrap.Register),
         R(nameof(MessageCenterManager), MessageCenterManagerWrap.Register),
+        R(nameof(LevelItem), LevelItemWrap.Register),
         R(nameof(View), ViewWrap.Register),
         R(nameof(Base), BaseWrap.Register),
         R(nameof(Manager), ManagerWrap.Register),
+        R(nameof(PinchRecognizer), PinchRecognizerWrap.Register),
         R(nameof(Gesture), GestureWrap.Register),
         R("InnerSingleton_UserDataManager", InnerSingleton_UserDataManagerWrap.Register),
 
@@ -101,9 +108,12 @@ public static class LuaBinder
             R(nameof(Sprite), SpriteWrap.Register),
             R(nameof(Canvas), CanvasWrap.Register),
             R(nameof(CanvasGroup), CanvasGroupWrap.Register),
+            R(nameof(ParticleSystem), ParticleSystemWrap.Register),
             // physics, camera, audio, content
             R(nameof(Collider), ColliderWrap.Register),
+            R(nameof(Collision), CollisionWrap.Register),
             R(nameof(Camera), CameraWrap.Register),
+            R(nameof(Animator), AnimatorWrap.Register),
             R(nameof(AudioClip), AudioClipWrap.Register),
             R(nameof(TextAsset), TextAssetWrap.Register),
             R(nameof(Prefab), PrefabWrap.Register),
@@ -132,6 +142,8 @@ public static class LuaBinder
             R(nameof(Log), LogWrap.Register),
             R(nameof(SceneManager), SceneManagerWrap.Register),
             R(nameof(Device), DeviceWrap.Register),
+
+            M("Tilemaps", R(nameof(Tilemap), TilemapWrap.Register)),
 
             M("UI",
                 R(nameof(Text), TextWrap.Register),
@@ -251,6 +263,7 @@ public static class LuaBinder
             R(nameof(Qz.Utils), Qz.UtilsWrap.Register),
             R(nameof(Qz.TimeUtils), Qz.TimeUtilsWrap.Register),
             R(nameof(Qz.EventManager), Qz.EventManagerBinding.Register),
+            R(nameof(Qz.DeviceHelper), Qz.DeviceHelperWrap.Register),
             R(nameof(Qz.FileUtils), Qz.FileUtilsWrap.Register),
             M("EventManager", C<QzEventHandler>("EventHandler"))),
         M(nameof(Gesture), C<Gesture.EventHandler>(nameof(Gesture.EventHandler))),
@@ -263,7 +276,10 @@ public static class LuaBinder
         P<MeshRenderer>(MeshRendererWrap.Register),
         P<BoxCollider>(BoxColliderWrap.Register),
         P<SphereCollider>(SphereColliderWrap.Register),
+        P<Engine.Animation>(AnimationWrap.Register),
+        P<AnimationClip>(AnimationClipWrap.Register),
         P<RenderTexture>(RenderTextureWrap.Register),
+        P<Rigidbody>(RigidbodyWrap.Register),
     ];
 
     /// <summary>Builds the whole tree into the state, then the preload section, and logs how long it took.</summary>

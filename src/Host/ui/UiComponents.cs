@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Content;
 using Engine.UI;
+using EventTrigger = Engine.UI.EventTrigger;
 
 /// <summary>
 /// The UI and scene components that panel and scene designs place, with the fields a design may set (named as the
@@ -52,5 +53,50 @@ public static class UiComponents
             .Bool("DisableCollidersFadeOutCompleted", (c, v) => c.DisableCollidersFadeOutCompleted = v);
         ComponentRegistry.Register<ImageTween>();
         ComponentRegistry.Register<TextTween>();
+
+        ComponentRegistry.Register<InteractiveStateRegister>()
+            .Reference<Transform>("OverrideTransform", (c, v) => c.OverrideTransform = v)
+            .Reference<Collider>("TargetTrigger", (c, v) => c.TargetTrigger = v)
+            .Field("Animations", (c, v) =>
+            {
+                // [{"TargetAnimation": {"path": "Cube"}, "StateName": "Bounce"}]
+                for (int i = 0; i < v.Count; i++)
+                    c.Animations.Add(new InteractiveAnimations
+                    {
+                        TargetAnimation = v[i].Member("TargetAnimation").GetComponent<Animator>(),
+                        StateName = v[i].Json.TryGetProperty("StateName", out _) ? v[i].Member("StateName").GetString() : "",
+                    });
+            });
+        ComponentRegistry.Register<InteractiveHandler>();
+        ComponentRegistry.Register<AnimationInteractive>()
+            .Field("HidenList", (c, v) => { for (int i = 0; i < v.Count; i++) if (v[i].GetObject() is { } o) c.HidenList.Add(o); });
+
+        ComponentRegistry.Register<Billboard>()
+            .Bool("LockYAxis", (c, v) => c.LockYAxis = v).Reference<Camera>("OverrideTargetCamera", (c, v) => c.OverrideTargetCamera = v);
+        ComponentRegistry.Register<FollowTarget>()
+            .Int("followTimes", (c, v) => c.followTimes = v).Reference<Transform>("target", (c, v) => c.target = v);
+        ComponentRegistry.Register<DontDestroySelf>();
+        ComponentRegistry.Register<MyTileMap>()
+            .Reference<Tilemap>("floor", (c, v) => c.floor = v).Object("build", (c, v) => c.build = v)
+            .Reference<Camera>("camera", (c, v) => c.camera = v);
+        ComponentRegistry.Register<GizmoColor>();
+        ComponentRegistry.Register<DrawCube>();
+        ComponentRegistry.Register<DrawSphere>();
+        ComponentRegistry.Register<DrawWireCube>();
+        ComponentRegistry.Register<DrawWireSphere>();
+        ComponentRegistry.Register<DrawCrossLine>();
+
+        ComponentRegistry.Register<TriggerWall>();
+        ComponentRegistry.Register<HomeBuild>();
+        ComponentRegistry.Register<UIMyHome>();
+        ComponentRegistry.Register<UIIslands>();
+        ComponentRegistry.Register<SpriteButton>().Object("luaObj", (c, v) => c.luaObj = v);
+        ComponentRegistry.Register<LevelItem>().String("ModelTagName", (c, v) => c.ModelTagName = v);
+        ComponentRegistry.Register<SpinWithMouse>()
+            .String("DragManagerName", (c, v) => c.DragManagerName = v).String("DragManagerFunctionName", (c, v) => c.DragManagerFunctionName = v);
+
+        ComponentRegistry.Register<EventTriggerListener>().Inherit(ComponentRegistry.Find<EventTrigger>()!);
+        ComponentRegistry.Register<AnimationEventListen>();
+        ComponentRegistry.Register<ParticleSystemCallBack>();
     }
 }

@@ -55,7 +55,8 @@ public abstract class BundleBehaviorsBase : Behaviour
     public IEnumerator ChangeStateCheckDisk(BundleState state, float mb, Action? callBack, float delay)
     {
         yield return Wait.Seconds(delay);
-        if (PipelineServices.IsEnoughDisk((int)mb))
+        // A bridge that is gone (the application is quitting) cannot answer; going ahead beats stalling.
+        if (ZelqaNativeUtil.Instance?.IsEnoughDisk(mb) ?? true)
         {
             if (callBack != null) callBack();
             else ChangeState(state);

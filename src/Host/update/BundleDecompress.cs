@@ -70,22 +70,27 @@ public class BundleDecompress : BundleBehaviorsBase
             Qz.Debugger.LogFormatColor("yellow", "下载成功,进入解压缩.");
             Qz.Debugger.LogFormatColor("yellow", "streamAssetsZipPath = {0}, bytes lenghth = {1}, copy finished = {2}, Platform = {3}",
                 streamAssetsZipPath, bytes.Length, File.Exists(presistentDataZipPath), BundleUtils.PlatformFolder);
-            var thread = new Thread(Unpack) { IsBackground = true, Name = "Unpack " + PackageName };
+            var engine = EngineLoop.Current;
+            var thread = new Thread(argument =>
+            {
+                // The library's writer reads the data folder through the engine; nothing else of it is touched here.
+                engine?.MakeCurrent();
+                Unpack(argument);
+            }) { IsBackground = true, Name = "Unpack " + PackageName };
             thread.Start(new List<string> { presistentDataZipPath, presistentDataUnPackPath });
             yield break;
         }
         Failed(failure!, streamAssetsZipPath);
     }
 
-    // The copy is written fresh: the library's writer does not truncate, and a longer stale copy would survive.
+    // The library's writer replaces the whole file, so a longer stale copy cannot survive.
     private static Exception? WriteCopy(string path, byte[] bytes)
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
-            return PipelineServices.WriteAllBytes(path, bytes)
+            return Qz.Utils.TryWriteAllBytes(path, bytes, out var error)
                 ? null
-                : new IOException($"cannot write \"{path}\": {PipelineServices.LastWriteError?.Message}", PipelineServices.LastWriteError);
+                : new IOException($"cannot write \"{path}\": {error?.Message}", error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -135,5 +140,5 @@ public class BundleDecompress : BundleBehaviorsBase
         OnMessage(BundleCode.ResourceLost, null, []);
     }
 
-    private void AskToQuit() => OnMessage(BundleCode.DiskFull, _ => PipelineServices.KillApplication(), []);
+    private void AskToQuit() => OnMessage(BundleCode.DiskFull, _ => Qz.Utils.KillApplication(), []);
 }

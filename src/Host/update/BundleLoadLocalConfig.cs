@@ -20,7 +20,7 @@ public class BundleLoadLocalConfig : BundleBehaviorsBase
         string path = BundleUtils.GetLocalConfigPath();
         if (File.Exists(path))
         {
-            if (PipelineServices.IsFileInUse(path))
+            if (Qz.FileUtils.IsFileInUse(path))
             {
                 Qz.Debugger.LogFormatColor("red", "加载本地bundle配置文件结束时间：{0}， 配置文件占用中,重新请求.", DateTime.UtcNow.ToLongTimeString());
                 ReportHeldOpen(path);

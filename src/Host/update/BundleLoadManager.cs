@@ -373,6 +373,17 @@ public static class BundleLoadManager
         }
     }
 
+    /// <summary>Unloads every bundle the loader holds and empties both caches, keeping the manifest (benchmarks).</summary>
+    internal static void DropLoaded()
+    {
+        foreach (var b in _loadedAssets.Values) b.Unload(true);
+        foreach (var b in _loadedAltas.Values) b.Unload(true);
+        foreach (var r in _dependsAssetbundles.Values) r.Bundle.Unload(true);
+        var manifest = _bundleManifest;
+        ResetForTests();
+        _bundleManifest = manifest;
+    }
+
     internal static void ResetForTests()
     {
         _bundleManifest = null;

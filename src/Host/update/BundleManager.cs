@@ -33,6 +33,7 @@ public class BundleManager : Behaviour
 
     private readonly Dictionary<BundleState, Type> _bundleTypes;
     private readonly Dictionary<BundleState, BundleBehaviorsBase> _bundleBehaviors = new();
+    private BundleDownLoadController? _downLoadController;
     private BundleState _currentState = BundleState.None;
     private string _localBundleVersion = string.Empty;
     private JsonObject _localBundleConfigs = new();
@@ -59,16 +60,28 @@ public class BundleManager : Behaviour
             [BundleState.Decompress] = typeof(BundleDecompress),
             [BundleState.LoadLocalConfig] = typeof(BundleLoadLocalConfig),
             [BundleState.LoadServerConfig] = typeof(BundleLoadServerConfig),
+            [BundleState.CheckNetWork] = typeof(BundleCheckNetWork),
+            [BundleState.DownloadBundleFiles] = typeof(BundleDownloadFiles),
+            [BundleState.BundlesComplete] = typeof(BundleComplete),
+            [BundleState.LoadBundleFiles] = typeof(BundleLoadFiles),
+            [BundleState.Finished] = typeof(BundleFinished),
         };
     }
 
     /// <summary>The live driver, or null.</summary>
     public static BundleManager? Instance => _instance;
 
+    /// <summary>The download scheduler, added to the driver's object in its first frame.</summary>
+    public BundleDownLoadController? DownLoadController
+    {
+        get => _downLoadController;
+        set => _downLoadController = value;
+    }
+
     public bool IsFinished => CurrentState == BundleState.Finished;
 
     /// <summary>Whether the shipped package has been unpacked (the preference "IsDecompressFinished").</summary>
-    public static bool IsDecompressFinished => PipelineServices.GetBool("IsDecompressFinished", false);
+    public static bool IsDecompressFinished => SystemSafety.GetValue("IsDecompressFinished", false);
 
     /// <summary>The state last entered; None at first and after <see cref="Clear"/>.</summary>
     public BundleState CurrentState
@@ -148,6 +161,7 @@ public class BundleManager : Behaviour
             step.OnInit(this);
             _bundleBehaviors[state] = step;
         }
+        DownLoadController = SceneObject.AddComponent<BundleDownLoadController>();
     }
 
     protected override void OnDestroy()
@@ -207,14 +221,14 @@ public class BundleManager : Behaviour
     public IEnumerator OnRefreshBundleConfigs()
     {
         string path = BundleUtils.GetLocalConfigPath();
-        while (File.Exists(path) && PipelineServices.IsFileInUse(path)) yield return null;
+        while (File.Exists(path) && Qz.FileUtils.IsFileInUse(path)) yield return null;
         WriteConfig(path, LocalBundleVersion, LocalBundleConfigs);
     }
 
     /// <summary>Stores the unpack flag (the preference "IsDecompressFinished").</summary>
     public static void SetBundleDecompress(bool b)
     {
-        PipelineServices.SetBool("IsDecompressFinished", b);
+        SystemSafety.SetValue("IsDecompressFinished", b);
         Qz.Debugger.LogFormatColor("red", "IsDecompressFinished = {0}", b);
     }
 
@@ -227,6 +241,9 @@ public class BundleManager : Behaviour
 
     /// <summary>Does nothing.</summary>
     public void DownloadBundle(string puzzle) { }
+
+    /// <summary>Stops the running download batch, when a driver lives.</summary>
+    public static void StopDownLoad() => _instance?.DownLoadController?.StopDownLoad();
 
     /// <summary>The server entry of a bundle, or null (also with no live driver).</summary>
     public static JsonObject? GetBundleConfig(string bundleName)

@@ -2,12 +2,11 @@ using System.Text.Json.Nodes;
 using Engine;
 
 /// <summary>
-/// The services of the utility library and the device bridge that the pipeline calls, in one place: event bus,
-/// file writes, the unpack flag, reachability, free disk space, JSON member reads and quitting.
+/// The utility-library services the pipeline calls that the library does not offer yet, in one place: the event
+/// bus, reachability and the JSON member reads.
 /// </summary>
 internal static class PipelineServices
 {
-    private static readonly object WriteLock = new();
     private static readonly Dictionary<string, List<Qz.EventHandler>> Listeners = new(StringComparer.Ordinal);
 
     /// <summary>Calls every listener of the event in order; false when the name has none.</summary>
@@ -40,55 +39,13 @@ internal static class PipelineServices
         }
     }
 
-    /// <summary>Writes the whole array under the library's write lock, without truncating; false when the write fails.
-    /// An error while opening reaches the caller.</summary>
-    public static bool WriteAllBytes(string path, byte[] bytes)
-    {
-        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
-        lock (WriteLock)
-        {
-            try
-            {
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(true);
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                LastWriteError = e;
-                return false;
-            }
-        }
-    }
-
-    /// <summary>The error of the last failed <see cref="WriteAllBytes"/> (so a full disk can be told apart).</summary>
-    [ThreadStatic] public static Exception? LastWriteError;
-
-    /// <summary>True when the file cannot be opened for reading with no sharing (also when it does not exist).</summary>
-    public static bool IsFileInUse(string path)
-    {
-        try
-        {
-            using var _ = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
-            return false;
-        }
-        catch (Exception)
-        {
-            return true;
-        }
-    }
-
-    public static void KillApplication() => Application.Quit();
-
     public static bool IsNetAvailable => Application.InternetReachability != NetworkReachability.NotReachable;
 
-    /// <summary>At least <paramref name="mb"/> megabytes free where the content goes (the data folder).</summary>
-    public static bool IsEnoughDisk(int mb) => Device.FreeDiskBytes(Application.PersistentDataPath) >= (long)mb * 1024 * 1024;
+    /// <summary>Reachable over a local-area network (Wi-Fi or cable).</summary>
+    public static bool IsWifi => Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    public static bool GetBool(string key, bool defaultValue) =>
-        Preferences.HasKey(key) ? Preferences.GetInt(key, 0) != 0 : defaultValue;
-
-    public static void SetBool(string key, bool value) => Preferences.SetInt(key, value ? 1 : 0);
+    /// <summary>Reachable over carrier data.</summary>
+    public static bool IsMobileSignals => Application.InternetReachability == NetworkReachability.ReachableViaCarrierDataNetwork;
 
     /// <summary>The member's text; the default when the object is null, the member is missing or null, or its text is empty.</summary>
     public static string GetString(JsonObject? obj, string key, string defaultValue)

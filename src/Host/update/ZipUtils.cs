@@ -118,10 +118,10 @@ public static class ZipUtils
             bool ok;
             try
             {
-                ok = PipelineServices.WriteAllBytes(path, buffer);
-                if (!ok) last = PipelineServices.LastWriteError;
+                ok = Qz.Utils.TryWriteAllBytes(path, buffer, out var error);
+                if (!ok) last = error;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 ok = false;
                 last = e;

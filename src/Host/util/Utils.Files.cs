@@ -42,7 +42,10 @@ public static partial class Utils
     /// Replaces the file with the bytes, one such write at a time in the process. A target outside the data folder
     /// or in a missing folder raises; a failed write answers false and leaves the old file whole.
     /// </summary>
-    public static bool WriteAllBytes(string path, byte[] bytes)
+    public static bool WriteAllBytes(string path, byte[] bytes) => TryWriteAllBytes(path, bytes, out _);
+
+    /// <summary><see cref="WriteAllBytes"/> that also hands back why a write failed (a full disk, for instance).</summary>
+    internal static bool TryWriteAllBytes(string path, byte[] bytes, out Exception? error)
     {
         var target = DataFolderGuard.Check(path);
         RequireFolder(target, path);
@@ -50,10 +53,12 @@ public static partial class Utils
         try
         {
             AtomicFile.Write(target, bytes);
+            error = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            error = e;
             return false;
         }
         finally

@@ -10,6 +10,8 @@ public sealed class ServiceSettings
     public ChannelSettings Channel { get; set; } = new();
     public NotificationSettings Notifications { get; set; } = new();
     public GallerySettings Gallery { get; set; } = new();
+    public AdsSettings Ads { get; set; } = new();
+    public AnalyticsSettings Analytics { get; set; } = new();
     public ConsentSettings Consent { get; set; } = new();
     public CloudConfigSettings CloudConfig { get; set; } = new();
     public TrackingSettings Tracking { get; set; } = new();
@@ -45,6 +47,8 @@ public sealed class ServiceSettings
                     case "channel": s.Channel = ChannelSettings.Read(r, v, key); return true;
                     case "notifications": s.Notifications = NotificationSettings.Read(r, v, key); return true;
                     case "gallery": s.Gallery = GallerySettings.Read(r, v, key); return true;
+                    case "ads": s.Ads = AdsSettings.Read(r, v, key); return true;
+                    case "analytics": s.Analytics = AnalyticsSettings.Read(r, v, key); return true;
                     case "consent": s.Consent = ConsentSettings.Read(r, v, key); return true;
                     case "cloudConfig": s.CloudConfig = CloudConfigSettings.Read(r, v, key); return true;
                     case "tracking": s.Tracking = TrackingSettings.Read(r, v, key); return true;

@@ -82,6 +82,8 @@ internal static unsafe partial class Lua
     [LibraryImport(ShimLib)] public static partial int gh_traceback_ref(nint L);
     /// <summary>Grows the stack (no collection step) and pushes two registry values: safe without a transition.</summary>
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_begincall(nint L, int tbref, int fnref);
+    /// <summary>Like gh_begincall, the function found by raw reads along a path of interned names: no allocation, no call.</summary>
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_begincall_path(nint L, int tbref, int pathref);
     [LibraryImport(ShimLib)] public static partial int gh_dobuffer(nint L, byte* buf, nuint len, byte* chunkname, int nresults);
     [LibraryImport(ShimLib)] public static partial int gh_pgettable(nint L);
     [LibraryImport(ShimLib)] public static partial int gh_psettable(nint L);
@@ -97,14 +99,18 @@ internal static unsafe partial class Lua
     [LibraryImport(ShimLib)] public static partial void gh_setup_class(nint L, int idx, byte* name);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_class_table(nint L, int idx, int which);
     [LibraryImport(ShimLib)] public static partial void gh_set_base(nint L, int childidx, int baseidx);
+    [LibraryImport(ShimLib)] public static partial void gh_init_values(nint L);
+    /// <summary>Makes a table (so it may collect): keeps the transition.</summary>
     [LibraryImport(ShimLib)] public static partial void gh_pushvec(nint L, int kind, double x, double y, double z, double w);
-    [LibraryImport(ShimLib)] public static partial int gh_tovec(nint L, int idx, int kind, double* output);
-    [LibraryImport(ShimLib)] public static partial int gh_veckind(nint L, int idx);
+    /// <summary>Raw reads with the field names the state holds: no allocation, no call.</summary>
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_tovec(nint L, int idx, int kind, double* output);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_veckind(nint L, int idx);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_is_int64(nint L, int idx);
     [LibraryImport(ShimLib)] public static partial void gh_push_int64(nint L, long v);
     [LibraryImport(ShimLib)] public static partial void gh_push_uint64(nint L, ulong v);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_to_int64(nint L, int idx, out long v);
     [LibraryImport(ShimLib)] public static partial void gh_push_raw_add(nint L);
+    [LibraryImport(ShimLib)] public static partial void gh_push_floor_object(nint L);
 
     // ----- the macros of lua.h -----
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);

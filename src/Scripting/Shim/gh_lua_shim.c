@@ -22,10 +22,14 @@
 
 typedef int (*gh_managed_fn)(lua_State *L);
 
-/* The userdata of a host object: only a handle into the state's managed handle table. */
+/*
+ * The userdata of a host object: a handle into the managed handle table of the state that made it, and
+ * that state (the allocator's user data, copied here so a lookup needs no further API call).
+ */
 typedef struct gh_object {
     uint32_t magic;
     int32_t handle;
+    void *state;
 } gh_object;
 
 static const char *const INT64_MT = "gh.int64";
@@ -157,6 +161,46 @@ GH_EXPORT int gh_begincall(lua_State *L, int tbref, int fnref) {
     return top;
 }
 
+/*
+ * Starts a host->script call of the function at a dotted global name, like gh_begincall, but finding the
+ * function by walking a path: pathref is a registry ref to an array of the name's parts, made once per
+ * name, so each call reads strings Lua already holds and makes none. Each step is a raw read, which is
+ * what the protected lookup gives while no metamethod can run. Returns the top below the handler and the
+ * function; -1 when the stack cannot grow; -2 when a step meets a userdata or a miss in a table with a
+ * metatable (the caller then walks in protected mode); -3 when a step is missing or the value found is
+ * not a function. On every negative return the stack is as it was. Allocates nothing and calls nothing.
+ */
+GH_EXPORT int gh_begincall_path(lua_State *L, int tbref, int pathref) {
+    int top, i, n, t;
+    if (!lua_checkstack(L, 12)) return -1;
+    top = lua_gettop(L);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, tbref);   /* top+1: the handler */
+    lua_rawgeti(L, LUA_REGISTRYINDEX, pathref); /* top+2: the path, then the function */
+    n = (int)lua_objlen(L, top + 2);
+    lua_pushvalue(L, LUA_GLOBALSINDEX);         /* top+3: the table walked */
+    t = LUA_TTABLE;
+    for (i = 1; i <= n; i++) {
+        if (t != LUA_TTABLE) {
+            lua_settop(L, top);
+            return t == LUA_TUSERDATA ? -2 : -3;
+        }
+        lua_rawgeti(L, top + 2, i);
+        lua_rawget(L, top + 3);
+        t = lua_type(L, top + 4);
+        if (t == LUA_TNIL && lua_getmetatable(L, top + 3)) {
+            lua_settop(L, top);
+            return -2;
+        }
+        lua_replace(L, top + 3);
+    }
+    if (t != LUA_TFUNCTION) {
+        lua_settop(L, top);
+        return t == LUA_TUSERDATA ? -2 : -3;
+    }
+    lua_replace(L, top + 2);
+    return top;
+}
+
 /* Loads a chunk and runs it in protected mode; on failure the message is on top. */
 GH_EXPORT int gh_dobuffer(lua_State *L, const char *buf, size_t len, const char *chunkname, int nresults) {
     int status = luaL_loadbuffer(L, buf, len, chunkname);
@@ -238,15 +282,17 @@ GH_EXPORT void gh_newobject(lua_State *L, int handle, int mtidx) {
     o = (gh_object *)lua_newuserdata(L, sizeof(gh_object));
     o->magic = GH_UD_MAGIC;
     o->handle = handle;
+    o->state = NULL;
+    lua_getallocf(L, &o->state);
     lua_pushvalue(L, mtidx);
     lua_setmetatable(L, -2);
 }
 
 /* The handle of the host object at idx, or -1 when the value is not one of ours. */
 GH_EXPORT int gh_tohandle(lua_State *L, int idx) {
-    gh_object *o;
-    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(gh_object)) return -1;
-    o = (gh_object *)lua_touserdata(L, idx);
+    /* a light userdata has no length, so only a full userdata of our size is read */
+    gh_object *o = (gh_object *)lua_touserdata(L, idx);
+    if (o == NULL || lua_objlen(L, idx) != sizeof(gh_object)) return -1;
     return o->magic == GH_UD_MAGIC ? o->handle : -1;
 }
 
@@ -255,14 +301,10 @@ GH_EXPORT int gh_tohandle(lua_State *L, int idx) {
  * allocator's user data), or NULL when the value is not one of ours.
  */
 GH_EXPORT void *gh_toobject(lua_State *L, int idx, int *handle) {
-    gh_object *o;
-    void *ud = NULL;
-    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(gh_object)) return NULL;
-    o = (gh_object *)lua_touserdata(L, idx);
-    if (o->magic != GH_UD_MAGIC) return NULL;
+    gh_object *o = (gh_object *)lua_touserdata(L, idx);
+    if (o == NULL || lua_objlen(L, idx) != sizeof(gh_object) || o->magic != GH_UD_MAGIC) return NULL;
     *handle = o->handle;
-    lua_getallocf(L, &ud);
-    return ud;
+    return o->state;
 }
 
 /*
@@ -472,6 +514,17 @@ static int gh_static_newindex(lua_State *L) {
             lua_pop(L, 1);
         }
         lua_pop(L, 1);
+        /* a static variable with a getter and no setter is read-only: a raw field would hide its getter */
+        gh_rawkey(L, -1, &gh_k_sget);
+        if (lua_istable(L, -1)) {
+            lua_pushvalue(L, 2);
+            lua_rawget(L, -2);
+            if (lua_islightuserdata(L, -1))
+                return luaL_error(L, "field or property %s does not exist or is read-only on %s",
+                                  lua_tostring(L, 2), gh_class_name(L, 1));
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
         gh_rawkey(L, -1, &gh_k_base);
         if (!lua_istable(L, -1)) break;
         lua_remove(L, -2);
@@ -539,56 +592,113 @@ static const int gh_vec_count[6] = {2, 3, 4, 4, 4, 4};
 static const char *const gh_vec_meta[6] = {"gh.Vector2", "gh.Vector3", "gh.Vector4",
                                            "gh.Quaternion", "gh.Color", "gh.Rect"};
 
-/* Pushes a value-type table of the kind with its metatable (registry["gh.<Kind>"], when installed). */
+/*
+ * The state's value-kind table, under a hidden registry key: for kind k, slots 5k+1..5k+4 hold its field
+ * names and slot 5k+5 its metatable. The names are strings Lua already holds, so pushes and reads of
+ * value types make no string (no hashing, no allocation); reads then allocate nothing at all.
+ */
+static char gh_values_key;
+#define GH_VALUE_SLOT(kind, i) ((kind) * 5 + 1 + (i))
+#define GH_VALUE_META(kind) ((kind) * 5 + 5)
+
+static int gh_push_values(lua_State *L) {
+    lua_pushlightuserdata(L, &gh_values_key);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    return lua_istable(L, -1);
+}
+
+/* Builds the value-kind table once the metatables registry["gh.<Kind>"] are installed. */
+GH_EXPORT void gh_init_values(lua_State *L) {
+    int k, i;
+    lua_pushlightuserdata(L, &gh_values_key);
+    lua_createtable(L, 30, 0);
+    for (k = 0; k < 6; k++) {
+        for (i = 0; i < gh_vec_count[k]; i++) {
+            lua_pushstring(L, gh_vec_fields[k][i]);
+            lua_rawseti(L, -2, GH_VALUE_SLOT(k, i));
+        }
+        lua_getfield(L, LUA_REGISTRYINDEX, gh_vec_meta[k]);
+        lua_rawseti(L, -2, GH_VALUE_META(k));
+    }
+    lua_rawset(L, LUA_REGISTRYINDEX);
+}
+
+/* Pushes a value-type table of the kind with its metatable (when installed). */
 GH_EXPORT void gh_pushvec(lua_State *L, int kind, double x, double y, double z, double w) {
-    int i, n = gh_vec_count[kind];
+    int i, vt, n = gh_vec_count[kind];
     double v[4];
     v[0] = x; v[1] = y; v[2] = z; v[3] = w;
+    if (!gh_push_values(L)) {
+        lua_pop(L, 1);
+        lua_createtable(L, 0, n);
+        for (i = 0; i < n; i++) {
+            lua_pushstring(L, gh_vec_fields[kind][i]);
+            lua_pushnumber(L, v[i]);
+            lua_rawset(L, -3);
+        }
+        return;
+    }
+    vt = lua_gettop(L);
     lua_createtable(L, 0, n);
     for (i = 0; i < n; i++) {
-        lua_pushstring(L, gh_vec_fields[kind][i]);
+        lua_rawgeti(L, vt, GH_VALUE_SLOT(kind, i));
         lua_pushnumber(L, v[i]);
         lua_rawset(L, -3);
     }
-    lua_getfield(L, LUA_REGISTRYINDEX, gh_vec_meta[kind]);
+    lua_rawgeti(L, vt, GH_VALUE_META(kind));
     if (lua_istable(L, -1)) lua_setmetatable(L, -2);
     else lua_pop(L, 1);
+    lua_remove(L, vt);
 }
 
-/* Reads a value-type table of the kind into out; returns 0 when idx is not such a table. */
+/* Reads a value-type table of the kind into out; returns 0 when idx is not such a table. Allocates nothing. */
 GH_EXPORT int gh_tovec(lua_State *L, int idx, int kind, double *out) {
-    int i, n = gh_vec_count[kind];
+    int i, vt, n = gh_vec_count[kind];
     if (lua_type(L, idx) != LUA_TTABLE) return 0;
     if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+    if (!gh_push_values(L)) {
+        lua_pop(L, 1);
+        return 0;
+    }
+    vt = lua_gettop(L);
     for (i = 0; i < n; i++) {
-        lua_pushstring(L, gh_vec_fields[kind][i]);
+        lua_rawgeti(L, vt, GH_VALUE_SLOT(kind, i));
         lua_rawget(L, idx);
         if (lua_type(L, -1) != LUA_TNUMBER) {
             int alpha = kind == 4 && i == 3 && lua_isnil(L, -1); /* colours may leave alpha out */
             lua_pop(L, 1);
-            if (!alpha) return 0;
+            if (!alpha) {
+                lua_settop(L, vt - 1);
+                return 0;
+            }
             out[i] = 1.0;
             continue;
         }
         out[i] = lua_tonumber(L, -1);
         lua_pop(L, 1);
     }
+    lua_settop(L, vt - 1);
     return 1;
 }
 
-/* The value kind whose metatable the table at idx has, or -1. */
+/* The value kind whose metatable the table at idx has, or -1. Allocates nothing. */
 GH_EXPORT int gh_veckind(lua_State *L, int idx) {
-    int k;
+    int k, vt;
     if (lua_type(L, idx) != LUA_TTABLE || !lua_getmetatable(L, idx)) return -1;
+    if (!gh_push_values(L)) {
+        lua_pop(L, 2);
+        return -1;
+    }
+    vt = lua_gettop(L);
     for (k = 0; k < 6; k++) {
-        lua_getfield(L, LUA_REGISTRYINDEX, gh_vec_meta[k]);
-        if (lua_rawequal(L, -1, -2)) {
-            lua_pop(L, 2);
+        lua_rawgeti(L, vt, GH_VALUE_META(k));
+        if (lua_rawequal(L, -1, vt - 1)) {
+            lua_settop(L, vt - 2);
             return k;
         }
         lua_pop(L, 1);
     }
-    lua_pop(L, 1);
+    lua_settop(L, vt - 2);
     return -1;
 }
 
@@ -835,3 +945,83 @@ static int gh_raw_add(lua_State *L) {
 }
 
 GH_EXPORT void gh_push_raw_add(lua_State *L) { lua_pushcfunction(L, gh_raw_add); }
+
+/*
+ * The floor of instance members on the C API: a userdata dispatched exactly as host objects are (a C
+ * __index closure over the class table and the getters, a C __newindex closure over the setters) whose
+ * members are plain C functions, so timing it shows what a member access costs with no managed code.
+ */
+static double gh_floor_value;
+static int gh_floor_add(lua_State *L) {
+    lua_pushnumber(L, lua_tonumber(L, 2) + lua_tonumber(L, 3));
+    return 1;
+}
+static int gh_floor_get(lua_State *L) {
+    lua_pushnumber(L, gh_floor_value);
+    return 1;
+}
+static int gh_floor_set(lua_State *L) {
+    gh_floor_value = lua_tonumber(L, 2);
+    return 0;
+}
+static int gh_floor_getvec(lua_State *L) {
+    gh_pushvec(L, 1, 1, 2, 3, 0);
+    return 1;
+}
+static int gh_floor_setvec(lua_State *L) {
+    double v[4];
+    gh_floor_value = gh_tovec(L, 2, 1, v) ? v[0] : 0;
+    return 0;
+}
+static int gh_floor_index(lua_State *L) {
+    lua_CFunction f;
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(1));
+    if (!lua_isnil(L, -1)) return 1;
+    lua_settop(L, 2);
+    lua_rawget(L, lua_upvalueindex(2));
+    f = lua_tocfunction(L, -1);
+    if (f == NULL) return 0;
+    lua_settop(L, 1);
+    return f(L);
+}
+static int gh_floor_newindex(lua_State *L) {
+    lua_CFunction f;
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(1));
+    f = lua_tocfunction(L, -1);
+    if (f == NULL) return 0;
+    lua_settop(L, 3);
+    lua_remove(L, 2);
+    return f(L);
+}
+
+GH_EXPORT void gh_push_floor_object(lua_State *L) {
+    int base = lua_gettop(L);
+    lua_newtable(L); /* base+1 methods */
+    lua_pushcfunction(L, gh_floor_add);
+    lua_setfield(L, -2, "Add");
+    lua_newtable(L); /* base+2 getters */
+    lua_pushcfunction(L, gh_floor_get);
+    lua_setfield(L, -2, "Value");
+    lua_pushcfunction(L, gh_floor_getvec);
+    lua_setfield(L, -2, "Position");
+    lua_newtable(L); /* base+3 setters */
+    lua_pushcfunction(L, gh_floor_set);
+    lua_setfield(L, -2, "Value");
+    lua_pushcfunction(L, gh_floor_setvec);
+    lua_setfield(L, -2, "Position");
+    lua_newtable(L); /* base+4 metatable */
+    lua_pushvalue(L, base + 1);
+    lua_pushvalue(L, base + 2);
+    lua_pushcclosure(L, gh_floor_index, 2);
+    lua_setfield(L, -2, "__index");
+    lua_pushvalue(L, base + 3);
+    lua_pushcclosure(L, gh_floor_newindex, 1);
+    lua_setfield(L, -2, "__newindex");
+    memset(lua_newuserdata(L, sizeof(gh_object)), 0, sizeof(gh_object)); /* not one of ours: no magic */
+    lua_pushvalue(L, base + 4);
+    lua_setmetatable(L, -2);
+    lua_replace(L, base + 1);
+    lua_settop(L, base + 1);
+}

@@ -27,6 +27,9 @@ public static class ChildProcess
                     if (i == 0) Console.Out.WriteLine("ready");
                 }
             case ["unpack", var package, var target]:
+            {
+                // The library's writer keeps to the data folder of the running engine.
+                using var engine = Engine.EngineLoop.CreateHeadless(new Engine.EngineOptions { DataPath = target });
                 ZipUtils.Unpack(package, target, _ =>
                 {
                     Console.Out.WriteLine("half");
@@ -34,6 +37,7 @@ public static class ChildProcess
                     Thread.Sleep(Timeout.Infinite);
                 });
                 return 0;
+            }
             case ["account", var folder]:
                 // Logins, saves and claims without end on one store, two devices taking turns.
                 var service = new Platform.Account.DesktopAccountService(new Platform.Settings.AccountSettings { StoreDir = folder }, folder);

@@ -85,6 +85,7 @@ public sealed class HostScope : IDisposable
         BundleManager.ResetForTests();
         BundleLoadManager.ResetForTests();
         PipelineServices.ResetForTests();
+        ZelqaNativeUtil.ResetForTests();
         BundleUtils.CdnHost = string.Empty;
         BundleUtils.CdnBaseOverride = null;
     }

@@ -151,19 +151,22 @@ public sealed class ConfigurationTests
         using var server = new LoopbackHttpServer(_ => HttpReply.Of(500, "down"));
         using var rig = new PipelineRig();
         BundleUtils.CdnBaseOverride = server.Url("/downloadFile/Tessmoor_EN");
-        rig.Scope.Clock.AutoStep = 0.05;
+        rig.Scope.Clock.AutoStep = 0.01;
         var compare = Probe(rig, BundleState.CompareBundleConfig);
-        double start = Time.ScaledTime;
-        var seenAt = new List<double>();
+        var failedAt = new List<double>();
+        var sentAt = new List<double>();
+        Action<LogEntry> onLog = e => { if (e.Kind == LogKind.Error && e.Message.StartsWith("LoadServerConfig", StringComparison.Ordinal)) failedAt.Add(Time.ScaledTime); };
+        Log.Received += onLog;
         rig.Driver.ChangeState(BundleState.LoadServerConfig);
         rig.Until(() =>
         {
-            while (seenAt.Count < server.Received.Count) seenAt.Add(Time.ScaledTime - start);
+            while (sentAt.Count < server.Received.Count) sentAt.Add(Time.ScaledTime);
             return rig.Count(BundleCode.NetUnavailable) == 1;
         });
+        Log.Received -= onLog;
         Assert.Equal(4, server.Received.Count);
-        // The gaps between the fetches grow 1, 2, 4 s (plus the frames each reply takes).
-        var gaps = seenAt.Zip(seenAt.Skip(1), (a, b) => b - a).ToList();
+        // From each failure to the next fetch: 1, 2 and 4 s of game time (plus the frames a request takes to arrive).
+        var gaps = failedAt.Take(3).Zip(sentAt.Skip(1), (failed, sent) => sent - failed).ToList();
         Assert.All(gaps.Zip([1.0, 2.0, 4.0]), g => Assert.InRange(g.First, g.Second, g.Second + 0.5));
         Assert.Equal(4, rig.Errors.Count(e => e.Contains(server.Url("/downloadFile/Tessmoor_EN/Android//BundleConfig.txt"), StringComparison.Ordinal)));
 

@@ -56,7 +56,8 @@ internal sealed class PipelineRig : IDisposable
         var guard = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
-            if (DateTime.UtcNow > guard) throw new TimeoutException("the awaited pipeline work never finished");
+            if (DateTime.UtcNow > guard)
+                throw new TimeoutException($"the awaited pipeline work never finished; messages: {string.Join(" ", Codes)}; errors: {string.Join(" | ", Errors)}");
             Scope.Engine.RunFrame();
             Thread.Sleep(1);
         }

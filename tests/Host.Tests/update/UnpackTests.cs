@@ -65,36 +65,29 @@ public sealed class UnpackTests
     [Theory, MemberData(nameof(Cases))]
     public void Unpack_writes_the_entries_of_a_sound_container_and_refuses_a_damaged_one_naming_the_entry(UnpackCase c)
     {
-        string root = Path.Combine(Path.GetTempPath(), "unpack-" + Guid.NewGuid().ToString("N"));
+        using var scope = new Framework.HostScope();
+        string target = scope.DataDir + "/";
+        Directory.CreateDirectory(Path.Combine(target, "Android", "dir"));
+        string file = Path.Combine(scope.Root, "Android.ab");
+        File.WriteAllBytes(file, c.Container());
+        var reports = new List<string>();
+        string order = "";
+        string seen;
         try
         {
-            string target = Path.Combine(root, "data") + "/";
-            Directory.CreateDirectory(Path.Combine(target, "Android", "dir"));
-            string file = Path.Combine(root, "Android.ab");
-            File.WriteAllBytes(file, c.Container());
-            var reports = new List<string>();
-            string order = "";
-            string seen;
-            try
+            ZipUtils.Unpack(file, target, p =>
             {
-                ZipUtils.Unpack(file, target, p =>
-                {
-                    reports.Add(p.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
-                    if (File.Exists(target + "Android/a.txt") && !File.Exists(target + "Android/BundleConfig.txt")) order = "; config after a.txt";
-                });
-                seen = Written(target) + "; progress" + (reports.Count > 0 ? " " + string.Join(" ", reports) : "") + order;
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException)
-            {
-                Assert.Equal("", Written(target));
-                seen = "error: " + e.Message[(e.Message.StartsWith(file) ? file.Length + 2 : 0)..];
-            }
-            Assert.Equal(c.Expected, seen[..Math.Min(seen.Length, c.Expected.Length)]);
+                reports.Add(p.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
+                if (File.Exists(target + "Android/a.txt") && !File.Exists(target + "Android/BundleConfig.txt")) order = "; config after a.txt";
+            });
+            seen = Written(target) + "; progress" + (reports.Count > 0 ? " " + string.Join(" ", reports) : "") + order;
         }
-        finally
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            Directory.Delete(root, true);
+            Assert.Equal("", Written(target));
+            seen = "error: " + e.Message[(e.Message.StartsWith(file) ? file.Length + 2 : 0)..];
         }
+        Assert.Equal(c.Expected, seen[..Math.Min(seen.Length, c.Expected.Length)]);
     }
 
     // Every file below the target as path=text, in order.

@@ -127,6 +127,18 @@ public class Util
         return host?.CallFunction(module + "." + func, args ?? []);
     }
 
+    // The host's own calls by name: the same lookup and result, without the joined name and the argument array.
+
+    [ScriptIgnore]
+    public static object? CallMethod(string module, string func) => ScriptHost()?.CallModuleFunction(module, func);
+
+    [ScriptIgnore]
+    public static object? CallMethod<T1>(string module, string func, T1 a1) => ScriptHost()?.CallModuleFunction(module, func, a1);
+
+    [ScriptIgnore]
+    public static object? CallMethod<T1, T2>(string module, string func, T1 a1, T2 a2) =>
+        ScriptHost()?.CallModuleFunction(module, func, a1, a2);
+
     private static LuaManager? ScriptHost() => GameFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
 
     // ---- network reachability ----

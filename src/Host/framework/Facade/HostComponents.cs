@@ -24,6 +24,7 @@ public static class HostComponents
         ComponentRegistry.Register<LuaBehaviour>().Bool("useTriggerStay", (c, v) => c.UseTriggerStay = v).Bool("useCollisionStay", (c, v) => c.UseCollisionStay = v);
         ComponentRegistry.Register<ObjectPoolManager>();
         LabelDescriptions.Register();
+        ComponentRegistry.Register<QzNetStatus>();
         ComponentRegistry.Register<TimeManager>().Float("timeToGetServerTime", (c, v) => c.timeToGetServerTime = v);
         ComponentRegistry.Register<Time_clock>()
             .Object("miao", (c, v) => c.miao = v).Object("fen", (c, v) => c.fen = v).Object("shi", (c, v) => c.shi = v);

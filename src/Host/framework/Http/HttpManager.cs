@@ -163,7 +163,7 @@ public class HttpManager : Behaviour
         WebRequest? req = null;
         try
         {
-            var target = decodeUrls ? System.Net.WebUtility.UrlDecode(url) : url;
+            var target = decodeUrls ? UrlCodec.UrlDecode(url)! : url;
             if (!Uri.TryCreate(target, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new ArgumentException($"HttpManager.Request: \"{url}\" is not an http or https URL.");
             req = new WebRequest(target, method) { Timeout = _timeOut, DownloadHandler = new DownloadHandlerBuffer() };

@@ -78,7 +78,8 @@ public sealed class HttpRequestJob
         string text;
         try
         {
-            using var response = await HostHttp.SendAsync(client, message).ConfigureAwait(false);
+            var (reply, body) = await HostHttp.SendAndReadAsync(client, message).ConfigureAwait(false);
+            using var response = reply;
             code = (int)response.StatusCode;
             bool accepted = code == 200 || (code == 206 && range != -1);
             if (!accepted)
@@ -87,7 +88,7 @@ public sealed class HttpRequestJob
                 text = (response.Content.Headers.ContentLength ?? 0).ToString(CultureInfo.InvariantCulture);
             else
             {
-                bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                bytes = body;
                 text = string.Empty;
             }
         }
@@ -95,7 +96,7 @@ public sealed class HttpRequestJob
         {
             code = -1;
             bytes = null;
-            text = e.Message;
+            text = Engine.Net.HttpRedirects.Explain(e, method, url);
         }
         finally
         {

@@ -9,6 +9,9 @@ public class MyDownloadHandler : StreamingDownloadHandler
     /// <summary>Receives (chunk, length); the chunk is lent for the call only.</summary>
     public Action<byte[], int>? onData;
 
+    /// <summary>Bytes received so far.</summary>
+    public long receivedBytes;
+
     /// <summary>Passes a chunk on; an empty one stops the download.</summary>
     public override bool ReceiveData(byte[] data, int dataLength)
     {
@@ -17,6 +20,7 @@ public class MyDownloadHandler : StreamingDownloadHandler
             Log.Info("CustomWebRequest :: ReceiveData - received a null/empty buffer");
             return false;
         }
+        receivedBytes += dataLength;
         onData?.Invoke(data, dataLength);
         return true;
     }

@@ -60,8 +60,22 @@ public static class WebRequestHelper
         ArgumentNullException.ThrowIfNull(response);
         _ = method;
         using var stream = response.Content.ReadAsStream();
-        using var reader = new StreamReader(stream, CharsetOf(response), detectEncodingFromByteOrderMarks: false);
-        return reader.ReadToEnd();
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        return Decode(bytes.ToArray(), CharsetOf(response));
+    }
+
+    // A charset that cannot decode (one the platform disables) falls back to UTF-8, as an unknown name does.
+    private static string Decode(byte[] body, Encoding encoding)
+    {
+        try
+        {
+            return encoding.GetString(body);
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or DecoderFallbackException)
+        {
+            return new UTF8Encoding(false).GetString(body);
+        }
     }
 
     /// <summary>
@@ -76,13 +90,18 @@ public static class WebRequestHelper
         try
         {
             using var request = CreateGet(url);
-            using var response = engine == null ? await SendAsync(request) : await SendAsync(request).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-            reply = new HttpTextReply(true, ReadResponse(response, "GET"));
+            var read = HostHttp.SendAndReadAsync(HostHttp.Client, request);
+            var (response, body) = engine == null ? await read : await read.ConfigureAwait(false);
+            using (response)
+            {
+                // Only a 2xx reply is an answer; an unfollowed 3xx is no more one than a 404.
+                response.EnsureSuccessStatusCode();
+                reply = new HttpTextReply(true, Decode(body, CharsetOf(response)));
+            }
         }
         catch (Exception e)
         {
-            reply = new HttpTextReply(false, e.Message);
+            reply = new HttpTextReply(false, Engine.Net.HttpRedirects.Explain(e, "GET", url));
         }
         if (engine == null)
         {
@@ -111,9 +130,11 @@ public static class WebRequestHelper
         if (string.IsNullOrEmpty(charset)) return new UTF8Encoding(false);
         try
         {
-            return Encoding.GetEncoding(charset);
+            var encoding = Encoding.GetEncoding(charset);
+            // UTF-7 is disabled on this platform: it would decode nothing.
+            return encoding.CodePage == 65000 ? new UTF8Encoding(false) : encoding;
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
             return new UTF8Encoding(false);
         }

@@ -127,11 +127,56 @@ public class LuaManager : Manager
     /// </summary>
     public object? CallFunction(string funcName, params object?[]? args)
     {
-        using var function = GetFunction(funcName);
-        if (function == null) return null;
-        var results = function.CallVariant(args ?? []);
-        for (var i = 1; i < results.Length; i++) (results[i] as IDisposable)?.Dispose();
-        return results.Length > 0 ? results[0] : null;
+        if (lua == null || !lua.TryBeginCall(null, funcName, out var call)) return null;
+        try
+        {
+            if (args != null) foreach (var a in args) call.PushVariant(a);
+            return FirstResult(ref call);
+        }
+        finally { call.End(); }
+    }
+
+    /// <summary><see cref="CallFunction"/> of module.func with no arguments, the name resolved once per state.</summary>
+    [ScriptIgnore]
+    public object? CallModuleFunction(string module, string func)
+    {
+        if (lua == null || !lua.TryBeginCall(module, func, out var call)) return null;
+        try { return FirstResult(ref call); }
+        finally { call.End(); }
+    }
+
+    /// <summary><see cref="CallFunction"/> of module.func with one argument pushed as its own type (no boxing).</summary>
+    [ScriptIgnore]
+    public object? CallModuleFunction<T1>(string module, string func, T1 a1)
+    {
+        if (lua == null || !lua.TryBeginCall(module, func, out var call)) return null;
+        try
+        {
+            call.Push(a1);
+            return FirstResult(ref call);
+        }
+        finally { call.End(); }
+    }
+
+    /// <summary><see cref="CallFunction"/> of module.func with two arguments pushed as their own types (no boxing).</summary>
+    [ScriptIgnore]
+    public object? CallModuleFunction<T1, T2>(string module, string func, T1 a1, T2 a2)
+    {
+        if (lua == null || !lua.TryBeginCall(module, func, out var call)) return null;
+        try
+        {
+            call.Push(a1);
+            call.Push(a2);
+            return FirstResult(ref call);
+        }
+        finally { call.End(); }
+    }
+
+    // Only the first result is kept: Lua drops the others, so none of them becomes a reference to release.
+    private static object? FirstResult(ref ScriptCall call)
+    {
+        call.Invoke(1);
+        return call.ReadVariant(0);
     }
 
     /// <summary>The table at a global (dotted) name, or null.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers;
 using Engine;
+using Engine.Net;
 
 namespace LuaFramework;
 
@@ -17,12 +18,12 @@ internal sealed class FileDownload
     private readonly TimeProvider clock;
     private readonly ThreadManager owner;
     private readonly Action<NotiData>? callback;
-    private readonly TimeSpan stallTimeout;
+    private readonly DownloadLimits limits;
 
     public FileDownload(string url, string file, string dataFolder, TimeProvider clock, ThreadManager owner,
-        Action<NotiData>? callback, TimeSpan stallTimeout)
+        Action<NotiData>? callback, DownloadLimits limits)
     {
-        this.stallTimeout = stallTimeout;
+        this.limits = limits;
         this.url = url;
         this.file = file;
         this.dataFolder = dataFolder;
@@ -56,19 +57,30 @@ internal sealed class FileDownload
     public async Task RunAsync(CancellationToken stop)
     {
         string? temp = null;
-        // A server that stops sending fails the download instead of holding it open for ever.
-        using var watchdog = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        // A whole download has a deadline, however steadily a server trickles; within it, a body that stops sending
+        // fails after the stall time-out instead of holding the download open.
+        using var overall = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        overall.CancelAfter(limits.MaxDuration);
+        using var watchdog = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
         var token = watchdog.Token;
         try
         {
             var uri = CheckUrl(url);
             var target = ResolveInside(dataFolder, file);
             long started = clock.GetTimestamp();
-            watchdog.CancelAfter(stallTimeout);
-            using var response = await HostHttp.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token)
+            watchdog.CancelAfter(limits.StallTimeout);
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            // Every redirect hop is held to the same rule as the URL itself: http or https only.
+            using var response = await HttpRedirects.SendAsync(HostHttp.Client, request, HttpCompletionOption.ResponseHeadersRead, token)
                 .ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
+            int status = (int)response.StatusCode;
+            // Only a 200 is the whole file: a 204 would install an empty file, a 206 a fragment of it.
+            if (status != 200)
+                throw new IOException($"the reply is {status} {response.ReasonPhrase}, not 200 with the whole file");
             long? total = response.Content.Headers.ContentLength;
+            if (total > limits.MaxBytes)
+                throw new IOException($"the reply declares {total} bytes, more than the limit of {limits.MaxBytes}");
+            long cap = total ?? limits.MaxBytes;
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             temp = target + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
             var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
@@ -77,15 +89,26 @@ internal sealed class FileDownload
                 await using var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true);
                 await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                 long received = 0;
+                long lastNotice = 0;
                 while (true)
                 {
-                    watchdog.CancelAfter(stallTimeout);
+                    watchdog.CancelAfter(limits.StallTimeout);
                     int n = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
                     if (n == 0) break;
-                    await output.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
                     received += n;
-                    var elapsed = clock.GetElapsedTime(started).TotalSeconds;
-                    owner.Notify(new NotiData(FacadeNameSet.UpdateProgress, ThreadManager.FormatSpeed(received, elapsed)), callback);
+                    if (received > cap)
+                        throw new IOException(total is null
+                            ? $"the reply sends more than the limit of {limits.MaxBytes} bytes"
+                            : $"the reply sends more than the {total} bytes it declared");
+                    await output.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                    // A few notices a second are plenty for a progress text; one per read would flood the main thread.
+                    long now = clock.GetTimestamp();
+                    if (lastNotice == 0 || clock.GetElapsedTime(lastNotice, now) >= limits.ProgressInterval)
+                    {
+                        lastNotice = now;
+                        var elapsed = clock.GetElapsedTime(started, now).TotalSeconds;
+                        owner.Notify(new NotiData(FacadeNameSet.UpdateProgress, ThreadManager.FormatSpeed(received, elapsed)), callback);
+                    }
                 }
                 if (total is long expected && received != expected)
                     throw new IOException($"the body ended after {received} of {expected} bytes");
@@ -105,9 +128,11 @@ internal sealed class FileDownload
         }
         catch (Exception e)
         {
-            string reason = e is OperationCanceledException && token.IsCancellationRequested
-                ? $"no data for {stallTimeout.TotalSeconds:0.###} s"
-                : e.Message;
+            string reason = e is OperationCanceledException && overall.IsCancellationRequested
+                ? $"it took longer than the limit of {limits.MaxDuration.TotalSeconds:0.###} s"
+                : e is OperationCanceledException && token.IsCancellationRequested
+                ? $"no data for {limits.StallTimeout.TotalSeconds:0.###} s"
+                : Unwrap(e);
             string message = $"UpdateDownload {url} -> {file} failed: {reason}";
             Log.Error(message);
             owner.Notify(new NotiData(FacadeNameSet.UpdateDownload, file, message), callback);
@@ -119,5 +144,13 @@ internal sealed class FileDownload
                 try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         }
+    }
+
+    // The causes under a transfer error, without repeating the URL the notice already names.
+    private string Unwrap(Exception e)
+    {
+        string text = HttpRedirects.Explain(e, "GET", url);
+        string prefix = "GET " + url + ": ";
+        return text.StartsWith(prefix, StringComparison.Ordinal) ? text[prefix.Length..] : text;
     }
 }

@@ -13,7 +13,7 @@ namespace LuaFramework;
 public class ThreadManager : Manager
 {
     private readonly object m_lockObject = new();
-    private readonly Queue<(ThreadEvent Event, Action<NotiData>? Callback)> events = new();
+    private readonly Queue<(ThreadEvent Event, Action<NotiData>? Callback, string? Folder)> events = new();
     private readonly CancellationTokenSource stopping = new();
     private Thread? thread;
     private Action<NotiData>? func;
@@ -29,6 +29,18 @@ public class ThreadManager : Manager
 
     /// <summary>How long a download may go without receiving a byte before it fails.</summary>
     internal TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The most bytes a download may declare, or receive when it declares no length.</summary>
+    internal long MaxDownloadBytes { get; set; } = 4L << 30;
+
+    /// <summary>The longest one download may take in all.</summary>
+    internal TimeSpan MaxDownloadDuration { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>The least time between two progress notices of one download.</summary>
+    internal TimeSpan ProgressInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    // The data folder as the main thread saw it when the manager was created: the worker cannot ask the engine.
+    private string? mainDataPath;
 
     /// <summary>The folder downloads may write into; <see cref="Util.DataPath"/> unless a test sets it.</summary>
     internal string? DataFolder { get; set; }
@@ -49,6 +61,7 @@ public class ThreadManager : Manager
     {
         base.OnCreate();
         engine = EngineLoop.Current;
+        mainDataPath = Util.DataPath;
         thread = new Thread(OnUpdateLoop) { IsBackground = true, Name = "ThreadManager" };
     }
 
@@ -91,10 +104,12 @@ public class ThreadManager : Manager
     public void AddEvent(ThreadEvent ev, Action<NotiData>? func)
     {
         ArgumentNullException.ThrowIfNull(ev);
+        // Engine facts a job needs are read here, on the queuing side: the worker thread runs no engine.
+        string? folder = DataFolder ?? (engine is { IsMainThread: true } ? Util.DataPath : mainDataPath);
         lock (m_lockObject)
         {
             this.func = func;
-            events.Enqueue((ev, func));
+            events.Enqueue((ev, func, folder));
             Monitor.Pulse(m_lockObject);
         }
     }
@@ -119,7 +134,7 @@ public class ThreadManager : Manager
         var token = stopping.Token;
         while (!token.IsCancellationRequested)
         {
-            (ThreadEvent Event, Action<NotiData>? Callback) next;
+            (ThreadEvent Event, Action<NotiData>? Callback, string? Folder) next;
             lock (m_lockObject)
             {
                 while (events.Count == 0 && !token.IsCancellationRequested) Monitor.Wait(m_lockObject);
@@ -134,7 +149,7 @@ public class ThreadManager : Manager
                         OnExtractFile(next.Event.parameters, next.Callback);
                         break;
                     case "UpdateDownload":
-                        OnDownloadFile(next.Event.parameters, next.Callback, token);
+                        OnDownloadFile(next.Event.parameters, next.Callback, next.Folder, token);
                         break;
                 }
             }
@@ -154,14 +169,15 @@ public class ThreadManager : Manager
         Notify(new NotiData(FacadeNameSet.UpdateDownload, null), callback);
     }
 
-    private void OnDownloadFile(List<object> parameters, Action<NotiData>? callback, CancellationToken token)
+    private void OnDownloadFile(List<object> parameters, Action<NotiData>? callback, string? folder, CancellationToken token)
     {
         if (parameters.Count < 2)
             throw new ArgumentException($"UpdateDownload needs a URL and a local path; {parameters.Count} parameter(s) given.");
         string url = parameters[0]?.ToString() ?? string.Empty;
         string file = parameters[1]?.ToString() ?? string.Empty;
         lock (m_lockObject) currDownFile = file;
-        var job = new FileDownload(url, file, DataFolder ?? Util.DataPath, Clock, this, callback, StallTimeout);
+        var limits = new DownloadLimits(StallTimeout, MaxDownloadBytes, MaxDownloadDuration, ProgressInterval);
+        var job = new FileDownload(url, file, folder ?? string.Empty, Clock, this, callback, limits);
         _ = job.RunAsync(token);
     }
 

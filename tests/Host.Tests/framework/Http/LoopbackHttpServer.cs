@@ -6,10 +6,10 @@ using System.Text;
 namespace Host.Tests.Net;
 
 /// <summary>A request as the loopback server received it.</summary>
-internal sealed record HttpRecord(string Method, string Target, Dictionary<string, string> Headers, byte[] Body);
+public sealed record HttpRecord(string Method, string Target, Dictionary<string, string> Headers, byte[] Body);
 
 /// <summary>What the loopback server does with a request.</summary>
-internal abstract record HttpReply
+public abstract record HttpReply
 {
     /// <summary>A complete reply.</summary>
     public static HttpReply Of(int status, byte[] body, params (string Name, string Value)[] headers) => new Full(status, body, headers);

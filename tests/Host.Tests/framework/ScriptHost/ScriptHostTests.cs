@@ -65,6 +65,37 @@ public class ScriptHostTests
             GameFacade.Instance.SendMessageCommand(FacadeNameSet.DispatchMessage, "not a frame"));
     }
 
+    public sealed record ByName(string Road, Func<object?> Call);
+
+    public static TheoryData<ByName> ByNameRoads => new()
+    {
+        new("CallFunction, dotted", () => LuaManager.Instance!.CallFunction("Network.OnSocket", 1, 2)),
+        new("CallMethod, argument array", () => Util.CallMethod("Network", "OnSocket", new object?[] { 1, 2 })),
+        new("CallMethod, no arguments", () => Util.CallMethod("Network", "OnSocket")),
+        new("CallMethod, one typed argument", () => Util.CallMethod("Network", "OnSocket", "key")),
+        new("CallMethod, two typed arguments", () => Util.CallMethod("Network", "OnSocket", 1, new ByteBuffer())),
+        new("CallMethod, module behind a metatable", () => Util.CallMethod("Lazy.Network", "OnSocket", 1, 2.5)),
+    };
+
+    [Theory, MemberData(nameof(ByNameRoads))]
+    public void A_call_by_name_sees_the_function_a_script_put_there_since_its_last_call(ByName road)
+    {
+        using var scope = Boot();
+        var state = LuaManager.Instance!.LuaState!;
+        state.DoString("""
+            function Network.OnSocket() return 'first' end
+            Lazy = setmetatable({}, { __index = function(_, k) if k == 'Network' then return Network end end })
+            """);
+        Assert.Equal("first", road.Call());
+        state.DoString("function Network.OnSocket(...) return 'second:' .. select('#', ...) end");
+        Assert.StartsWith("second:", Assert.IsType<string>(road.Call()));
+        state.DoString("Network.OnSocket = nil");
+        scope.ClearLogs();
+        Assert.Null(road.Call());
+        Assert.Single(scope.Messages(LogKind.Warning), m => m.Contains(" not exists") && m.Contains("Network.OnSocket"));
+        Assert.Equal(0, ScriptStack.Top(state.MainThread));
+    }
+
     [Fact]
     public void Entry_scripts_rerun_their_file_and_InitStart_runs_once()
     {

@@ -1,0 +1,2 @@
+/// <summary>A marker for the scene editor's debug drawing; it does nothing in the running program.</summary>
+public sealed class DrawWireCube : GizmoColor;

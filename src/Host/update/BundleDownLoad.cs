@@ -1,0 +1,379 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Net;
+using LuaFramework;
+
+/// <summary>
+/// One bundle download: fetches the file named by a server configuration entry into a temporary file that
+/// survives failures and restarts, asks only for the missing bytes (Range), checks the MD5 once the size is
+/// reached and renames the verified file over its place. The scheduler starts each attempt and restarts failed ones.
+/// </summary>
+public class BundleDownLoad
+{
+    /// <summary>Seconds without a received byte after which an attempt counts as a network error.</summary>
+    internal static float StallSeconds = 30f;
+
+    public BundleLoadState LoadState;
+    public JsonObject BundleConfig;
+    public string BundleName;
+    public string Url = string.Empty;
+    public string LocalPath = string.Empty;
+    public string TempPath = string.Empty;
+    public long BundleSize;
+    public string BundleMd5;
+    public long DownloadedSize;
+
+    private FileStream? fileStream;
+    private WebRequest? webRequest;
+    private bool isStopped;
+
+    private readonly bool _refused;
+    private Action<string, long, long>? _progress;
+    private long _requestedFrom;
+    private bool _firstChunk;
+    private bool _badRange;
+    private double _lastBytesAt;
+    private Exception? _writeError;
+
+    public BundleDownLoad(JsonObject bundleConfig, string? version)
+    {
+        LoadState = BundleLoadState.UnLoad;
+        BundleConfig = bundleConfig;
+        BundleName = PipelineServices.GetString(bundleConfig, BundleUtils.KeyBundleName, string.Empty);
+        string subPath = PipelineServices.GetString(bundleConfig, BundleUtils.KeyBundleSubPath, string.Empty);
+        string? relative = BundleUtils.CheckedRelative(BundleName, subPath, "download of \"" + BundleName + "\"");
+        _refused = relative == null;
+        if (relative != null)
+        {
+            if (subPath.Length > 0)
+            {
+                string folder = BundleUtils.GetLocalPath(subPath);
+                if (!Directory.Exists(folder))
+                {
+                    Log.Error(string.Format("Directory not Exists:{0}", folder));
+                    Directory.CreateDirectory(folder);
+                }
+            }
+            Url = BundleUtils.GetServerUrl(version, relative);
+            LocalPath = BundleUtils.GetLocalPath(relative);
+            TempPath = BundleUtils.GetTempPath(relative);
+        }
+        try
+        {
+            BundleSize = PipelineServices.GetLong(bundleConfig, BundleUtils.KeyBundleSize, 0);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException)
+        {
+            BundleSize = 0;
+        }
+        BundleMd5 = PipelineServices.GetString(bundleConfig, BundleUtils.KeyBundleMd5, string.Empty);
+        DownloadedSize = TempPath.Length == 0 ? 0 : Qz.FileUtils.GetFileLength(TempPath);
+    }
+
+    /// <summary>Failed attempts since the job was created (or since the scheduler forgot them).</summary>
+    public int Failures { get; internal set; }
+
+    /// <summary>The last attempt ended because the disk is full; the partial file is kept.</summary>
+    public bool IsDiskFull { get; private set; }
+
+    /// <summary>The task of one attempt; the scheduler runs it on its component.</summary>
+    public IEnumerator StartLoad(Action<string, long, long>? progress, Action<string, JsonObject>? finished)
+    {
+        _progress = progress;
+        IsDiskFull = false;
+        if (_refused)
+        {
+            Fail("its name or sub-path is refused");
+            yield break;
+        }
+        if (BundleMd5.Length == 0)
+        {
+            Fail("the entry has no \"" + BundleUtils.KeyBundleMd5 + "\", so the file cannot be verified");
+            yield break;
+        }
+        long total = BundleSize;
+        if (!OpenTemp()) yield break;
+        Qz.Debugger.LogFormat("开启文件 : {0}", BundleName);
+
+        if (DownloadedSize >= total)
+        {
+            string md5 = BundleUtils.GetFileMd5(fileStream!);
+            CloseFile(false);
+            if (Md5Matches(md5))
+            {
+                if (Finish(finished)) yield return null;
+                yield break;
+            }
+            Log.Info(string.Format("<color=orange>MD5不匹配 重新下载:{0}</color>", BundleName));
+            string why = $"the temporary file of {DownloadedSize} bytes does not match (MD5 {md5}); it is fetched again";
+            DeleteTemp();
+            Fail(why);
+            yield return null;
+            yield break;
+        }
+
+        bool refetched = false;
+        while (true)
+        {
+            Send(total);
+            while (!isStopped && _writeError == null && !_badRange && !webRequest!.IsDone)
+            {
+                if (Time.RealTimeSinceStartup - _lastBytesAt > StallSeconds)
+                {
+                    webRequest.Abort();
+                    break;
+                }
+                yield return null;
+            }
+            if (isStopped)
+            {
+                CloseFile(true);
+                yield break;
+            }
+            if (_writeError != null)
+            {
+                webRequest!.Abort();
+                CloseFile(true);
+                IsDiskFull = BundleUtils.IsDiskFull(_writeError);
+                Fail((IsDiskFull ? "the disk is full: " : "cannot write the temporary file: ") + _writeError.Message);
+                yield break;
+            }
+            var request = webRequest!;
+            if (request.ResponseCode == 416 && !refetched)
+            {
+                // The partial file does not fit what the server has: start over from byte 0, once.
+                refetched = true;
+                CloseFile(false);
+                DeleteTemp();
+                if (!OpenTemp()) yield break;
+                continue;
+            }
+            if (_badRange || !request.IsDone || request.IsNetworkError || request.IsHttpError || request.ResponseCode is not (200 or 206))
+            {
+                string why = _badRange ? "the server answered another range than asked"
+                    : !request.IsDone || request.Error == "Request aborted" ? $"no bytes for {StallSeconds:0} s"
+                    : request.Error ?? "HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture);
+                Log.Info(string.Format("<color=orange>网络出问题了 !!:{0}</color>", BundleName));
+                if (!request.IsDone) request.Abort();
+                CloseFile(true);
+                Fail($"{Url}: {why}");
+                BundleManager.Instance?.OnDownloadFail?.Invoke();
+                yield return null;
+                yield break;
+            }
+            break;
+        }
+
+        try
+        {
+            fileStream!.Flush(true);
+        }
+        catch (IOException e)
+        {
+            CloseFile(false);
+            IsDiskFull = BundleUtils.IsDiskFull(e);
+            Fail("cannot write the temporary file: " + e.Message);
+            yield break;
+        }
+        long length = fileStream.Length;
+        string got = BundleUtils.GetFileMd5(fileStream);
+        Qz.Debugger.LogFormat("{0}下载完了", BundleName);
+        CloseFile(true);
+        if (length < BundleSize)
+        {
+            // The body ended early without an error; the next attempt resumes after what arrived.
+            Fail($"{Url}: the reply ended after {length} of {BundleSize} bytes");
+            yield break;
+        }
+        if (!Md5Matches(got))
+        {
+            DeleteTemp();
+            Fail($"{Url}: MD5 {got} does not match {BundleMd5}");
+            yield break;
+        }
+        if (!File.Exists(TempPath))
+        {
+            Fail("the temporary file is gone");
+            yield break;
+        }
+        if (Finish(finished)) yield return null;
+    }
+
+    /// <summary>Stops the job for good; an aborted job keeps no partial data.</summary>
+    public void Abort()
+    {
+        isStopped = true;
+        if (webRequest != null)
+        {
+            Qz.Debugger.LogFormat("!!! StopWebRequest name = {0}", BundleName);
+            webRequest.Abort();
+        }
+        // A running attempt closes its file at its next poll and deletes it then.
+        if (fileStream == null && TempPath.Length > 0 && File.Exists(TempPath)) DeleteTemp();
+    }
+
+    /// <summary>Closes the temporary file (flushed first when asked) and drops the request.</summary>
+    public void CloseFile(bool flush)
+    {
+        if (fileStream != null)
+        {
+            try
+            {
+                if (flush) fileStream.Flush();
+            }
+            catch (IOException)
+            {
+                // A full disk: what reached the file stays; the failure is reported by the attempt.
+            }
+            fileStream.Dispose();
+            fileStream = null;
+            Log.Error(string.Format("关闭文件 : {0}", BundleName));
+        }
+        if (webRequest != null)
+        {
+            webRequest.Dispose();
+            webRequest = null;
+        }
+        if (isStopped && TempPath.Length > 0 && File.Exists(TempPath)) DeleteTemp();
+    }
+
+    /// <summary>Renames the verified temporary file over the bundle's place.</summary>
+    public void MoveToLocalPath()
+    {
+        if (!File.Exists(TempPath)) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(LocalPath)!);
+        File.Move(TempPath, LocalPath, overwrite: true);
+    }
+
+    /// <summary>The data callback of the download handler: writes a chunk at the end of the temporary file.</summary>
+    public void OnReceiveData(byte[] buffer, int length)
+    {
+        if (length < 1 || buffer == null || buffer.Length == 0 || fileStream is not { CanWrite: true } || webRequest == null) return;
+        long code = webRequest.ResponseCode;
+        // Only a body of the file is written; an error page never reaches it.
+        if (code is not (200 or 206)) return;
+        if (_firstChunk)
+        {
+            _firstChunk = false;
+            long start = code == 206 ? RangeStart(webRequest.GetResponseHeader("Content-Range")) : 0;
+            if (start != _requestedFrom)
+            {
+                if (start == 0)
+                {
+                    // A whole file (Range ignored): it replaces the partial one instead of being appended to it.
+                    fileStream.SetLength(0);
+                    DownloadedSize = 0;
+                }
+                else
+                {
+                    // Bytes from elsewhere in the file cannot be placed: start over from byte 0 next time.
+                    fileStream.SetLength(0);
+                    DownloadedSize = 0;
+                    _badRange = true;
+                    return;
+                }
+            }
+        }
+        try
+        {
+            fileStream.Write(buffer, 0, length);
+        }
+        catch (IOException e)
+        {
+            _writeError = e;
+            return;
+        }
+        _lastBytesAt = Time.RealTimeSinceStartup;
+        DownloadedSize += length;
+        _progress?.Invoke(BundleName, DownloadedSize, BundleSize);
+    }
+
+    private void Send(long total)
+    {
+        LoadState = BundleLoadState.InLoad;
+        webRequest = new WebRequest(Url) { DownloadHandler = new MyDownloadHandler { onData = OnReceiveData } };
+        if (_progress != null && DownloadedSize >= 1) _progress(BundleName, DownloadedSize, total);
+        isStopped = false;
+        _badRange = false;
+        _firstChunk = true;
+        _writeError = null;
+        _requestedFrom = DownloadedSize;
+        // Up to the size itself, not size - 1: servers clip the end to the file.
+        webRequest.SetRequestHeader("Range", "bytes=" + DownloadedSize.ToString(CultureInfo.InvariantCulture) + "-" + BundleSize.ToString(CultureInfo.InvariantCulture));
+        Qz.Debugger.LogFormat("url : {0}", Url);
+        if (DownloadedSize >= 1)
+            Qz.Debugger.LogFormat("断点续传 : {0}, 从{1}开始下载, 还需要下载长度 = {2}", BundleName, DownloadedSize, BundleSize - DownloadedSize);
+        fileStream!.Seek(0, SeekOrigin.End);
+        _lastBytesAt = Time.RealTimeSinceStartup;
+        webRequest.Send();
+    }
+
+    private bool OpenTemp()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(TempPath)!);
+            // Unbuffered: each chunk reaches the file when it arrives, so a full disk shows at the write that hit it.
+            fileStream = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1);
+            DownloadedSize = fileStream.Length;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            IsDiskFull = BundleUtils.IsDiskFull(e);
+            Fail("cannot open the temporary file \"" + TempPath + "\": " + e.Message);
+            return false;
+        }
+    }
+
+    // The verified file goes into place before the job counts as finished; a failed rename is a failed attempt.
+    private bool Finish(Action<string, JsonObject>? finished)
+    {
+        try
+        {
+            MoveToLocalPath();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            IsDiskFull = BundleUtils.IsDiskFull(e);
+            Fail("cannot move the verified file to \"" + LocalPath + "\": " + e.Message);
+            return false;
+        }
+        LoadState = BundleLoadState.Finished;
+        finished?.Invoke(BundleName, BundleConfig);
+        return true;
+    }
+
+    private bool Md5Matches(string md5) => md5.Length > 0 && string.Equals(md5, BundleMd5, StringComparison.OrdinalIgnoreCase);
+
+    private void Fail(string? why)
+    {
+        LoadState = BundleLoadState.ReLoad;
+        Failures++;
+        if (why != null) Qz.Debugger.LogError($"download of \"{BundleName}\" failed: {why}");
+    }
+
+    private void DeleteTemp()
+    {
+        try
+        {
+            File.Delete(TempPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Qz.Debugger.LogError($"cannot delete \"{TempPath}\": {e.Message}");
+        }
+        DownloadedSize = 0;
+    }
+
+    // "bytes 2000-4095/4096" -> 2000; anything unreadable -> -1.
+    private static long RangeStart(string? contentRange)
+    {
+        if (contentRange == null || !contentRange.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return -1;
+        var span = contentRange.AsSpan(6);
+        int dash = span.IndexOf('-');
+        return dash > 0 && long.TryParse(span[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out long start) ? start : -1;
+    }
+}

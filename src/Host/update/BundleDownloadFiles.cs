@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Engine.Net;
+
+/// <summary>
+/// The DownloadBundleFiles step: drives the scheduler once per frame while the network may be used, forwards
+/// progress, and decides the next state: BundlesComplete when the batch is done, CheckNetWork when the network is
+/// not usable, the quitting DiskFull question when space ran out, NetUnavailable when a job keeps failing.
+/// </summary>
+public class BundleDownloadFiles : BundleBehaviorsBase
+{
+    public override void BundleBehaviorsRun() => StartTask(Run());
+
+    /// <summary>Wi-Fi, or mobile data the user accepted.</summary>
+    public bool CanDownload() => PipelineServices.IsWifi || (PipelineServices.IsMobileSignals && Driver!.IsMobileNetWorkAvailable);
+
+    /// <summary>A job's progress: recorded, added up and posted.</summary>
+    public void OnFileProgress(string bundleName, long downloaded, long fileSize)
+    {
+        var controller = Driver!.DownLoadController!;
+        controller.SetFileToDownLoadFiles(bundleName, downloaded, fileSize);
+        controller.RefreshProgressInfo();
+        BundleManager.OnDownloadProgress?.Invoke(controller.Progress);
+        Driver.OnDownloadBundleRes?.Invoke(BundleCode.Downloading, controller.HasDownloadSize, controller.TotalDownloadSize);
+        OnMessage(BundleCode.Downloading, null, [controller.HasDownloadSize, controller.TotalDownloadSize]);
+    }
+
+    private IEnumerator Run()
+    {
+        var controller = Driver!.DownLoadController!;
+        if (!controller.IsDownloadStart)
+        {
+            Qz.Debugger.LogFormatColor("red", "更新资源开始时间：{0}", DateTime.UtcNow.ToLongTimeString());
+            controller.IsDownloadStart = true;
+            controller.RefreshProgressInfo();
+            BundleManager.OnDownloadEnter?.Invoke(controller.HasDownloadSize, controller.TotalDownloadSize);
+            OnMessage(BundleCode.DownloadStart, null, [controller.HasDownloadSize, controller.TotalDownloadSize]);
+            WebRequest.MaxConnectionsPerServer = 512;
+            yield return null;
+        }
+        Action<string, JsonObject> finished = UpdateBundleConfigs;
+        while (!controller.IsDownLoadFinished && !controller.IsNotEnoughMemory && !controller.IsDownLoadFailed && CanDownload())
+        {
+            controller.OnCheckDownLoad(OnFileProgress, finished);
+            yield return null;
+        }
+        if (controller.IsDownLoadFinished)
+        {
+            BundleManager.OnDownloadFinished?.Invoke();
+            OnMessage(BundleCode.DownloadDone, null, []);
+            yield return null;
+            Qz.Debugger.LogFormatColor("red", controller.IsDownLoadStoped ? "停止资源下载 时间：{0}" : "更新资源完成时间：{0}", DateTime.UtcNow.ToLongTimeString());
+            ChangeState(BundleState.BundlesComplete);
+        }
+        else if (controller.IsNotEnoughMemory)
+        {
+            OnMessage(BundleCode.DiskFull, _ => Qz.Utils.KillApplication(), []);
+        }
+        else if (controller.IsDownLoadFailed)
+        {
+            if (Driver.IsDownloadBundleRes)
+            {
+                // A download a script asked for ends here: its requester hears that it was cancelled.
+                controller.RefreshProgressInfo();
+                var result = Driver.OnDownloadBundleRes;
+                controller.StopDownLoad();
+                Driver.IsDownloadBundleRes = false;
+                result?.Invoke(BundleCode.DownloadCancel, controller.HasDownloadSize, controller.TotalDownloadSize);
+                yield break;
+            }
+            OnMessage(BundleCode.NetUnavailable, _ =>
+            {
+                controller.ForgetFailures();
+                StartTask(ChangeStateDelay(BundleState.CheckNetWork, 0.2f));
+            }, []);
+        }
+        else
+        {
+            ChangeState(BundleState.CheckNetWork);
+        }
+    }
+}

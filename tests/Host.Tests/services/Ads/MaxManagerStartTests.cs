@@ -1,0 +1,107 @@
+using Engine;
+
+namespace Host.Tests.Services.Ads;
+
+/// <summary>Start-up, consent, the first requests, focus and network return.</summary>
+public sealed class MaxManagerStartTests : IDisposable
+{
+    private readonly AdsRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private string[] Calls(string prefix) => _rig.Sdk.Calls.Where(c => c.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void An_empty_key_only_passes_the_consent_and_a_later_good_key_starts_the_glue()
+    {
+        MaxManager.Initialize("", "i", "r", "", false);
+        Assert.Equal(["setHasUserConsent(False)"], _rig.Sdk.Calls);
+        Assert.Null(SceneObject.Find(MaxManager.ObjectName));
+        _rig.Start(consent: true);
+        Assert.Equal(["setHasUserConsent(False)", "setHasUserConsent(True)", $"setSdkKey({_rig.Ads.SdkKey})", "setUserId", "initializeSdk"], _rig.Sdk.Calls);
+        Assert.NotNull(SceneObject.Find(MaxManager.ObjectName));
+        Assert.Equal(PlatformAttributionId(), _rig.Network.UserId);
+    }
+
+    private static string PlatformAttributionId() => Platform.PlatformServices.Attribution.GetAppsFlyerId();
+
+    [Fact]
+    public void A_second_Initialize_changes_only_the_consent()
+    {
+        _rig.Start(consent: false);
+        _rig.Sdk.Clear();
+        MaxManager.Initialize("another-key", "other-i", "other-r", "b", true);
+        Assert.Equal(["setHasUserConsent(True)"], _rig.Sdk.Calls);
+        Assert.True(MaxManager.GetGDPRAgreedStaus());
+        Assert.Equal(_rig.Ads.InterstitialId, MaxManager.InterstitialAdUnitIdForTests);
+        Assert.Equal(_rig.Ads.SdkKey, MaxManager.SdkKeyForTests);
+    }
+
+    [Fact]
+    public void Instance_before_Initialize_makes_one_MaxUtil_and_the_SDK_still_starts()
+    {
+        var early = MaxManager.Instance;
+        Assert.Equal(MaxManager.ObjectName, early.SceneObject.Name);
+        _rig.Start();
+        Assert.Contains("initializeSdk", _rig.Sdk.Calls);
+        Assert.Same(early, MaxManager.Instance);
+        _rig.Pump(0.2);
+        Assert.True(_rig.Network.IsInitialized);
+    }
+
+    [Theory]
+    [InlineData(true, true, "loadRewardedAd loadInterstitial")]
+    [InlineData(false, true, "loadRewardedAd")]
+    [InlineData(true, false, "loadInterstitial")]
+    [InlineData(false, false, "")]
+    public void Three_seconds_after_start_up_the_configured_formats_are_requested(bool interstitial, bool rewarded, string expected)
+    {
+        _rig.Start(interstitial ? null : "", rewarded ? null : "");
+        _rig.Pump(2.8);
+        Assert.Empty(Calls("load"));
+        _rig.Pump(0.4);
+        Assert.Equal(expected, string.Join(" ", Calls("load").Select(c => c[..c.IndexOf('(')])));
+    }
+
+    [Fact]
+    public void Regained_focus_asks_for_an_interstitial_when_none_is_ready()
+    {
+        _rig.Start();
+        _rig.Pump(0.2);
+        _rig.Engine.SetFocus(false);
+        Assert.Empty(Calls("load"));
+        _rig.Engine.SetFocus(true);
+        Assert.Equal([$"loadInterstitial({_rig.Ads.InterstitialId})"], Calls("load"));
+        _rig.Pump(1);
+        _rig.Engine.SetFocus(true);
+        Assert.Single(Calls("loadInterstitial")); // it is ready now
+    }
+
+    [Fact]
+    public void Network_return_asks_only_for_formats_not_ready_and_only_after_start_up()
+    {
+        var m = MaxManager.Instance;
+        m.onNetWorkAviable("wifi");
+        Assert.Empty(Calls("load"));
+        _rig.Start(rewarded: "");
+        _rig.Pump(0.2);
+        m.onNetWorkAviable("wifi");
+        Assert.Equal([$"loadInterstitial({_rig.Ads.InterstitialId})"], Calls("load"));
+        _rig.Pump(1);
+        m.onNetWorkAviable("mobile");
+        Assert.Single(Calls("load"));
+    }
+
+    [Fact]
+    public void The_network_change_receiver_is_registered_on_the_first_frame_and_reports_the_networks_return()
+    {
+        Device.Override(new DeviceProfile { Reachability = NetworkReachability.NotReachable });
+        _rig.Start(rewarded: "");
+        _rig.Pump(0.2);
+        Assert.Contains(_rig.Services.Bridge.CallsOf("com.zelqa.ad.AdUtils"), c => c.ToString() == "registeredNetWorkChangeReceiver(activity, \"MaxUtil\")");
+        _rig.Sdk.Clear();
+        Device.Override(new DeviceProfile { Reachability = NetworkReachability.ReachableViaLocalAreaNetwork });
+        _rig.Pump(0.2);
+        Assert.Equal([$"loadInterstitial({_rig.Ads.InterstitialId})"], Calls("load"));
+    }
+}
