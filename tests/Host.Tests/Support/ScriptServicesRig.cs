@@ -22,8 +22,9 @@ public sealed class ScriptServicesRig : IDisposable
           if type(v) == "string" then return '"' .. v .. '"' end
           return tostring(v)
         end
+        -- The functions join a bound class table of the same name (as a game's do), or a new table.
         local function recorder(module, names)
-          local t = {}
+          local t = rawget(_G, module) or {}
           for _, name in ipairs(names) do
             t[name] = function(...)
               local parts = {}
