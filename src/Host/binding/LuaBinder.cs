@@ -173,8 +173,12 @@ public static class LuaBinder
                     C<InputValidation>(nameof(InputValidation))),
                 M(nameof(ScrollView), R(nameof(MovementType), MovementTypeWrap.Register))),
 
-            // navigation: our engine has no navigation classes; the module holds the callback constructor only.
-            M("Navigation", M("NavMesh", C<NavMeshPreUpdate>(nameof(NavMeshPreUpdate)))),
+            // navigation: the agent and obstacle settings (data only: our engine has no path finding), then the
+            // module of the mesh queries, which holds the callback constructor only.
+            M("Navigation",
+                R(nameof(NavigationAgent), NavigationAgentWrap.Register),
+                R(nameof(NavigationObstacle), NavigationObstacleWrap.Register),
+                M("NavMesh", C<NavMeshPreUpdate>(nameof(NavMeshPreUpdate)))),
 
             M("EventSystems",
                 R(nameof(EventSystem), EventSystemWrap.Register),
@@ -280,6 +284,7 @@ public static class LuaBinder
         P<AnimationClip>(AnimationClipWrap.Register),
         P<RenderTexture>(RenderTextureWrap.Register),
         P<Rigidbody>(RigidbodyWrap.Register),
+        P<PhysicsBody>(PhysicsBodyWrap.Register),
     ];
 
     /// <summary>Builds the whole tree into the state, then the preload section, and logs how long it took.</summary>
