@@ -5,6 +5,7 @@ require "Common.Anim"
 
 Board = require "Game.Board"
 Levels = require "Game.Levels"
+require "Game.Account"
 
 Game = {
   level = 1,         -- the level the next game starts at
@@ -91,6 +92,7 @@ function Game.Close(name) panels():ClosePanel(name) end
 
 function Game.Boot()
   Game.level = Preferences.GetInt(Game.LevelKey, 1)
+  Account.Start()
   Game.ShowStart()
 end
 
