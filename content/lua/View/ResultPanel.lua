@@ -12,7 +12,7 @@ function ResultPanel:Awake(go)
   local r = Game.result or { how = "moves", score = 0, stars = 0, bestBefore = 0, newBest = false }
   local title = r.how == "won" and Texts.won or (r.how == "time" and Texts.lost_time or Texts.lost_moves)
   Ui.Text(go, "Card/Title"):Set(title)
-  -- The score counts up to its value in whole numbers, the exact score last.
+  -- The score counts up to its value in whole numbers (the host's counter tween ends on the exact score).
   local scoreText = Ui.Text(go, "Card/Score")
   scoreText.Content = Texts.Get(Texts.result_score, 0)
   self.scoreTween = LuaUtils.TweenInt(function(v)
@@ -53,7 +53,7 @@ function ResultPanel.CopyScore(r)
 end
 
 function ResultPanel:OnDestroy()
-  if self.scoreTween then self.scoreTween:Kill() end
+  if self.scoreTween then self.scoreTween:Kill(false) end
   for i = 1, 3 do Anim.Stop("result.star" .. i) end
 end
 

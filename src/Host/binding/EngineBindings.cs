@@ -58,11 +58,23 @@ using Scripting;
 [ScriptClass(typeof(Log))]
 [ScriptClass(typeof(SceneManager))]
 [ScriptClass(typeof(Device))]
+[ScriptClass(typeof(Animator))]
+[ScriptClass(typeof(ParticleSystem))]
+[ScriptClass(typeof(Collision))]
+[ScriptClass(typeof(Tilemap))]
+[ScriptClass(typeof(DragRecognizer))]
+[ScriptClass(typeof(PinchRecognizer))]
 // preloaded: registered on first need
+[ScriptClass(typeof(Engine.Animation))]
+[ScriptClass(typeof(AnimationClip))]
+[ScriptClass(typeof(Rigidbody))]
 [ScriptClass(typeof(MeshRenderer))]
 [ScriptClass(typeof(BoxCollider))]
 [ScriptClass(typeof(SphereCollider))]
 [ScriptClass(typeof(RenderTexture))]
+// navigation settings (data only)
+[ScriptClass(typeof(Engine.Navigation.NavigationAgent))]
+[ScriptClass(typeof(Engine.Navigation.NavigationObstacle))]
 // UI
 [ScriptClass(typeof(Text))]
 [ScriptClass(typeof(CanvasScaler))]
