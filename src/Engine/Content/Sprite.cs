@@ -64,6 +64,7 @@ public sealed class Material : Asset
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RenderTexture?> _renderTextures = new(StringComparer.Ordinal);
 
     /// <summary>A material of the shader found under that name (an unresolved one when nothing matches).</summary>
     public Material(string name, string shader) : this(name, Shader.FindOrUnresolved(shader)) { }
@@ -85,6 +86,7 @@ public sealed class Material : Asset
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._renderTextures) _renderTextures[kv.Key] = kv.Value;
     }
 
     private Shader _shader;
@@ -100,16 +102,35 @@ public sealed class Material : Asset
     public Texture? MainTexture { get => GetTexture(MainTex); set => SetTexture(MainTex, value); }
 
     public IEnumerable<string> ColorNames => _colors.Keys;
-    public IEnumerable<string> TextureNames => _textures.Keys;
+    /// <summary>The texture properties, holding an image or a render texture.</summary>
+    public IEnumerable<string> TextureNames => _textures.Keys.Concat(_renderTextures.Keys.Where(k => !_textures.ContainsKey(k)));
     public IEnumerable<string> FloatNames => _floats.Keys;
 
-    public bool HasProperty(string name) => _colors.ContainsKey(name) || _textures.ContainsKey(name) || _floats.ContainsKey(name);
+    public bool HasProperty(string name) =>
+        _colors.ContainsKey(name) || _textures.ContainsKey(name) || _renderTextures.ContainsKey(name) || _floats.ContainsKey(name);
 
     /// <summary>The colour property, white when unset.</summary>
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
     public void SetColor(string name, Color value) => _colors[name] = value;
+    /// <summary>The image in a texture property; null when the property holds a render texture or nothing.</summary>
     public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
-    public void SetTexture(string name, Texture? value) => _textures[name] = value;
+
+    /// <summary>Puts an image into a texture property (replacing a render texture held there).</summary>
+    public void SetTexture(string name, Texture? value)
+    {
+        _renderTextures.Remove(name);
+        _textures[name] = value;
+    }
+
+    /// <summary>The render texture in a texture property (a reflection, a camera's target); null otherwise.</summary>
+    public RenderTexture? GetRenderTexture(string name) => _renderTextures.GetValueOrDefault(name);
+
+    /// <summary>Puts a render texture into a texture property (replacing an image held there).</summary>
+    public void SetTexture(string name, RenderTexture? value)
+    {
+        _textures.Remove(name);
+        _renderTextures[name] = value;
+    }
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
     public void SetFloat(string name, float value) => _floats[name] = value;
 }
