@@ -7,7 +7,8 @@ namespace Qz;
 /// </summary>
 public class EventManager
 {
-    private static readonly Dictionary<string, EventHandler[]> eventList = new(StringComparer.Ordinal);
+    // The default comparer is ordinal, and faster than an explicit one (non-randomised hashing until collisions).
+    private static readonly Dictionary<string, EventHandler[]> eventList = new();
 
     /// <summary>Adds the listener under the name, unless an equal one (same method, same target) is there.</summary>
     public static void AddListener(string name, EventHandler listener)

@@ -31,6 +31,12 @@ public sealed class DesktopJavaBridge : IJavaBridge
         Register(new DesktopBitmapClass(settings.Gallery));
         Register(new DesktopApkDownloadClass());
         Register(new DesktopAdUtilsClass());
+        Register(new DesktopGdprClass(settings.Consent));
+        Register(new DesktopPromotionClass(settings));
+        Register(new DesktopCloudHelperClass(settings.CloudConfig));
+        Register(new DesktopReportUtilsClass());
+        Register(new DesktopPushNativeUtilClass());
+        Register(new DesktopGameDataUtilClass());
         foreach (var name in settings.Java.MissingClasses) _classes.Remove(name);
     }
 
