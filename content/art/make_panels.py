@@ -146,6 +146,9 @@ def start_panel():
             label("Played", top(124, 340, 44), "No games played yet", 19, "#9A8CC4"),
         ]),
         pill_button("PlayButton", top(690, 300, 92), "Play", ACCENT, 40),
+        # the account line (signing in, the player, offline) and the mailbox's gift, filled by the script
+        label("Account", top(792, 460, 30), "Signing in…", 19, SOFT),
+        pill_button("GiftButton", top(828, 240, 58), "Claim gift", GOOD, 24),
         # shows the other language's name; a click switches to it
         pill_button("LanguageButton", top(24, 132, 56, 184), "中文", "#FFFFFF33", 24),
         # a plain text that a LanguageText keeps in the current language

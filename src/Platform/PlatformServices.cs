@@ -15,6 +15,7 @@ public static class PlatformServices
 {
     private static DesktopAnalytics? _analytics;
     private static DesktopAttribution? _attribution;
+    private static Sdk.DesktopTracking? _tracking;
 
     /// <summary>The settings the stand-ins were installed with.</summary>
     public static ServiceSettings Settings { get; private set; } = new();
@@ -33,6 +34,13 @@ public static class PlatformServices
         set => _attribution = value;
     }
 
+    /// <summary>The tracking-authorisation service.</summary>
+    public static Sdk.DesktopTracking Tracking
+    {
+        get => _tracking ??= new Sdk.DesktopTracking(Settings.Tracking);
+        set => _tracking = value;
+    }
+
     /// <summary>Sets every seam; the engine must run on this thread (the files go under its data folder).</summary>
     public static void Install(ServiceSettings settings)
     {
@@ -43,6 +51,7 @@ public static class PlatformServices
         _analytics = new DesktopAnalytics(file);
         _attribution = new DesktopAttribution(file);
         AccountLibrary.Current = OpenAccountLibrary(settings.Account, Application.PersistentDataPath);
+        Sdk.DesktopGameCenter.Start(settings.GameCenter);
     }
 
     /// <summary>The event file the settings name, relative paths under the data folder.</summary>

@@ -1,5 +1,8 @@
+using System.Diagnostics;
+using System.Text.Json;
 using Engine;
 using Engine.Rendering;
+using Platform.Analytics;
 
 namespace EndToEnd.Tests;
 
@@ -44,5 +47,66 @@ public class SampleGameServicesTests
         var again = SampleGame.Run(SampleGame.StreamingAssets, data, 60);
         Assert.True(again.ExitCode == 0, again.Output + again.Error);
         Assert.Contains($"[game] games played 1, last play {today}", again.Output);
+    }
+
+    private static readonly (int Column, int Row)[] WinningTaps = [(4, 4), (3, 3), (1, 6), (1, 3)];
+
+    private static string Props(JsonElement e) =>
+        "{" + string.Join(",", e.GetProperty("properties").EnumerateObject().OrderBy(p => p.Name, StringComparer.Ordinal).Select(p => p.Name + "=" + p.Value)) + "}";
+
+    [DisplayFact]
+    public void A_won_level_is_reported_to_analytics_and_attribution_in_the_event_file()
+    {
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        var steps = new List<(int, string)> { (120, SampleGame.ClickPlay) };
+        int frame = 180;
+        foreach (var (c, r) in WinningTaps)
+        {
+            var (x, y) = SampleGame.Cell(c, r);
+            steps.Add((frame, $"click {x} {y}"));
+            frame += 50;
+        }
+
+        var run = SampleGame.Run(SampleGame.StreamingAssets, data, frame + 60, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Empty(SampleGame.Errors(run));
+        var lines = EventFile.Read(Path.Combine(data, "analytics", "events.jsonl"))
+            .Where(e => e.GetProperty("sdk").GetString() is "ThinkingData" or "AppsFlyer")
+            .Select(e => $"{e.GetProperty("sdk").GetString()} {e.GetProperty("call").GetString()} {e.GetProperty("event")} {Props(e)}")
+            .ToList();
+        Assert.Equal([
+            "ThinkingData Track level_start {level=1}",
+            "ThinkingData Track level_end {level=1,moves_left=8,result=won,score=1520}",
+            "ThinkingData UserSet  {best_score=1520}",
+            "AppsFlyer logEvent level_complete {level=1,score=1520}",
+        ], lines);
+    }
+
+    [DisplayFact]
+    public void The_event_file_parses_after_a_kill_mid_burst()
+    {
+        using var temp = new TempFolder();
+        var content = SampleGame.CopyContent(temp);
+        File.AppendAllText(Path.Combine(content, "lua", "Logic", "GameMain.lua"), """
+
+            -- a burst of analytics events every frame, until the process is killed
+            UpdateBeat:Add(function()
+              for i = 1, 50 do ThinkingDataAnalytics.Track("burst", { i = i, text = string.rep("x", 200) }) end
+            end)
+            """);
+        var data = Path.Combine(temp.Path, "data");
+        var file = Path.Combine(data, "analytics", "events.jsonl");
+        using var process = GameHostProcess.Start("--headless", "--streaming-assets", SampleGame.StreamingAssets, "--data-dir", data,
+            "--scripts", Path.Combine(content, "lua"));
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while ((!File.Exists(file) || new FileInfo(file).Length < 200_000) && DateTime.UtcNow < deadline && !process.HasExited) Thread.Sleep(20);
+        Assert.False(process.HasExited, "the program ended before the burst");
+        process.Kill();
+        process.WaitForExit();
+        var records = EventFile.Read(file);
+        Assert.True(records.Count > 500, $"{records.Count} records");
+        Assert.All(records, r => Assert.Equal("ThinkingData", r.GetProperty("sdk").GetString()));
     }
 }

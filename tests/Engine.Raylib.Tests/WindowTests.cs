@@ -4,6 +4,7 @@ using Engine.Rendering;
 namespace Engine.Raylib.Tests;
 
 // One class, so its tests run one after another: the native library has one window per process.
+[Collection(TestSupport.WindowCollection.Name)]
 public class WindowTests
 {
     private static readonly Color Back = Color.FromRgba32(10, 20, 30);

@@ -5,6 +5,7 @@ require "Common.Anim"
 
 Board = require "Game.Board"
 Levels = require "Game.Levels"
+require "Game.Account"
 
 Game = {
   level = 1,         -- the level the next game starts at
@@ -53,6 +54,20 @@ function Game.CountPlay()
   u:SetDateTime(Game.LastPlayKey, os.time())
 end
 
+-- What the measurement services hear: the level's start and end, the best score, a completed level.
+function Game.Measure(what, score, movesLeft, result)
+  if not ThinkingDataAnalytics then return end
+  if what == "level_start" then
+    ThinkingDataAnalytics.Track("level_start", { level = Game.level })
+    return
+  end
+  ThinkingDataAnalytics.Track("level_end", { level = Game.level, score = score, moves_left = movesLeft, result = result })
+  ThinkingDataAnalytics.UserSet({ best_score = Game.Best() })
+  if result == "won" then
+    AppsFlyerAnalytics.sendEvent("level_complete", { level = Game.level, score = score })
+  end
+end
+
 function Game.Unlock(level)
   if level > Preferences.GetInt(Game.LevelKey, 1) then
     Preferences.SetInt(Game.LevelKey, level)
@@ -77,6 +92,7 @@ function Game.Close(name) panels():ClosePanel(name) end
 
 function Game.Boot()
   Game.level = Preferences.GetInt(Game.LevelKey, 1)
+  Account.Start()
   Game.ShowStart()
 end
 
@@ -107,6 +123,7 @@ function Game.Play(level)
   Game.level = level or Game.level
   Ui.Log("level " .. Game.level .. " begins")
   Game.CountPlay()
+  Game.Measure("level_start")
   Game.Close("Start")
   Game.Close("Result")
   Game.Close("Pause")
@@ -154,6 +171,7 @@ function Game.Finish(how, score, movesLeft)
     stars = Levels.Stars(level, score, movesLeft),
   }
   Ui.Log("level " .. Game.level .. " ended (" .. how .. ") with " .. score .. " points")
+  Game.Measure("level_end", score, movesLeft, how)
   if how == "won" then Game.Unlock(Game.level + 1) end
   Game.Open("Result")
 end

@@ -14,7 +14,12 @@ function StartPanel:Awake(go)
   Ui.OnClick(go, "LanguageButton", function()
     Texts.Switch()
     self:ShowProgress()
+    self:ShowAccount()
   end)
+  Ui.OnClick(go, "GiftButton", function() Account.ClaimGift() end)
+  self.onAccount = function() self:ShowAccount() end
+  Account.OnChange(self.onAccount)
+  self:ShowAccount()
 
   -- The play button breathes; the cubes above the title are the 3D title scene (Game.ShowTitleScene).
   local play = Ui.Find(go, "PlayButton")
@@ -38,6 +43,21 @@ function StartPanel:ShowProgress()
   Ui.SetText(self.go, "Card/Played", played > 0 and Texts.Get(Texts.played, played, lastDay) or Texts.Get(Texts.played_none))
 end
 
+-- The account line (signing in, the player's last four characters, offline) and the gift button, shown while
+-- the mailbox holds an unclaimed gift.
+function StartPanel:ShowAccount()
+  local line
+  if Account.state == "online" then line = Texts.Get(Texts.player, Account.ShortId())
+  elseif Account.state == "offline" then line = Texts.Get(Texts.offline)
+  else line = Texts.Get(Texts.signing_in) end
+  if Account.note == "claimed" then line = line .. " · " .. Texts.Get(Texts.gift_claimed, Account.FreeContinues())
+  elseif Account.note == "refused" then line = line .. " · " .. Texts.Get(Texts.gift_refused)
+  elseif Account.FreeContinues() > 0 then line = line .. " · " .. Texts.Get(Texts.free_continues, Account.FreeContinues()) end
+  Ui.SetText(self.go, "Account", line)
+  local gift = Ui.Find(self.go, "GiftButton")
+  if gift then gift:SetActive(Account.gift ~= nil) end
+end
+
 -- The engine's tweens: the button grows and shrinks forever, until the panel goes.
 function StartPanel.Breathe(transform)
   local ok, err = pcall(function()
@@ -54,6 +74,7 @@ end
 
 function StartPanel:OnDestroy()
   StartPanel.ShowTitleCanvas(false)
+  if self.onAccount then Account.RemoveListener(self.onAccount) end
   if self.playTransform then pcall(Engine.Tweening.Tweens.Kill, self.playTransform) end
 end
 

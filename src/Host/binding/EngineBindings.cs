@@ -71,6 +71,9 @@ using Scripting;
 [ScriptClass(typeof(BoxCollider))]
 [ScriptClass(typeof(SphereCollider))]
 [ScriptClass(typeof(RenderTexture))]
+// navigation settings (data only)
+[ScriptClass(typeof(Engine.Navigation.NavigationAgent))]
+[ScriptClass(typeof(Engine.Navigation.NavigationObstacle))]
 // UI
 [ScriptClass(typeof(Text))]
 [ScriptClass(typeof(CanvasScaler))]

@@ -46,6 +46,7 @@ public static class LuaBinder
         R(nameof(DragRecognizer), DragRecognizerWrap.Register),
         R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
+        R(nameof(LuaUtils), LuaUtilsWrap.Register),
         R(nameof(ThinkingDataAnalytics), ThinkingDataAnalyticsWrap.Register),
         R(nameof(AppsFlyerAnalytics), AppsFlyerAnalyticsWrap.Register),
         R(nameof(ZelqaNativeUtil), ZelqaNativeUtilWrap.Register),
@@ -54,8 +55,10 @@ public static class LuaBinder
         R(nameof(PlatformDefine), PlatformDefineWrap.Register),
         R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
         R(nameof(UserDataManager), UserDataManagerWrap.Register),
+        R(nameof(AdsManager), AdsManagerWrap.Register),
         R(nameof(NetWorkManager), NetWorkManagerWrap.Register),
         R(nameof(NetMessageData), NetMessageDataWrap.Register),
+        R(nameof(LuaGdprUtils), LuaGdprUtilsWrap.Register),
         R(nameof(MessageCenterManager), MessageCenterManagerWrap.Register),
         R(nameof(LevelItem), LevelItemWrap.Register),
         R(nameof(View), ViewWrap.Register),
@@ -64,6 +67,7 @@ public static class LuaBinder
         R(nameof(PinchRecognizer), PinchRecognizerWrap.Register),
         R(nameof(Gesture), GestureWrap.Register),
         R("InnerSingleton_UserDataManager", InnerSingleton_UserDataManagerWrap.Register),
+        R("InnerSingleton_AdsManager", InnerSingleton_AdsManagerWrap.Register),
 
         M("System",
             C<Action>("Action"),
@@ -172,8 +176,12 @@ public static class LuaBinder
                     C<InputValidation>(nameof(InputValidation))),
                 M(nameof(ScrollView), R(nameof(MovementType), MovementTypeWrap.Register))),
 
-            // navigation: our engine has no navigation classes; the module holds the callback constructor only.
-            M("Navigation", M("NavMesh", C<NavMeshPreUpdate>(nameof(NavMeshPreUpdate)))),
+            // navigation: the agent and obstacle settings (data only: our engine has no path finding), then the
+            // module of the mesh queries, which holds the callback constructor only.
+            M("Navigation",
+                R(nameof(NavigationAgent), NavigationAgentWrap.Register),
+                R(nameof(NavigationObstacle), NavigationObstacleWrap.Register),
+                M("NavMesh", C<NavMeshPreUpdate>(nameof(NavMeshPreUpdate)))),
 
             M("EventSystems",
                 R(nameof(EventSystem), EventSystemWrap.Register),

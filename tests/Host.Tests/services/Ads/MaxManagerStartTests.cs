@@ -104,4 +104,24 @@ public sealed class MaxManagerStartTests : IDisposable
         _rig.Pump(0.2);
         Assert.Equal([$"loadInterstitial({_rig.Ads.InterstitialId})"], Calls("load"));
     }
+
+    [Fact]
+    public void The_ad_settings_give_the_mediation_key_and_units_and_an_empty_banner_unit()
+    {
+        Platform.PlatformServices.Install(new Platform.Settings.ServiceSettings { Ads = new Platform.Settings.AdsSettings { SdkKey = "key-1", RewardedId = "r-1" } });
+        try
+        {
+            Assert.Equal(("key-1", Platform.Settings.AdsSettings.DefaultInterstitialId, "r-1", ""), (ZELQAIronSourceSetting.max_appkey,
+                ZELQAIronSourceSetting.max_interstitialAdUnitId, ZELQAIronSourceSetting.max_rewardedAdUnitId, ZELQAIronSourceSetting.max_bannerAdUnitId));
+            Assert.Matches("^[A-Za-z0-9_-]{86}$", Platform.Settings.AdsSettings.DefaultSdkKey);
+            Assert.Matches("^[0-9a-f]{16}$", Platform.Settings.AdsSettings.DefaultRewardedId);
+            Assert.Equal(ZELQAIronSourceSetting.GDT_APP_KEY_IOS, ZELQAIronSourceSetting.ISExternalAppId);
+        }
+        finally
+        {
+            Platform.PlatformServices.Install(new Platform.Settings.ServiceSettings());
+            Platform.Ads.MediationSdk.Current = _rig.Sdk;
+            Platform.Java.JavaBridge.Current = _rig.Services.Bridge;
+        }
+    }
 }
