@@ -139,7 +139,7 @@ def start_panel():
         node("BackdropTop", fill(), top_part),
         node("BackdropBottom", fill(), bottom_part),
         *title("Title", top(262, 520, 130), "Color Pop", 82),
-        tr("Tagline", top(372, 500, 40), "Tap groups of two or more", 24, SOFT),
+        # the tagline is the title scene's (TitleCanvas/Tagline), so the bouncing cubes can hide it
         *card("Card", top(460, 380, 190), [
             label("LevelLabel", top(22, 340, 40), "Level 1", 30, DARK, bold=True),
             label("Best", top(74, 340, 40), "No best score yet", 26, "#7A6AA8"),
