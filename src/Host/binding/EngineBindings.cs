@@ -71,7 +71,6 @@ using Scripting;
 [ScriptClass(typeof(BoxCollider))]
 [ScriptClass(typeof(SphereCollider))]
 [ScriptClass(typeof(RenderTexture))]
-[ScriptClass(typeof(PhysicsBody))]
 // navigation settings (data only)
 [ScriptClass(typeof(Engine.Navigation.NavigationAgent))]
 [ScriptClass(typeof(Engine.Navigation.NavigationObstacle))]

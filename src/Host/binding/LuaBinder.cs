@@ -55,6 +55,7 @@ public static class LuaBinder
         R(nameof(PlatformDefine), PlatformDefineWrap.Register),
         R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
         R(nameof(UserDataManager), UserDataManagerWrap.Register),
+        R(nameof(AdsManager), AdsManagerWrap.Register),
         R(nameof(NetWorkManager), NetWorkManagerWrap.Register),
         R(nameof(NetMessageData), NetMessageDataWrap.Register),
         R(nameof(LuaGdprUtils), LuaGdprUtilsWrap.Register),
@@ -66,6 +67,7 @@ public static class LuaBinder
         R(nameof(PinchRecognizer), PinchRecognizerWrap.Register),
         R(nameof(Gesture), GestureWrap.Register),
         R("InnerSingleton_UserDataManager", InnerSingleton_UserDataManagerWrap.Register),
+        R("InnerSingleton_AdsManager", InnerSingleton_AdsManagerWrap.Register),
 
         M("System",
             C<Action>("Action"),
@@ -285,7 +287,6 @@ public static class LuaBinder
         P<AnimationClip>(AnimationClipWrap.Register),
         P<RenderTexture>(RenderTextureWrap.Register),
         P<Rigidbody>(RigidbodyWrap.Register),
-        P<PhysicsBody>(PhysicsBodyWrap.Register),
     ];
 
     /// <summary>Builds the whole tree into the state, then the preload section, and logs how long it took.</summary>

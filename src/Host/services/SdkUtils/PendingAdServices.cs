@@ -1,16 +1,9 @@
 /// <summary>
-/// What the consent bridge and the SDK utilities read from the ad stack, in one place until the ad settings and
-/// the tracking status type are part of this build: the two debug switches (both off) and the tracking status,
-/// carried as its number.
+/// The tracking-authorisation status as the consent bridge and the SDK utilities carry it, by its number, until
+/// the status type is part of this build.
 /// </summary>
 internal static class PendingAdServices
 {
-    /// <summary>Whether the consent bridge's own log lines are written.</summary>
-    public static bool OpenDebugLog => false;
-
-    /// <summary>The switch handed to an ad auto-test helper at start-up.</summary>
-    public static bool AdAutoTestHelperOpen => false;
-
     /// <summary>The name of a tracking status number, as the status type shows it.</summary>
     public static string TrackingStatusName(int status) => status switch
     {
