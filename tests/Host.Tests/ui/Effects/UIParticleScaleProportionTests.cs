@@ -4,7 +4,7 @@ using Host.Tests.Framework;
 
 namespace Host.Tests.UI;
 
-public class UIParticleScaleTests
+public class UIParticleScaleProportionTests
 {
     public static TheoryData<int, int, float> Screens => new()
     {
