@@ -26,7 +26,7 @@ public sealed class DesktopJavaBridge : IJavaBridge
     {
         Settings = settings;
         Register(new DesktopDeviceClass(settings));
-        Register(new DesktopChannelClass(settings.Channel));
+        Register(new DesktopChannelClass(settings.Channel, settings.Ads));
         Register(new DesktopCommonsClass());
         Register(new DesktopBitmapClass(settings.Gallery));
         Register(new DesktopApkDownloadClass());
@@ -86,6 +86,13 @@ public sealed class DesktopJavaBridge : IJavaBridge
         ArgumentNullException.ThrowIfNull(target);
         if (target.IsReleased)
             throw new JavaBridgeException($"Java reference to {target.ClassName} was already released");
+        DesktopJavaClass? owner;
+        lock (_classes) _classes.TryGetValue(target.ClassName, out owner);
+        if (owner is { HasInstanceMethods: true })
+        {
+            lock (_calls) _calls.Add(new JavaCall(target.ClassName, methodName, (object?[])args.Clone()));
+            return owner.InvokeInstance(methodName, args);
+        }
         if (target.ClassName == JavaBridge.PlayerClass + "$Activity" && methodName == JavaBridge.ExitGameMethod && args.Length == 0)
         {
             Application.Quit();
