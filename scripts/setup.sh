@@ -6,7 +6,7 @@ set -euo pipefail
 packages=(
   liblua5.1-0-dev lua-lpeg lua-cjson lua-bitop lua-socket   # the script VM and its C modules
   gcc                                                         # builds the Lua shim
-  lua5.1                                                      # the stand-alone interpreter a benchmark times the host's state against
+  lua5.1 time                                                 # benchmarks: the stand-alone interpreter, peak memory of child processes
   xvfb xauth                                                  # windows without a display (tests, CI)
   fonts-dejavu-core fonts-droid-fallback fonts-noto-cjk fontconfig   # Latin, Cyrillic, CJK text
   libgl1 libgl1-mesa-dri libglx-mesa0                          # OpenGL, with the software renderer Xvfb needs

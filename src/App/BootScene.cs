@@ -6,8 +6,8 @@ namespace App;
 
 /// <summary>
 /// The start scene: the objects the framework expects to find there, read from "Scenes/Boot.scene.json" beside the
-/// program. The singleton spawner comes first (it checks the application version), "GlobalGenerator" carries the boot component, "LuaFramework" receives the managers, the four services
-/// that no code creates stand on their own objects, and "GuiCamera" is the UI root that panels go under.
+/// program. The singleton spawner comes first (it checks the application version), "GlobalGenerator" carries the boot component, "LuaFramework" receives the managers, the services
+/// that no code creates (the game-centre relay and the account component among them) stand on their own objects, and "GuiCamera" is the UI root that panels go under.
 /// </summary>
 public static class BootScene
 {

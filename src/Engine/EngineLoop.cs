@@ -58,6 +58,8 @@ public sealed class EngineLoop : IDisposable
     public IClock Clock { get; }
     /// <summary>Where backends and tests feed input.</summary>
     public InputState Input { get; } = new();
+
+    private readonly ColliderPointer _colliderPointer = new();
     /// <summary>The commands of the frame being drawn; cleared at the start of drawing.</summary>
     public DrawList DrawList { get; } = new();
     /// <summary>Who fills the draw list, stage by stage.</summary>
@@ -162,6 +164,7 @@ public sealed class EngineLoop : IDisposable
         ScaledTime += dt * TimeScale;
 
         Input.Snapshot();
+        _colliderPointer.Step(Input);
         RunPosted();
         RunFixedSteps(dt * TimeScale);
         RunStarts();
@@ -225,6 +228,7 @@ public sealed class EngineLoop : IDisposable
             try
             {
                 RunUpdates<FixedUpdateCall>(FixedUpdates);
+                PhysicsWorld.Step(FixedDeltaTime);
                 RunTasksOfKind(WaitKind.FixedStep);
             }
             finally { InFixedStep = false; }

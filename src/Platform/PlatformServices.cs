@@ -51,6 +51,7 @@ public static class PlatformServices
         _analytics = new DesktopAnalytics(file);
         _attribution = new DesktopAttribution(file);
         AccountLibrary.Current = OpenAccountLibrary(settings.Account, Application.PersistentDataPath);
+        Sdk.DesktopGameCenter.Start(settings.GameCenter);
     }
 
     /// <summary>The event file the settings name, relative paths under the data folder.</summary>

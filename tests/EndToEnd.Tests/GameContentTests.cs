@@ -149,3 +149,27 @@ public class ShippedPackageTests
         Assert.Contains("lua/Logic/Main.lua", e.Message);
     }
 }
+
+public class ServerTreeTests
+{
+    [Fact]
+    public void The_server_tree_holds_the_version_folder_with_a_configuration_naming_every_file()
+    {
+        using var temp = new TempFolder();
+        var output = Path.Combine(temp.Path, "server");
+        var written = GameContent.BuildServer(SampleGame.ContentFolder, output, "2");
+        var folder = Path.Combine(output, "Android", "2");
+        var bytes = File.ReadAllBytes(Path.Combine(folder, "BundleConfig.txt"));
+        var config = System.Text.Json.Nodes.JsonNode.Parse(bytes.AsSpan(3))!.AsObject();
+        Assert.Equal("2", (string)config["BundleVersion"]!);
+        var table = config["BundleConfig"]!.AsObject();
+        Assert.Equal(written.Count - 1, table.Count);
+        foreach (var (key, node) in table)
+        {
+            string sub = (string)node!["bundleSubPath"]!;
+            var file = Path.Combine(folder, sub.Length == 0 ? key : sub + "/" + key);
+            Assert.Equal(Builder.Md5(File.ReadAllBytes(file)), (string)node["bundleMd5"]!);
+        }
+        Assert.Throws<BuildException>(() => GameContent.BuildServer(SampleGame.ContentFolder, output, "../3"));
+    }
+}

@@ -9,6 +9,7 @@ using Engine.UI;
 namespace EndToEnd.Tests;
 
 // One class: the native library has one window per process, so these run one after another.
+[Collection(TestSupport.WindowCollection.Name)]
 public class UIScreenshotTests
 {
     static readonly Color Background = Color.FromRgba32(0x20, 0x28, 0x30);

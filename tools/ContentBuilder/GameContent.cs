@@ -91,11 +91,64 @@ public static class GameContent
     /// <summary>
     /// Builds the loader's bundles (every source outside a "Name.bundle" folder, lower-case names without
     /// extension) with their manifest, adds the scripts, and writes "Android.ab" with "BundleConfig.txt" last.
-    /// Two files of one name are an error: the configuration is keyed by file name.
     /// </summary>
     private static List<string> WritePackage(string assets, string scripts, string staging, string version)
     {
-        string work = staging + ".package";
+        var (files, config) = ContentFiles(assets, scripts, staging + ".package", version);
+        var package = files.Select(f => (Path: PlatformFolder + "/" + f.Path, f.Data))
+            .Append((Path: PlatformFolder + "/" + ConfigFile, Data: config))
+            .ToList();
+        File.WriteAllBytes(Path.Combine(staging, PackageFile), PackageWriter.ToBytes(package));
+        return package.Select(p => p.Path).ToList();
+    }
+
+    /// <summary>
+    /// Writes a content server's version folder for the game in <paramref name="source"/>: "Android/{version}/" below
+    /// <paramref name="output"/> with every content file (the loader's bundles, their manifest, the scripts below
+    /// "Lua/") and "BundleConfig.txt" naming them. The folder is assembled beside its place and then swapped in.
+    /// </summary>
+    public static IReadOnlyList<string> BuildServer(string source, string output, string version)
+    {
+        string src = Path.GetFullPath(source);
+        string assets = Path.Combine(src, AssetsFolder), scripts = Path.Combine(src, ScriptsFolder);
+        if (!Directory.Exists(assets)) throw new BuildException(assets, "folder not found (the game's images and panels)");
+        if (!Directory.Exists(scripts)) throw new BuildException(scripts, "folder not found (the game's scripts)");
+        if (version.Length == 0 || version.IndexOfAny(['/', '\\']) >= 0 || version is "." or "..")
+            throw new BuildException(version, "the version must be one plain folder name");
+        CheckSyntax(scripts);
+        string dest = Path.Combine(Path.GetFullPath(output), PlatformFolder, version);
+        string staging = dest + ".building", previous = dest + ".previous";
+        DeleteFolder(staging);
+        try
+        {
+            var (files, config) = ContentFiles(assets, scripts, staging + ".work", version);
+            foreach (var (path, data) in files)
+            {
+                string target = Path.Combine(staging, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.WriteAllBytes(target, data);
+            }
+            File.WriteAllBytes(Path.Combine(staging, ConfigFile), config);
+            DeleteFolder(previous);
+            if (Directory.Exists(dest)) Directory.Move(dest, previous);
+            Directory.Move(staging, dest);
+            DeleteFolder(previous);
+            return [.. files.Select(f => f.Path), ConfigFile];
+        }
+        catch (IOException e)
+        {
+            throw new BuildException(dest, e.Message);
+        }
+        finally
+        {
+            DeleteFolder(staging);
+        }
+    }
+
+    // The content files (path below the platform folder, bytes) and the configuration naming them, with its BOM.
+    // Two files of one name are an error: the configuration is keyed by file name.
+    private static (List<(string Path, byte[] Data)> Files, byte[] Config) ContentFiles(string assets, string scripts, string work, string version)
+    {
         DeleteFolder(work);
         try
         {
@@ -142,13 +195,8 @@ public static class GameContent
             }
             var config = new System.Text.Json.Nodes.JsonObject { ["BundleVersion"] = version, ["BundleConfig"] = table };
             byte[] configBytes = [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes(config.ToJsonString())];
-
-            var package = entries
-                .Select(e => (Path: PlatformFolder + "/" + (e.SubPath.Length == 0 ? "" : e.SubPath + "/") + e.Name, e.Data))
-                .Append((Path: PlatformFolder + "/" + ConfigFile, Data: configBytes))
-                .ToList();
-            File.WriteAllBytes(Path.Combine(staging, PackageFile), PackageWriter.ToBytes(package));
-            return package.Select(p => p.Path).ToList();
+            var files = entries.Select(e => ((e.SubPath.Length == 0 ? "" : e.SubPath + "/") + e.Name, e.Data)).ToList();
+            return (files, configBytes);
         }
         finally
         {

@@ -5,6 +5,7 @@ using ContentBuilder;
 // ContentBuilder files --dir DIR
 // ContentBuilder tables --source DIR --out DIR
 // ContentBuilder game --source DIR --out DIR [--version V]
+// ContentBuilder server --source DIR --version V --out DIR
 var source = new Option<string>("--source") { Description = "Folder of sources (images, prefab/scene/material JSON, text, audio)", Required = true };
 var output = new Option<string>("--out") { Description = "Folder the bundles and manifests are written to", Required = true };
 var manifest = new Option<string[]>("--manifest")
@@ -54,7 +55,19 @@ game.SetAction(parse => Run(() =>
     Console.WriteLine($"{built.Folder}: {built.Bundles.Count} bundles, {built.Scripts.Count} scripts, {built.Tables.Count} tables, files.txt with {built.Files.Count} files, {GameContent.PackageFile} with {built.PackageEntries.Count} entries");
 }));
 
-var root = new RootCommand("Builds the game's content") { bundles, files, tables, game };
+var serverSource = new Option<string>("--source") { Description = "The game's folder: assets/ and lua/", Required = true };
+var serverVersion = new Option<string>("--version") { Description = "The content version: the folder Android/{version}/ is written", Required = true };
+var serverOut = new Option<string>("--out") { Description = "The content server's tree (the folder below /downloadFile/{product}/)", Required = true };
+var server = new Command("server", "Write a content server's version folder: Android/{version}/BundleConfig.txt and every file below it") { serverSource, serverVersion, serverOut };
+server.SetAction(parse => Run(() =>
+{
+    var written = GameContent.BuildServer(parse.GetValue(serverSource)!, parse.GetValue(serverOut)!, parse.GetValue(serverVersion)!);
+    Console.WriteLine($"{Path.Combine(parse.GetValue(serverOut)!, GameContent.PlatformFolder, parse.GetValue(serverVersion)!)}: {written.Count} files");
+}));
+
+var root = new RootCommand("Builds the game's content") { bundles, files, tables, game, server };
+// "--version" names a content version here, not the tool's own.
+foreach (var option in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(option);
 return root.Parse(args).Invoke();
 
 static int Run(Action build)

@@ -1,25 +1,43 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 
 namespace Engine.Raylib.Text;
 
 /// <summary>A TrueType/OpenType font file in memory: which codepoints it covers, and bytes the rasteriser can read.</summary>
 /// <remarks>
+/// The file is mapped copy-on-write rather than read whole: a CJK collection is 20 MB, of which a frame's text
+/// touches the character map and a few glyphs, and only the pages touched become resident.
 /// The rasteriser only reads a plain font (offset 0), so a face inside a collection (.ttc) is turned into a plain file
-/// by moving that face's table directory to the front; table offsets in a collection count from the file start, so
-/// they stay valid.
+/// by moving that face's table directory to the front (in the private copy of those pages); table offsets in a
+/// collection count from the file start, so they stay valid.
 /// </remarks>
-internal sealed class FontFile
+internal sealed unsafe class FontFile
 {
     private readonly HashSet<int> _covered = new();
+    private readonly MemoryMappedViewAccessor _view;
+    private readonly byte* _data;
 
     public string Path { get; }
-    public byte[] Data { get; }
 
-    private FontFile(string path, byte[] data)
+    /// <summary>The file's bytes (valid while this object lives).</summary>
+    public ReadOnlySpan<byte> Data => new(_data, Length);
+
+    /// <summary>The address of <see cref="Data"/>, for the rasteriser.</summary>
+    public byte* Pointer => _data;
+
+    public int Length { get; }
+
+    private FontFile(string path, MemoryMappedViewAccessor view, int length)
     {
         Path = path;
-        Data = data;
+        _view = view;
+        Length = length;
+        byte* p = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+        _data = p + view.PointerOffset;
     }
+
+    ~FontFile() => _view.SafeMemoryMappedViewHandle.ReleasePointer();
 
     /// <summary>Design units per em, and the ascender and descender (negative) of the horizontal header, in design units.</summary>
     public int UnitsPerEm { get; private set; } = 1000;
@@ -40,12 +58,16 @@ internal sealed class FontFile
     /// <summary>Reads a font file; throws <see cref="InvalidDataException"/> naming the file if it is not a usable font.</summary>
     public static FontFile Load(string path)
     {
-        var data = File.ReadAllBytes(path);
+        long size = new FileInfo(path).Length; // a missing file fails here, as a read would
+        if (size == 0 || size > int.MaxValue) throw new InvalidDataException($"font file {path}: {(size == 0 ? "empty" : "too large")}");
+        // the view stays mapped after the mapping object is closed
+        using var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.CopyOnWrite);
+        var file = new FontFile(path, map.CreateViewAccessor(0, size, MemoryMappedFileAccess.CopyOnWrite), (int)size);
         try
         {
+            var data = new Span<byte>(file._data, file.Length);
             if (data.Length >= 12 && BinaryPrimitives.ReadUInt32BigEndian(data) == 0x74746366) // 'ttcf'
-                data = FirstFaceOfCollection(data);
-            var file = new FontFile(path, data);
+                FirstFaceOfCollection(data);
             file.ReadCmap();
             if (file._covered.Count == 0) throw new InvalidDataException("no usable character map");
             return file;
@@ -56,25 +78,25 @@ internal sealed class FontFile
         }
     }
 
-    private static byte[] FirstFaceOfCollection(byte[] ttc)
+    private static void FirstFaceOfCollection(Span<byte> ttc)
     {
-        int fontCount = checked((int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(8)));
+        int fontCount = checked((int)BinaryPrimitives.ReadUInt32BigEndian(ttc[8..]));
         if (fontCount < 1) throw new InvalidDataException("empty font collection");
-        int offset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(12)));
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(ttc.AsSpan(offset + 4));
+        int offset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(ttc[12..]));
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(ttc[(offset + 4)..]);
         int dirLength = 12 + 16 * tables;
         int firstTable = int.MaxValue;
         for (int i = 0; i < tables; i++)
-            firstTable = Math.Min(firstTable, (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(offset + 12 + 16 * i + 8)));
+            firstTable = Math.Min(firstTable, (int)BinaryPrimitives.ReadUInt32BigEndian(ttc[(offset + 12 + 16 * i + 8)..]));
         if (dirLength > firstTable) throw new InvalidDataException("font collection layout not supported");
-        var plain = (byte[])ttc.Clone();
-        Array.Copy(ttc, offset, plain, 0, dirLength);
-        return plain;
+        // The collection header is read by now and every table lies past the directory, so only bytes
+        // nobody reads again are overwritten; CopyTo handles the overlap.
+        ttc.Slice(offset, dirLength).CopyTo(ttc);
     }
 
     private void ReadCmap()
     {
-        var d = Data.AsSpan();
+        var d = Data;
         int tables = BinaryPrimitives.ReadUInt16BigEndian(d[4..]);
         int cmap = -1;
         for (int i = 0; i < tables; i++)

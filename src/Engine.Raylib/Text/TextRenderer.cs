@@ -175,9 +175,8 @@ public sealed unsafe class TextRenderer : IDisposable
             var fresh = Wanted.Where(cp => !Glyphs.ContainsKey(cp)).ToArray();
             if (fresh.Length == 0) return;
             GlyphInfo* infos;
-            fixed (byte* data = file.Data)
             fixed (int* cps = fresh)
-                infos = Raylib_cs.Raylib.LoadFontData(data, file.Data.Length, rasterSize, cps, fresh.Length, FontType.Default);
+                infos = Raylib_cs.Raylib.LoadFontData(file.Pointer, file.Length, rasterSize, cps, fresh.Length, FontType.Default);
             if (infos == null) return;
             try
             {

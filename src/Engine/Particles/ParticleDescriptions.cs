@@ -3,7 +3,7 @@ using Engine.Content;
 
 namespace Engine;
 
-/// <summary>The fields descriptions may set on particle systems and tile maps.</summary>
+/// <summary>The fields descriptions may set on particle systems, rigid bodies and tile maps.</summary>
 internal static class ParticleDescriptions
 {
 #pragma warning disable CA2255
@@ -18,6 +18,10 @@ internal static class ParticleDescriptions
             .Float("startLifetime", (c, v) => c.StartLifetime = v).Float("startSpeed", (c, v) => c.StartSpeed = v)
             .Float("startSize", (c, v) => c.StartSize = v).Color("startColor", (c, v) => c.StartColor = v)
             .Enum<ParticleStopAction>("stopAction", (c, v) => c.StopAction = v);
+        ComponentRegistry.Register<Rigidbody>()
+            .Vector3("velocity", (c, v) => c.Velocity = v).Vector3("angularVelocity", (c, v) => c.AngularVelocity = v)
+            .Float("maxAngularVelocity", (c, v) => c.MaxAngularVelocity = v).Float("maxDepenetrationVelocity", (c, v) => c.MaxDepenetrationVelocity = v)
+            .Bool("useGravity", (c, v) => c.UseGravity = v).Bool("isKinematic", (c, v) => c.IsKinematic = v).Float("mass", (c, v) => c.Mass = v);
         ComponentRegistry.Register<Tilemap>()
             .Vector2("cellSize", (c, v) => c.CellSize = v)
             .Field("cells", (c, v) => { for (int i = 0; i < v.Count; i++) { var p = v[i].GetVector2(); c.SetTile((int)p.X, (int)p.Y); } });

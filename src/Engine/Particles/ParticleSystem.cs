@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine;
 
@@ -7,7 +8,7 @@ namespace Engine;
 /// flies from the object at <see cref="StartSpeed"/> for <see cref="StartLifetime"/> seconds. Once it has stopped
 /// emitting and its last particle died it is stopped, and its <see cref="StopAction"/> runs.
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Renderer
 {
     /// <summary>One live particle, in world space.</summary>
     public struct Particle
@@ -60,6 +61,24 @@ public sealed class ParticleSystem : Behaviour
     protected override void OnStart()
     {
         if (PlayOnAwake && !_alive) Play();
+    }
+
+    /// <summary>How far the particles can fly from the object, for the camera's distance clipping.</summary>
+    protected internal override float BoundsRadius => StartSpeed * StartLifetime + StartSize;
+
+    /// <summary>Each particle as a square of <see cref="StartSize"/> world units facing the camera, nearest last.</summary>
+    protected internal override void Draw(Camera camera, DrawList list)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, camera.Transform.Rotation) * (StartSize / 2);
+        var color = StartColor * MaterialColor;
+        foreach (var p in _particles.OrderByDescending(p => Vector3.DistanceSquared(p.Position, camera.Transform.Position)))
+        {
+            var c = camera.WorldToScreenPoint(p.Position);
+            if (c.Z <= camera.NearClip) continue;
+            var edge = camera.WorldToScreenPoint(p.Position + right);
+            float half = MathF.Max(0.5f, MathF.Abs(edge.X - c.X));
+            list.FillRect(new Rect(c.X - half, c.Y - half, 2 * half, 2 * half), color);
+        }
     }
 
     protected override void OnUpdate()

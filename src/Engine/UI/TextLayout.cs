@@ -49,6 +49,10 @@ public sealed class TextLayout
     readonly List<(int Start, int End, float Width)> _lines = [];
     readonly List<float> _advances = [];
     readonly List<(int Index, Color? Color)> _colorChanges = [];
+
+    /// <summary>Off skips the right-to-left check, shaping and reordering; the benchmark's baseline measures without them.</summary>
+    internal static bool BidiEnabled = true;
+
     readonly List<int> _shapeMap = [];
     byte[] _levels = [];
     byte[] _paragraphLevels = [];
@@ -81,7 +85,7 @@ public sealed class TextLayout
         text ??= "";
         PlainText = settings.RichText ? RichText.Strip(text, _colorChanges) : text;
         string plain = PlainText;
-        bool bidi = Bidi.HasRightToLeft(plain);
+        bool bidi = BidiEnabled && Bidi.HasRightToLeft(plain);
         if (bidi)
         {
             plain = ArabicShaper.Shape(plain, _shapeMap);

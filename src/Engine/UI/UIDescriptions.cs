@@ -139,6 +139,13 @@ internal static class UIDescriptions
             .Bool("isTrigger", (c, v) => c.IsTrigger = v);
         ComponentRegistry.Register<SphereCollider>().Vector3("center", (c, v) => c.Center = v).Float("radius", (c, v) => c.Radius = v)
             .Bool("isTrigger", (c, v) => c.IsTrigger = v);
+        ComponentRegistry.Register<Navigation.NavigationAgent>().Float("speed", (c, v) => c.Speed = v)
+            .Float("acceleration", (c, v) => c.Acceleration = v).Float("height", (c, v) => c.Height = v).Float("radius", (c, v) => c.Radius = v)
+            .Enum<Navigation.ObstacleAvoidanceType>("obstacleAvoidanceType", (c, v) => c.ObstacleAvoidanceType = v);
+        ComponentRegistry.Register<Navigation.NavigationObstacle>().Enum<Navigation.NavigationObstacleShape>("shape", (c, v) => c.Shape = v)
+            .Vector3("center", (c, v) => c.Center = v).Float("height", (c, v) => c.Height = v).Float("radius", (c, v) => c.Radius = v)
+            .Bool("carving", (c, v) => c.Carving = v).Float("carvingMoveThreshold", (c, v) => c.CarvingMoveThreshold = v)
+            .Float("carvingTimeToStationary", (c, v) => c.CarvingTimeToStationary = v).Bool("carveOnlyStationary", (c, v) => c.CarveOnlyStationary = v);
     }
 
     static ComponentType<T> Group<T>(ComponentType<T> t) where T : LayoutGroup =>

@@ -30,6 +30,7 @@ public static class LuaBinder
     /// <summary>The module tree, the global table first. Within a module the routines run first, then the
     /// callback constructors, then the nested modules, each in the order listed.</summary>
     public static ModuleEntry Tree { get; } = M(null,
+        R(nameof(HomeBuild), HomeBuildWrap.Register),
         R(nameof(PinchGesture), PinchGestureWrap.Register),
         R(nameof(SystemSafety), SystemSafetyWrap.Register),
         R(nameof(HttpManager), HttpManagerWrap.Register),
@@ -42,8 +43,10 @@ public static class LuaBinder
         R(nameof(ButtonExtent), ButtonExtentWrap.Register),
         R(nameof(ButtonExtentExtendAlpha), ButtonExtentExtendAlphaWrap.Register),
         R(nameof(DragGesture), DragGestureWrap.Register),
+        R(nameof(DragRecognizer), DragRecognizerWrap.Register),
         R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
+        R(nameof(LuaUtils), LuaUtilsWrap.Register),
         R(nameof(ThinkingDataAnalytics), ThinkingDataAnalyticsWrap.Register),
         R(nameof(AppsFlyerAnalytics), AppsFlyerAnalyticsWrap.Register),
         R(nameof(ZelqaNativeUtil), ZelqaNativeUtilWrap.Register),
@@ -52,18 +55,22 @@ public static class LuaBinder
         R(nameof(PlatformDefine), PlatformDefineWrap.Register),
         R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
         R(nameof(UserDataManager), UserDataManagerWrap.Register),
-        R(nameof(AdsManager), AdsManagerWrap.Register),
         R(nameof(NetWorkManager), NetWorkManagerWrap.Register),
         R(nameof(NetMessageData), NetMessageDataWrap.Register),
+        R(nameof(AdsManager), AdsManagerWrap.Register),
+        R(nameof(LuaGdprUtils), LuaGdprUtilsWrap.Register),
         R(nameof(MessageCenterManager), MessageCenterManagerWrap.Register),
+        R(nameof(LevelItem), LevelItemWrap.Register),
         R(nameof(View), ViewWrap.Register),
         R(nameof(Base), BaseWrap.Register),
         R(nameof(Manager), ManagerWrap.Register),
+        R(nameof(PinchRecognizer), PinchRecognizerWrap.Register),
         R(nameof(Gesture), GestureWrap.Register),
         R("InnerSingleton_UserDataManager", InnerSingleton_UserDataManagerWrap.Register),
         R("InnerSingleton_AdsManager", InnerSingleton_AdsManagerWrap.Register),
 
         M("System",
+            R(nameof(DateTime), DateTimeWrap.Register),
             C<Action>("Action"),
             C<Predicate<int>>("Predicate_int"),
             C<Action<int>>("Action_int"),
@@ -98,6 +105,7 @@ public static class LuaBinder
             R(nameof(Asset), AssetWrap.Register),
             R(nameof(Material), MaterialWrap.Register),
             R(nameof(Texture), TextureWrap.Register),
+            R(nameof(Shader), ShaderWrap.Register),
             R(nameof(Renderer), RendererWrap.Register),
             R(nameof(SpriteRenderer), SpriteRendererWrap.Register),
             R(nameof(Mesh), MeshWrap.Register),
@@ -105,9 +113,12 @@ public static class LuaBinder
             R(nameof(Sprite), SpriteWrap.Register),
             R(nameof(Canvas), CanvasWrap.Register),
             R(nameof(CanvasGroup), CanvasGroupWrap.Register),
+            R(nameof(ParticleSystem), ParticleSystemWrap.Register),
             // physics, camera, audio, content
             R(nameof(Collider), ColliderWrap.Register),
+            R(nameof(Collision), CollisionWrap.Register),
             R(nameof(Camera), CameraWrap.Register),
+            R(nameof(Animator), AnimatorWrap.Register),
             R(nameof(AudioClip), AudioClipWrap.Register),
             R(nameof(TextAsset), TextAssetWrap.Register),
             R(nameof(Prefab), PrefabWrap.Register),
@@ -137,6 +148,8 @@ public static class LuaBinder
             R(nameof(SceneManager), SceneManagerWrap.Register),
             R(nameof(Device), DeviceWrap.Register),
 
+            M("Tilemaps", R(nameof(Tilemap), TilemapWrap.Register)),
+
             M("UI",
                 R(nameof(Text), TextWrap.Register),
                 R(nameof(CanvasScaler), CanvasScalerWrap.Register),
@@ -165,8 +178,12 @@ public static class LuaBinder
                     C<InputValidation>(nameof(InputValidation))),
                 M(nameof(ScrollView), R(nameof(MovementType), MovementTypeWrap.Register))),
 
-            // navigation: our engine has no navigation classes; the module holds the callback constructor only.
-            M("Navigation", M("NavMesh", C<NavMeshPreUpdate>(nameof(NavMeshPreUpdate)))),
+            // navigation: the agent and obstacle settings (data only: our engine has no path finding), then the
+            // module of the mesh queries, which holds the callback constructor only.
+            M("Navigation",
+                R(nameof(NavigationAgent), NavigationAgentWrap.Register),
+                R(nameof(NavigationObstacle), NavigationObstacleWrap.Register),
+                M("NavMesh", C<NavMeshPreUpdate>(nameof(NavMeshPreUpdate)))),
 
             M("EventSystems",
                 R(nameof(EventSystem), EventSystemWrap.Register),
@@ -268,7 +285,10 @@ public static class LuaBinder
         P<MeshRenderer>(MeshRendererWrap.Register),
         P<BoxCollider>(BoxColliderWrap.Register),
         P<SphereCollider>(SphereColliderWrap.Register),
+        P<Engine.Animation>(AnimationWrap.Register),
+        P<AnimationClip>(AnimationClipWrap.Register),
         P<RenderTexture>(RenderTextureWrap.Register),
+        P<Rigidbody>(RigidbodyWrap.Register),
     ];
 
     /// <summary>Builds the whole tree into the state, then the preload section, and logs how long it took.</summary>

@@ -86,6 +86,15 @@ public static class UiComponents
         ComponentRegistry.Register<DrawWireSphere>();
         ComponentRegistry.Register<DrawCrossLine>();
 
+        ComponentRegistry.Register<TriggerWall>();
+        ComponentRegistry.Register<HomeBuild>();
+        ComponentRegistry.Register<UIMyHome>();
+        ComponentRegistry.Register<UIIslands>();
+        ComponentRegistry.Register<SpriteButton>().Object("luaObj", (c, v) => c.luaObj = v);
+        ComponentRegistry.Register<LevelItem>().String("ModelTagName", (c, v) => c.ModelTagName = v);
+        ComponentRegistry.Register<SpinWithMouse>()
+            .String("DragManagerName", (c, v) => c.DragManagerName = v).String("DragManagerFunctionName", (c, v) => c.DragManagerFunctionName = v);
+
         ComponentRegistry.Register<EventTriggerListener>().Inherit(ComponentRegistry.Find<EventTrigger>()!);
         ComponentRegistry.Register<AnimationEventListen>();
         ComponentRegistry.Register<ParticleSystemCallBack>();

@@ -25,7 +25,7 @@ public abstract class BundleBehaviorsBase : Behaviour
 
     /// <summary>Posts [code, callback, args] on "OnBundleMsg"; every listener runs before this returns.</summary>
     public void OnMessage(BundleCode code, BundleMsgCallback? callBack, object?[] args) =>
-        PipelineServices.Invoke(OnBundleMsg, [code, callBack, args]);
+        Qz.EventManager.Invoke(OnBundleMsg, [code, callBack, args]);
 
     /// <summary>Calls the script function "BundleHelper"."OnMessage" with the code as an integer, the callback and the arguments.</summary>
     public void OnLuaMessage(BundleCode code, BundleMsgCallback? callBack, object?[] args) =>

@@ -148,15 +148,24 @@ public static class BundleUtils
     /// <summary>MD5 of the whole stream (rewound first) as 32 lower-case hex digits; empty with an error log on failure.</summary>
     public static string GetFileMd5(Stream stream)
     {
+        // Large reads: a download's stream is unbuffered, and small reads would cost a system call each.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
         try
         {
             stream.Position = 0;
-            return Convert.ToHexStringLower(MD5.HashData(stream));
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, n);
+            return Convert.ToHexStringLower(md5.GetHashAndReset());
         }
         catch (Exception e)
         {
             Qz.Debugger.LogError(e);
             return string.Empty;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

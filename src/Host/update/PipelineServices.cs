@@ -2,43 +2,11 @@ using System.Text.Json.Nodes;
 using Engine;
 
 /// <summary>
-/// The utility-library services the pipeline calls that the library does not offer yet, in one place: the event
-/// bus, reachability and the JSON member reads.
+/// The utility-library services the pipeline calls that the library does not offer yet, in one place:
+/// reachability and the JSON member reads.
 /// </summary>
 internal static class PipelineServices
 {
-    private static readonly Dictionary<string, List<Qz.EventHandler>> Listeners = new(StringComparer.Ordinal);
-
-    /// <summary>Calls every listener of the event in order; false when the name has none.</summary>
-    public static bool Invoke(string name, object?[] args)
-    {
-        Qz.EventHandler[] list;
-        lock (Listeners)
-        {
-            if (!Listeners.TryGetValue(name, out var l)) return false;
-            list = [.. l];
-        }
-        foreach (var handler in list) handler(args);
-        return true;
-    }
-
-    public static void AddListener(string name, Qz.EventHandler handler)
-    {
-        lock (Listeners)
-        {
-            if (!Listeners.TryGetValue(name, out var l)) Listeners[name] = l = new();
-            l.Add(handler);
-        }
-    }
-
-    public static void RemoveListener(string name, Qz.EventHandler handler)
-    {
-        lock (Listeners)
-        {
-            if (Listeners.TryGetValue(name, out var l)) l.Remove(handler);
-        }
-    }
-
     public static bool IsNetAvailable => Application.InternetReachability != NetworkReachability.NotReachable;
 
     /// <summary>Reachable over a local-area network (Wi-Fi or cable).</summary>
@@ -91,10 +59,5 @@ internal static class PipelineServices
         if (node is JsonObject o) return o;
         Qz.Debugger.LogError("'" + key + "' is type of: " + node.GetValueKind() + " " + node.ToJsonString());
         return new JsonObject();
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (Listeners) Listeners.Clear();
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Platform.Settings;
@@ -33,6 +34,7 @@ public sealed class DesktopAccountService : IDisposable
     private readonly Thread _worker;
     private readonly object _sessionGate = new();
     private Session? _session;
+    private int _disposed;
 
     private sealed record Session(string UserId, string SceneId, string Token, string Device);
 
@@ -52,11 +54,12 @@ public sealed class DesktopAccountService : IDisposable
     /// <summary>The next finished operation's answer, or null.</summary>
     public string? TakeEvent() => _events.TryDequeue(out var e) ? e : null;
 
+    /// <summary>Finishes the queued operations and stops the thread; later operations are dropped.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _jobs.CompleteAdding();
         _worker.Join(TimeSpan.FromSeconds(10));
-        _jobs.Dispose();
     }
 
     // ---- logins and bindings ----
@@ -338,7 +341,10 @@ public sealed class DesktopAccountService : IDisposable
 
     private Result EditGameData(Action<JsonObject> edit) => WithUser((uid, user) =>
     {
-        var data = JsonNode.Parse(user["gameData"]?.GetValue<string>() ?? "{}") as JsonObject ?? new JsonObject();
+        JsonObject? data;
+        try { data = JsonNode.Parse(user["gameData"]?.GetValue<string>() ?? "{}") as JsonObject; }
+        catch (JsonException) { data = null; }
+        if (data is null) throw new InvalidDataException("the saved game data is not a JSON object; it was left as it is");
         edit(data);
         user["gameData"] = data.ToJsonString();
         Store.WriteUser(uid, user);

@@ -31,6 +31,13 @@ public sealed class DesktopJavaBridge : IJavaBridge
         Register(new DesktopBitmapClass(settings.Gallery));
         Register(new DesktopApkDownloadClass());
         Register(new DesktopAdUtilsClass());
+        Register(new DesktopGdprClass(settings.Consent));
+        Register(new DesktopPromotionClass(settings));
+        Register(new DesktopCloudHelperClass(settings.CloudConfig));
+        Register(new DesktopReportUtilsClass());
+        Register(new DesktopPushNativeUtilClass());
+        Register(new DesktopGameDataUtilClass());
+        Register(new DesktopAppsFlyerLibClass());
         foreach (var name in settings.Java.MissingClasses) _classes.Remove(name);
     }
 
@@ -86,17 +93,17 @@ public sealed class DesktopJavaBridge : IJavaBridge
         ArgumentNullException.ThrowIfNull(target);
         if (target.IsReleased)
             throw new JavaBridgeException($"Java reference to {target.ClassName} was already released");
-        DesktopJavaClass? owner;
-        lock (_classes) _classes.TryGetValue(target.ClassName, out owner);
-        if (owner is { HasInstanceMethods: true })
-        {
-            lock (_calls) _calls.Add(new JavaCall(target.ClassName, methodName, (object?[])args.Clone()));
-            return owner.InvokeInstance(methodName, args);
-        }
         if (target.ClassName == JavaBridge.PlayerClass + "$Activity" && methodName == JavaBridge.ExitGameMethod && args.Length == 0)
         {
             Application.Quit();
             return null;
+        }
+        DesktopJavaClass? owner;
+        lock (_classes) _classes.TryGetValue(target.ClassName, out owner);
+        if (owner is not null)
+        {
+            lock (_calls) _calls.Add(new JavaCall(target.ClassName, methodName, (object?[])args.Clone()));
+            return owner.InvokeInstance(methodName, args);
         }
         throw new JavaBridgeException($"no method {methodName} with {args.Length} arguments on Java class {target.ClassName}");
     }

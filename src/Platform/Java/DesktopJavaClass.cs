@@ -4,6 +4,7 @@ namespace Platform.Java;
 public abstract class DesktopJavaClass(string className)
 {
     private readonly List<JavaMethod> _methods = new();
+    private readonly List<JavaMethod> _instanceMethods = new();
 
     public string ClassName { get; } = className;
 
@@ -16,20 +17,15 @@ public abstract class DesktopJavaClass(string className)
     protected void Method(string name, Func<object?[], object?> body, params Type[] parameters) =>
         _methods.Add(new JavaMethod(name, parameters, body));
 
-    private readonly List<JavaMethod> _instanceMethods = new();
-
-    /// <summary>Declares a method of the class's objects (those its static methods hand out).</summary>
+    /// <summary>Declares a method of the class's objects (handles whose class name is this class's).</summary>
     protected void InstanceMethod(string name, Func<object?[], object?> body, params Type[] parameters) =>
         _instanceMethods.Add(new JavaMethod(name, parameters, body));
-
-    internal bool HasInstanceMethods => _instanceMethods.Count > 0;
 
     internal object? InvokeInstance(string methodName, object?[] args)
     {
         foreach (var m in _instanceMethods)
             if (m.Name == methodName && m.Matches(args)) return m.Body(args);
-        var types = string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"));
-        throw new JavaBridgeException($"java.lang.NoSuchMethodError: no method {methodName}({types}) on Java class {ClassName}");
+        throw new JavaBridgeException($"java.lang.NoSuchMethodError: no method {methodName} with {args.Length} arguments on Java class {ClassName}");
     }
 
     internal object? Invoke(string methodName, object?[] args)

@@ -38,8 +38,19 @@ public static class ChildProcess
                 });
                 return 0;
             }
+            case ["account", var folder]:
+                // Logins, saves and claims without end on one store, two devices taking turns.
+                var service = new Platform.Account.DesktopAccountService(new Platform.Settings.AccountSettings { StoreDir = folder }, folder);
+                for (int i = 0; ; i++)
+                {
+                    service.Init("device-" + (i % 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    while (service.TakeEvent() is null) Thread.Yield();
+                    service.DoOfflineOperation(Platform.Account.DesktopAccountService.StoreOperation, "{\"pad\":\"" + new string('x', i % 5000) + "\"}");
+                    service.DoOfflineOperationByKey("round", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    if (i == 0) Console.Out.WriteLine("ready");
+                }
             default:
-                Console.Error.WriteLine("usage: save FILE | unpack PACKAGE TARGET");
+                Console.Error.WriteLine("usage: save FILE | unpack PACKAGE TARGET | account FOLDER");
                 return 2;
         }
     }

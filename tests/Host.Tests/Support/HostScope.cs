@@ -84,7 +84,6 @@ public sealed class HostScope : IDisposable
         NetWorkManager.ResetForTests();
         BundleManager.ResetForTests();
         BundleLoadManager.ResetForTests();
-        PipelineServices.ResetForTests();
         ZelqaNativeUtil.ResetForTests();
         BundleUtils.CdnHost = string.Empty;
         BundleUtils.CdnBaseOverride = null;

@@ -176,7 +176,7 @@ public sealed class BundleManagerTests
         }, "0 then 1"),
         new("a message without listeners calls no callback", true, p =>
         {
-            PipelineServices.ResetForTests();
+            Qz.EventManager.ResetForTests();
             int called = 0;
             p.Step.OnMessage(BundleCode.NetUnavailable, _ => called++, []);
             return $"{called} {p.Rig.Messages.Count}";

@@ -24,7 +24,7 @@ internal sealed class PipelineRig : IDisposable
         {
             lock (Messages) Messages.Add(new((BundleCode)args[0]!, (BundleBehaviorsBase.BundleMsgCallback?)args[1], (object?[])args[2]!));
         };
-        PipelineServices.AddListener(BundleBehaviorsBase.OnBundleMsg, _listener);
+        Qz.EventManager.AddListener(BundleBehaviorsBase.OnBundleMsg, _listener);
         if (firstFrame) Frame();
     }
 
@@ -72,7 +72,7 @@ internal sealed class PipelineRig : IDisposable
 
     public void Dispose()
     {
-        PipelineServices.RemoveListener(BundleBehaviorsBase.OnBundleMsg, _listener);
+        Qz.EventManager.RemoveListener(BundleBehaviorsBase.OnBundleMsg, _listener);
         Scope.Dispose();
     }
 }

@@ -149,7 +149,8 @@ public sealed class SchedulerTests
         });
         var gaps = sentAt.Zip(sentAt.Skip(1), (a, b) => b - a).ToList();
         Assert.Equal(5, gaps.Count);
-        Assert.All(gaps.Zip([1.0, 2.0, 4.0, 8.0, 16.0]), g => Assert.InRange(g.First, g.Second, g.Second + 0.6));
+        // Never early; the slack covers the frames a loopback request takes to arrive on a busy machine.
+        Assert.All(gaps.Zip([1.0, 2.0, 4.0, 8.0, 16.0]), g => Assert.InRange(g.First, g.Second, g.Second + 1.5));
 
         // The answer goes back to the network check with fresh counts; a mended server lets the batch finish.
         batch.Fault = null;

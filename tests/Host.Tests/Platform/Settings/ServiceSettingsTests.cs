@@ -35,6 +35,9 @@ public sealed class ServiceSettingsTests
         var d = ServiceSettings.Parse("{}", "e.json");
         Assert.Equal(("desktop", true, "gallery", false), (d.Channel.Name, d.Notifications.Allowed, d.Gallery.Folder, d.Channel.AdAvailable));
         Assert.Null(d.Device.ToProfile().MemoryMb);
+        Assert.Equal(("serversdk", "none", ""), (d.Account.StoreDir, d.Account.Fault, d.Account.Library));
+        var welcome = Assert.Single(d.Account.Mailbox);
+        Assert.Equal((1, 3), (welcome.Id, welcome.Reward["continues"]));
     }
 
     [Theory]
@@ -45,6 +48,13 @@ public sealed class ServiceSettingsTests
     [InlineData("""{ "java": { "missingClasses": [1] } }""", "\"java.missingClasses\" must be a list of texts")]
     [InlineData("""{ "channel": { "data": { "k": 1 } } }""", "\"channel.data.k\" must be a text")]
     [InlineData("""{ "gallery": { "folder": "" } }""", "\"gallery.folder\" must not be empty")]
+    [InlineData("""{ "account": { "fault": "down" } }""", "\"account.fault\" must be one of none, offline, error, timeout")]
+    [InlineData("""{ "account": { "mailbox": [{ "title": "t" }] } }""", "\"account.mailbox[0]\" needs an \"id\"")]
+    [InlineData("""{ "account": { "mailbox": [{ "id": 1 }, { "id": 1 }] } }""", "\"account.mailbox[1].id\" repeats an earlier message's id")]
+    [InlineData("""{ "account": { "latencySeconds": -1 } }""", "\"account.latencySeconds\" must be a number of at least 0")]
+    [InlineData("""{ "gameCenter": { "result": "maybe" } }""", "\"gameCenter.result\" must be one of success, error, none")]
+    [InlineData("""{ "tracking": { "status": 5 } }""", "\"tracking.status\" must be 0 to 4")]
+    [InlineData("""{ "consent": { "answer": "yes" } }""", "\"consent.answer\" must be true or false")]
     [InlineData("""{ "device": [] }""", "\"device\" must be an object")]
     [InlineData("""{ "device": """, "s.json: not valid JSON")]
     [InlineData("""{ "ads": { "fill": "maybe" } }""", "\"ads.fill\" must be one of fill, no-fill, fail, timeout")]

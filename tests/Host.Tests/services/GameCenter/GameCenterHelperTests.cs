@@ -42,6 +42,22 @@ public sealed class GameCenterHelperTests : IDisposable
         Assert.Equal(c.PlayerId, helper.playerId);
     }
 
+    [Theory]
+    [InlineData("success", new[] { "available True", "success" })]
+    [InlineData("error", new[] { "available False", "success \"\"", "error GKErrorInvalidCredentials" })]
+    [InlineData("none", new string[0])]
+    public void The_desktop_plug_in_signs_in_as_configured_once_the_helper_object_stands(string result, string[] raised)
+    {
+        Platform.Sdk.DesktopGameCenter.Start(new Platform.Settings.GameCenterSettings { Result = result, ErrorCode = 5 });
+        _rig.Frame(2);
+        Assert.Empty(_raised);
+        _ = GameCenterHelper.Instance;
+        _rig.Frame(3);
+        var expected = raised.Select(r => r == "success" ? "success \"" + Platform.Sdk.DesktopGameCenter.PlayerId() + "\"" : r).ToArray();
+        Assert.Equal(expected, _raised);
+        Assert.Matches("^G:[0-9A-F]{16}$", Platform.Sdk.DesktopGameCenter.PlayerId());
+    }
+
     [Fact]
     public void A_wrong_availability_text_raises_nothing_and_without_subscribers_it_is_not_read()
     {

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Benchmarks.Startup;
+
+/// <summary>
+/// Start-up and memory of whole processes: gamehost headless on a warm data folder against the empty
+/// Raylib-cs window program (bench/EmptyWindow), each run as a child process N times (median), timed from
+/// start to exit, with the peak resident set the kernel reports for it (GNU time's %M). Run it under a
+/// display: <c>xvfb-run -a dotnet bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll startup [--runs 10]</c>.
+/// </summary>
+internal static class StartupHarness
+{
+    private sealed record Case(string Name, string Dll, string[] Args);
+
+    private sealed record Sample(double Seconds, double PeakMiB);
+
+    public static int Run(string[] args)
+    {
+        int runs = 10;
+        for (int i = 0; i < args.Length; i++)
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], out int r) && r > 0) runs = r;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("startup: no display (DISPLAY is not set); run it under xvfb-run -a");
+            return 2;
+        }
+        string root = RepoRoot();
+        string host = Path.Combine(root, "src/App/bin/Release/net10.0/gamehost.dll");
+        string empty = Path.Combine(root, "bench/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll");
+        string streaming = Path.Combine(root, "out/streaming-assets");
+        foreach (var (path, what) in new[] { (host, "build the solution"), (empty, "build the solution"), (streaming, "run ./gamehost.sh once to build the content") })
+            if (!File.Exists(path) && !Directory.Exists(path))
+            {
+                Console.Error.WriteLine($"startup: {path} is missing ({what})");
+                return 2;
+            }
+        string data = Directory.CreateTempSubdirectory("gamehost-startup-").FullName;
+        try
+        {
+            string[] hostArgs = ["--headless", "--data-dir", data, "--streaming-assets", streaming, "--log-level", "warning"];
+            // The first run unpacks the shipped package: the measured runs start warm.
+            Measure(new Case("warm-up", host, [.. hostArgs, "--frames", "1"]));
+            var rows = new (string Name, Case Baseline, Case Host)[]
+            {
+                ("first frame", new("empty window, 1 frame", empty, ["1"]), new("gamehost, 1 frame", host, [.. hostArgs, "--frames", "1"])),
+                ("600 frames", new("empty window, 600 frames", empty, ["600"]), new("gamehost, 600 frames", host, [.. hostArgs, "--frames", "600"])),
+            };
+            Console.WriteLine($"| run ({runs} each, median) | baseline s | gamehost s | time ratio | baseline peak MiB | gamehost peak MiB | memory ratio |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+            foreach (var (name, baseline, hostCase) in rows)
+            {
+                var b = Median(baseline, runs);
+                var h = Median(hostCase, runs);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {name} | {b.Seconds:F3} | {h.Seconds:F3} | {h.Seconds / b.Seconds:F2} | {b.PeakMiB:F0} | {h.PeakMiB:F0} | {h.PeakMiB / b.PeakMiB:F2} |"));
+            }
+            return 0;
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    private static Sample Median(Case c, int runs)
+    {
+        var samples = Enumerable.Range(0, runs).Select(_ => Measure(c)).ToList();
+        double Mid(IEnumerable<double> xs)
+        {
+            var s = xs.OrderBy(x => x).ToList();
+            return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+        }
+        return new Sample(Mid(samples.Select(x => x.Seconds)), Mid(samples.Select(x => x.PeakMiB)));
+    }
+
+    private static Sample Measure(Case c)
+    {
+        string report = Path.GetTempFileName();
+        try
+        {
+            var start = new ProcessStartInfo("/usr/bin/time") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in (string[])["-f", "%M", "-o", report, "dotnet", c.Dll, .. c.Args]) start.ArgumentList.Add(a);
+            var clock = Stopwatch.StartNew();
+            using var p = Process.Start(start) ?? throw new InvalidOperationException("/usr/bin/time did not start (apt-get install time)");
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            p.WaitForExit();
+            double seconds = clock.Elapsed.TotalSeconds;
+            if (p.ExitCode != 0)
+                throw new InvalidOperationException($"{c.Name} exited {p.ExitCode}: {error.Result}{output.Result}");
+            double kb = double.Parse(File.ReadAllLines(report).Last(l => l.Length > 0).Trim(), CultureInfo.InvariantCulture);
+            return new Sample(seconds, kb / 1024);
+        }
+        finally { File.Delete(report); }
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
+        throw new InvalidOperationException("GameHost.slnx not found above " + AppContext.BaseDirectory);
+    }
+}

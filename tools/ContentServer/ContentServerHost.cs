@@ -1,0 +1,189 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace ContentServer;
+
+/// <summary>
+/// A local content server: the files of a server tree as static files (lengths, Range, ETags) under
+/// "/downloadFile/{product}/" on 127.0.0.1, with faults for the first requests of a path pattern and a request log.
+/// Control: POST /_control/faults "kind:pattern:count[:argument]", DELETE /_control/faults, GET /_control/log.
+/// </summary>
+public sealed class ContentServerHost : IAsyncDisposable
+{
+    public const string DefaultProduct = "Tessmoor_EN";
+
+    private readonly WebApplication _app;
+    private readonly string _root;
+    private readonly string _prefix;
+    private readonly ConcurrentQueue<Fault> _faults = new();
+    private readonly ConcurrentQueue<RequestRecord> _log = new();
+
+    private ContentServerHost(WebApplication app, string root, string product)
+    {
+        _app = app;
+        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        _prefix = "/downloadFile/" + product + "/";
+    }
+
+    /// <summary>The server's base address, e.g. http://127.0.0.1:40123 (the content base is this + "/downloadFile/" + product).</summary>
+    public string Url { get; private set; } = "";
+
+    public IReadOnlyCollection<RequestRecord> Log => _log;
+
+    public void AddFault(Fault fault) => _faults.Enqueue(fault);
+
+    public void ClearFaults() => _faults.Clear();
+
+    /// <summary>Starts serving <paramref name="root"/> on a loopback port (0: any free one).</summary>
+    public static async Task<ContentServerHost> StartAsync(string root, int port = 0, string product = DefaultProduct, IEnumerable<Fault>? faults = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
+        var app = builder.Build();
+        var host = new ContentServerHost(app, root, product);
+        foreach (var f in faults ?? []) host.AddFault(f);
+        app.MapPost("/_control/faults", async (HttpContext c) =>
+        {
+            using var reader = new StreamReader(c.Request.Body);
+            try { host.AddFault(Fault.Parse((await reader.ReadToEndAsync()).Trim())); }
+            catch (FormatException e) { return Results.BadRequest(e.Message); }
+            return Results.Ok();
+        });
+        app.MapDelete("/_control/faults", () => { host.ClearFaults(); return Results.Ok(); });
+        app.MapGet("/_control/log", () => Results.Text(JsonSerializer.Serialize(host.Log), "application/json"));
+        app.Map("{**path}", host.ServeAsync);
+        await app.StartAsync();
+        host.Url = app.Urls.First().Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
+        return host;
+    }
+
+    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+
+    private async Task ServeAsync(HttpContext c)
+    {
+        string path = c.Request.Path.Value ?? "";
+        string? range = c.Request.Headers.Range.Count > 0 ? c.Request.Headers.Range.ToString() : null;
+        if (!path.StartsWith(_prefix, StringComparison.Ordinal))
+        {
+            await Answer(c, path, range, 404, null);
+            return;
+        }
+        string relative = Uri.UnescapeDataString(path[_prefix.Length..]);
+        string file = Path.GetFullPath(Path.Combine(_root, relative));
+        if (!file.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            await Answer(c, path, range, 404, null);
+            return;
+        }
+        Fault? fault = _faults.FirstOrDefault(f => f.Takes(relative));
+        switch (fault?.Kind)
+        {
+            case FaultKind.NotFound: await Answer(c, path, range, 404, fault); return;
+            case FaultKind.ServerError: await Answer(c, path, range, 500, fault); return;
+            case FaultKind.RangeNotSatisfiable:
+                c.Response.Headers.ContentRange = "bytes */" + new FileInfo(file).Length.ToString(CultureInfo.InvariantCulture);
+                await Answer(c, path, range, 416, fault);
+                return;
+        }
+
+        byte[] data = await File.ReadAllBytesAsync(file);
+        long start = 0, end = data.Length - 1;
+        int status = 200;
+        if (range != null && fault?.Kind != FaultKind.IgnoreRange)
+        {
+            if (!TryRange(range, data.Length, out start, out end))
+            {
+                c.Response.Headers.ContentRange = "bytes */" + data.Length.ToString(CultureInfo.InvariantCulture);
+                await Answer(c, path, range, 416, fault);
+                return;
+            }
+            status = 206;
+            c.Response.Headers.ContentRange = $"bytes {start}-{end}/{data.Length}";
+        }
+        var body = data.AsMemory((int)start, (int)(end - start + 1));
+        c.Response.StatusCode = status;
+        c.Response.Headers.AcceptRanges = "bytes";
+        c.Response.Headers.ETag = "\"" + Convert.ToHexStringLower(MD5.HashData(data)) + "\"";
+        c.Response.ContentLength = body.Length;
+        // Logged before the body goes out, so a client that has its reply always finds the request in the log.
+        _log.Enqueue(new RequestRecord(c.Request.Method, path, range, status, fault?.Kind == FaultKind.Cut ? Math.Clamp(fault.Argument < 0 ? body.Length / 2 : fault.Argument, 0, body.Length) : body.Length, fault?.Kind));
+        try
+        {
+            switch (fault?.Kind)
+            {
+                case FaultKind.Cut:
+                    int keep = (int)Math.Clamp(fault.Argument < 0 ? body.Length / 2 : fault.Argument, 0, body.Length);
+                    await c.Response.Body.WriteAsync(body[..keep], c.RequestAborted);
+                    await c.Response.Body.FlushAsync(c.RequestAborted);
+                    // Let the bytes reach the client before the connection drops.
+                    await Task.Delay(100, c.RequestAborted);
+                    c.Abort();
+                    break;
+                case FaultKind.Corrupt:
+                    var bad = body.ToArray();
+                    for (long i = fault.Argument < 0 ? bad.Length / 2 : fault.Argument; i < bad.Length; i++) bad[i] ^= 0xFF;
+                    await c.Response.Body.WriteAsync(bad, c.RequestAborted);
+                    break;
+                case FaultKind.Stall:
+                    await c.Response.StartAsync(c.RequestAborted);
+                    await Task.Delay(Timeout.Infinite, c.RequestAborted);
+                    break;
+                case FaultKind.Slow:
+                    long rate = Math.Max(1, fault.Argument < 0 ? 16 * 1024 : fault.Argument);
+                    int chunk = (int)Math.Max(1, rate / 10);
+                    for (int at = 0; at < body.Length; at += chunk)
+                    {
+                        if (at > 0) await Task.Delay(100, c.RequestAborted);
+                        var piece = body.Slice(at, Math.Min(chunk, body.Length - at));
+                        await c.Response.Body.WriteAsync(piece, c.RequestAborted);
+                        await c.Response.Body.FlushAsync(c.RequestAborted);
+                    }
+                    break;
+                default:
+                    await c.Response.Body.WriteAsync(body, c.RequestAborted);
+                    break;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away.
+        }
+    }
+
+    private async Task Answer(HttpContext c, string path, string? range, int status, Fault? fault)
+    {
+        _log.Enqueue(new RequestRecord(c.Request.Method, path, range, status, 0, fault?.Kind));
+        c.Response.StatusCode = status;
+        var text = Encoding.UTF8.GetBytes(status + " " + path);
+        c.Response.ContentLength = text.Length;
+        await c.Response.Body.WriteAsync(text);
+    }
+
+    // "bytes=a-b" or "bytes=a-" (an end past the file is clipped) or "bytes=-n".
+    private static bool TryRange(string header, long size, out long start, out long end)
+    {
+        start = 0;
+        end = size - 1;
+        if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || header.Contains(',')) return false;
+        var parts = header[6..].Split('-');
+        if (parts.Length != 2) return false;
+        if (parts[0].Length == 0)
+        {
+            if (!long.TryParse(parts[1], out long n) || n <= 0 || size == 0) return false;
+            start = Math.Max(0, size - n);
+            return true;
+        }
+        if (!long.TryParse(parts[0], out start) || start >= size) return false;
+        if (parts[1].Length > 0 && (!long.TryParse(parts[1], out end) || end < start)) return false;
+        end = Math.Min(end, size - 1);
+        return true;
+    }
+}
