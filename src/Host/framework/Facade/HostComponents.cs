@@ -28,7 +28,6 @@ public static class HostComponents
         ComponentRegistry.Register<TimeManager>().Float("timeToGetServerTime", (c, v) => c.timeToGetServerTime = v);
         ComponentRegistry.Register<Time_clock>()
             .Object("miao", (c, v) => c.miao = v).Object("fen", (c, v) => c.fen = v).Object("shi", (c, v) => c.shi = v);
-        ComponentRegistry.Register<UIParticleScale>();
         ComponentRegistry.Register<GameCenterHelper>();
         ComponentRegistry.Register<RuveDezudor.RuveDezudorSDKManager>();
     }
