@@ -269,6 +269,7 @@ public class SampleGameTests
         Assert.Contains("from (0) to (2)", result.Output);
         Assert.Contains("Animator Play State(Bounce)", result.Output);
         Assert.Contains("[game] row turned", result.Output);
+        Assert.Contains("Animation Playing State Changed: True", result.Output);
         Assert.Empty(SampleGame.Errors(result));
         // The coral cube's top edge in its own column rises while it bounces.
         int TopOfCoral(Texture shot)
@@ -280,6 +281,11 @@ public class SampleGameTests
         int restingTop = TopOfCoral(Texture.FromImage(File.ReadAllBytes(before), "before"));
         int bouncingTop = TopOfCoral(Texture.FromImage(File.ReadAllBytes(bouncing), "bouncing"));
         Assert.True(bouncingTop < restingTop - 10, $"the tapped cube did not rise: top {restingTop} before, {bouncingTop} while bouncing");
+        // The tagline under the title steps aside while a cube bounces.
+        var title = SampleGame.Panel("Start")["Title"];
+        var taglineBand = new Rect(title.X, title.YMax - 20, title.Width, 50);
+        Assert.True(Bright(Texture.FromImage(File.ReadAllBytes(before), "before"), taglineBand, 200) > 20, "no tagline before the tap");
+        Assert.Equal(0, Bright(Texture.FromImage(File.ReadAllBytes(bouncing), "bouncing"), taglineBand, 200));
         // After the drag the row has turned: the first cube left its place.
         Assert.True(Rgb(Texture.FromImage(File.ReadAllBytes(before), "before"), x, y) is { R: > 200, G: < 140 });
         Assert.False(Rgb(Texture.FromImage(File.ReadAllBytes(turned), "turned"), x, y) is { R: > 200, G: < 140, B: < 140 });

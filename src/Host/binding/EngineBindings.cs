@@ -27,6 +27,7 @@ using Scripting;
 [ScriptClass(typeof(Asset))]
 [ScriptClass(typeof(Texture))]
 [ScriptClass(typeof(Material))]
+[ScriptClass(typeof(Shader))]
 [ScriptClass(typeof(Sprite))]
 [ScriptClass(typeof(TextAsset))]
 [ScriptClass(typeof(AudioClip))]

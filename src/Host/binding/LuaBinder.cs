@@ -70,6 +70,7 @@ public static class LuaBinder
         R("InnerSingleton_AdsManager", InnerSingleton_AdsManagerWrap.Register),
 
         M("System",
+            R(nameof(DateTime), DateTimeWrap.Register),
             C<Action>("Action"),
             C<Predicate<int>>("Predicate_int"),
             C<Action<int>>("Action_int"),
@@ -104,6 +105,7 @@ public static class LuaBinder
             R(nameof(Asset), AssetWrap.Register),
             R(nameof(Material), MaterialWrap.Register),
             R(nameof(Texture), TextureWrap.Register),
+            R(nameof(Shader), ShaderWrap.Register),
             R(nameof(Renderer), RendererWrap.Register),
             R(nameof(SpriteRenderer), SpriteRendererWrap.Register),
             R(nameof(Mesh), MeshWrap.Register),

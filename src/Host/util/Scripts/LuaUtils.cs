@@ -100,5 +100,20 @@ public class LuaUtils
         return group.TweenFade(alpha, duration);
     }
 
+    /// <summary>Re-binds the shared material of every renderer below <paramref name="obj"/> (not its own) to the shader
+    /// its name finds now, so materials loaded before their shader's bundle draw with it.</summary>
+    public static void ResetShader(SceneObject? obj)
+    {
+        if (obj is null || !obj.IsAlive || obj.Transform.ChildCount == 0) return;
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            var child = obj.Transform.GetChild(i).SceneObject;
+            foreach (var renderer in child.GetComponents<Renderer>())
+                if (renderer.SharedMaterial is { } material && Engine.Content.Shader.Find(material.Shader.Name) is { } shader)
+                    material.Shader = shader;
+            if (child.Transform.ChildCount > 0) ResetShader(child);
+        }
+    }
+
     public static void Quit() { }
 }

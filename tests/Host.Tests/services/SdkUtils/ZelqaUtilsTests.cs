@@ -83,13 +83,13 @@ public sealed class ZelqaUtilsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("3", new[] { 3 })]
-    [InlineData("x", new[] { 0 })]
-    [InlineData(null, new int[0])]
-    public void A_tracking_message_raises_its_status_number_and_no_text_only_logs(string? text, int[] raised)
+    [InlineData("3", new[] { TrackingAuthorizationStatus.Authorized })]
+    [InlineData("x", new[] { TrackingAuthorizationStatus.NotDetermined })]
+    [InlineData(null, new TrackingAuthorizationStatus[0])]
+    public void A_tracking_message_raises_its_status_number_and_no_text_only_logs(string? text, TrackingAuthorizationStatus[] raised)
     {
         var z = Start();
-        var got = new List<int>();
+        var got = new List<TrackingAuthorizationStatus>();
         ZelqaUtils.OnTrackingAuthorizationCompleted += got.Add;
         z.TrackingAuthorizationComplete(text!);
         Assert.Equal(raised, got);
