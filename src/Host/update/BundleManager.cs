@@ -60,6 +60,8 @@ public class BundleManager : Behaviour
             [BundleState.Decompress] = typeof(BundleDecompress),
             [BundleState.LoadLocalConfig] = typeof(BundleLoadLocalConfig),
             [BundleState.LoadServerConfig] = typeof(BundleLoadServerConfig),
+            [BundleState.CompareBundleConfig] = typeof(BundleCompareBundleConfig),
+            [BundleState.DeleteUselessFiles] = typeof(BundleDeleteUselessFiles),
             [BundleState.CheckNetWork] = typeof(BundleCheckNetWork),
             [BundleState.DownloadBundleFiles] = typeof(BundleDownloadFiles),
             [BundleState.BundlesComplete] = typeof(BundleComplete),
