@@ -59,6 +59,7 @@ public class BundleManager : Behaviour
         {
             [BundleState.Decompress] = typeof(BundleDecompress),
             [BundleState.LoadLocalConfig] = typeof(BundleLoadLocalConfig),
+            [BundleState.LoadHotpatchConfig] = typeof(BundleLoadHotpatchConfig),
             [BundleState.LoadServerConfig] = typeof(BundleLoadServerConfig),
             [BundleState.CompareBundleConfig] = typeof(BundleCompareBundleConfig),
             [BundleState.DeleteUselessFiles] = typeof(BundleDeleteUselessFiles),
