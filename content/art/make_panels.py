@@ -129,20 +129,26 @@ def dim():
 
 
 def start_panel():
-    tiles = []
-    colours = ["#FF6B6B", "#FFC845", "#4CD07D", "#4DA8FF", "#B57BFF"]
-    for i, c in enumerate(colours):
-        tiles.append(node(f"Tile{i + 1}", top(0, 70, 70, (i - 2) * 82), image(c, "Tile")))
-    return node("StartPanel", fill(), *backdrop(), children=[
-        node("Tiles", top(170, 420, 80), children=tiles),
+    # The backdrop leaves a band open above the title: the 3D title scene's cubes show through it.
+    top_part = {"type": "Image", "fields": {"color": "#FFFFFF", "sprite": {"asset": "Background"}, "raycastTarget": True,
+                                            "type": "Filled", "fillMethod": "Vertical", "fillOrigin": 1, "fillAmount": 160 / 960}}
+    bottom_part = {"type": "Image", "fields": {"color": "#FFFFFF", "sprite": {"asset": "Background"}, "raycastTarget": True,
+                                               "type": "Filled", "fillMethod": "Vertical", "fillOrigin": 0, "fillAmount": 700 / 960}}
+    # A drag anywhere on the start screen turns the row of cubes (StartPanel.OnDrag).
+    return node("StartPanel", fill(), {"type": "DragRecognizer"}, {"type": "UIMyHome"}, children=[
+        node("BackdropTop", fill(), top_part),
+        node("BackdropBottom", fill(), bottom_part),
         *title("Title", top(262, 520, 130), "Color Pop", 82),
-        tr("Tagline", top(372, 500, 40), "Tap groups of two or more", 24, SOFT),
+        # the tagline is the title scene's (TitleCanvas/Tagline), so the bouncing cubes can hide it
         *card("Card", top(460, 380, 190), [
             label("LevelLabel", top(22, 340, 40), "Level 1", 30, DARK, bold=True),
             label("Best", top(74, 340, 40), "No best score yet", 26, "#7A6AA8"),
             label("Played", top(124, 340, 44), "No games played yet", 19, "#9A8CC4"),
         ]),
         pill_button("PlayButton", top(690, 300, 92), "Play", ACCENT, 40),
+        # the account line (signing in, the player, offline) and the mailbox's gift, filled by the script
+        label("Account", top(792, 460, 30), "Signing in…", 19, SOFT),
+        pill_button("GiftButton", top(828, 240, 58), "Claim gift", GOOD, 24),
         # shows the other language's name; a click switches to it
         pill_button("LanguageButton", top(24, 132, 56, 184), "中文", "#FFFFFF33", 24),
         # a plain text that a LanguageText keeps in the current language
@@ -172,6 +178,15 @@ def game_panel():
         ]),
         label("Popup", rect((0.5, 0), (0.5, 0), (0.5, 0.5), (0, 480), (300, 60)), "", 44, INK, bold=True),
         tr("Hint", rect((0, 0), (1, 0), (0.5, 0), (0, 70), (0, 40)), "Bigger groups score much more", 22, SOFT),
+        # Out of moves: five more for a watched rewarded ad, once per level.
+        node("Offer", fill(), image("#120A2ACC", raycast=True), active=False, children=[
+            *card("Card", centre(0, 20, 440, 380), [
+                tr("Title", top(34, 400, 56), "Out of moves", 38, DARK, bold=True),
+                tr("Text", top(100, 400, 40), "Watch an ad for 5 more moves", 22, "#7A6AA8"),
+                pill_button("Offer/Card/WatchButton", top(164, 320, 80), "+5 moves", ACCENT, 32),
+                pill_button("Offer/Card/SkipButton", top(266, 320, 72), "No thanks", "#B57BFF", 28),
+            ]),
+        ]),
     ])
 
 

@@ -13,6 +13,7 @@ internal sealed class DrawListPresenter(Painter painter, Func<FontRef, TextRende
     {
         foreach (ref readonly var c in list.Commands)
         {
+            painter.SetEffect(c.Effect);
             switch (c.Kind)
             {
                 case DrawCommandKind.Clear:
@@ -55,6 +56,7 @@ internal sealed class DrawListPresenter(Painter painter, Func<FontRef, TextRende
                     break;
             }
         }
+        painter.SetEffect(ShaderEffect.Default);
     }
 
     public static RlColor ToNative(EColor c)

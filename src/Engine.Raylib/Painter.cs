@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Raylib.Text;
+using Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -18,6 +19,8 @@ public sealed unsafe class Painter : IDisposable
     private readonly Dictionary<int, CachedTarget> _targets = new();
     private readonly List<int> _evictTargets = new();
     private bool _inTarget;
+    private ShaderEffect _effect;
+    private Shader? _greyscale;
     private RenderTexture2D _target;
     private long _frame;
 
@@ -45,6 +48,33 @@ public sealed unsafe class Painter : IDisposable
         _clips.Clear();
         Raylib_cs.Raylib.BeginTextureMode(_target);
     }
+
+    /// <summary>The effect applied to what is drawn next (greyscale through a small fragment program).</summary>
+    public void SetEffect(ShaderEffect effect)
+    {
+        // Screen-projected drawing has its own command; anything else without a program of its own draws as the default.
+        if (effect != ShaderEffect.Greyscale) effect = ShaderEffect.Default;
+        if (effect == _effect) return;
+        if (_effect != ShaderEffect.Default) Raylib_cs.Raylib.EndShaderMode();
+        _effect = effect;
+        if (effect == ShaderEffect.Greyscale) Raylib_cs.Raylib.BeginShaderMode(_greyscale ??= Raylib_cs.Raylib.LoadShaderFromMemory(null, GreyscaleFragment));
+    }
+
+    // Raylib's default vertex stage feeds these inputs; the weights are the usual luma ones.
+    private const string GreyscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(l, l, l, c.a);
+        }
+        """;
 
     public void Clear(RlColor color) => Raylib_cs.Raylib.ClearBackground(color);
 
@@ -161,6 +191,7 @@ public sealed unsafe class Painter : IDisposable
     /// <summary>Ends the frame's drawing and copies it to the window (call inside BeginDrawing/EndDrawing).</summary>
     public void EndFrame()
     {
+        SetEffect(ShaderEffect.Default);
         EndTarget();
         if (_clips.Count > 0) { _clips.Clear(); Raylib_cs.Raylib.EndScissorMode(); }
         Raylib_cs.Raylib.EndTextureMode();
@@ -258,6 +289,7 @@ public sealed unsafe class Painter : IDisposable
         foreach (var t in _targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(t.Texture);
         _targets.Clear();
         Text.Dispose();
+        if (_greyscale is { } g) Raylib_cs.Raylib.UnloadShader(g);
         Raylib_cs.Raylib.UnloadRenderTexture(_target);
     }
 

@@ -15,6 +15,7 @@ public static class PlatformServices
 {
     private static DesktopAnalytics? _analytics;
     private static DesktopAttribution? _attribution;
+    private static Sdk.DesktopTracking? _tracking;
 
     /// <summary>The settings the stand-ins were installed with.</summary>
     public static ServiceSettings Settings { get; private set; } = new();
@@ -31,6 +32,13 @@ public static class PlatformServices
     {
         get => _attribution ??= new DesktopAttribution(Analytics.File);
         set => _attribution = value;
+    }
+
+    /// <summary>The tracking-authorisation service.</summary>
+    public static Sdk.DesktopTracking Tracking
+    {
+        get => _tracking ??= new Sdk.DesktopTracking(Settings.Tracking);
+        set => _tracking = value;
     }
 
     /// <summary>Sets every seam; the engine must run on this thread (the files go under its data folder).</summary>

@@ -1,5 +1,7 @@
 using System.Text;
 using ContentBuilder;
+using Engine;
+using Engine.Content;
 
 namespace EndToEnd.Tests;
 
@@ -54,6 +56,17 @@ internal static class SampleGame
     private static readonly Dictionary<string, BuiltPanel> Panels = [];
 
     /// <summary>The built panel <paramref name="name"/> ("Start", "Game", "Pause", "Result"), laid out once per run.</summary>
+    /// <summary>The built panel with the object at <paramref name="shown"/> active (a part the scripts show later).</summary>
+    public static BuiltPanel Panel(string name, string shown)
+    {
+        lock (Panels)
+        {
+            var key = name + "|" + shown;
+            if (!Panels.TryGetValue(key, out var panel)) Panels[key] = panel = BuiltPanel.Open(name, shown);
+            return panel;
+        }
+    }
+
     public static BuiltPanel Panel(string name)
     {
         lock (Panels)
@@ -75,6 +88,32 @@ internal static class SampleGame
         float unit = board.Width / (Columns * CellUnits + 2 * MarginUnits);
         return BuiltPanel.Pixel(board.X + (MarginUnits + (column - 0.5f) * CellUnits) * unit,
             board.YMax - (MarginUnits + (row - 0.5f) * CellUnits) * unit);
+    }
+
+    /// <summary>The window pixel at the centre of title cube <paramref name="number"/> (1-5), found by loading the built
+    /// title scene in a headless engine and asking its camera.</summary>
+    public static (int X, int Y) TitleCube(int number)
+    {
+        var outer = EngineLoop.Current;
+        using var temp = new TempFolder();
+        var engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = temp.Path, ScreenWidth = BuiltPanel.Width, ScreenHeight = BuiltPanel.Height });
+        try
+        {
+            App.BootScene.RegisterComponents();
+            UiComponents.Register();
+            Bundle.LoadFromFile(Path.Combine(StreamingAssets, "cubebounce.ab"));
+            Bundle.LoadFromFile(Path.Combine(StreamingAssets, "title.scene"));
+            SceneManager.LoadScene("Title", LoadSceneMode.Additive);
+            var cube = SceneObject.Find("TitleRow/Cube" + number) ?? throw new InvalidOperationException("no title cube " + number);
+            var at = Camera.Main!.WorldToScreenPoint(cube.Transform.Position);
+            return BuiltPanel.Pixel(at.X, at.Y);
+        }
+        finally
+        {
+            Bundle.UnloadAll(true);
+            engine.Dispose();
+            outer?.MakeCurrent();
+        }
     }
 
     /// <summary>The input-script step that clicks the start screen's Play button.</summary>

@@ -73,13 +73,14 @@ public class SampleGameTests
         var card = start["Card"];
         AssertNear(shot, card.X + 20, card.YMax - 20, (255, 255, 255), 6, "the score card");
         AssertNear(shot, LeftOfLabel(start["PlayButton"]), (0xFF, 0x8A, 0x3D), 12, "the Play button");
-        // The five tiles above the title, coral, sun, leaf, sky and violet, each by its strongest channel.
-        var (r, g, b) = Rgb(shot, start.Centre("Tiles/Tile1"));
-        Assert.True(r > g + 60 && r > b + 60, $"coral tile: {(r, g, b)}");
-        (r, g, b) = Rgb(shot, start.Centre("Tiles/Tile3"));
-        Assert.True(g > r + 60 && g > b + 40, $"leaf tile: {(r, g, b)}");
-        (r, g, b) = Rgb(shot, start.Centre("Tiles/Tile4"));
-        Assert.True(b > r + 60 && b > g + 20, $"sky tile: {(r, g, b)}");
+        // The five cubes of the 3D title scene above the title, coral, sun, leaf, sky and violet, each by its strongest
+        // channel, seen through the start panel's open band.
+        var (r, g, b) = Rgb(shot, SampleGame.TitleCube(1));
+        Assert.True(r > g + 60 && r > b + 60, $"coral cube: {(r, g, b)}");
+        (r, g, b) = Rgb(shot, SampleGame.TitleCube(3));
+        Assert.True(g > r + 60 && g > b + 40, $"leaf cube: {(r, g, b)}");
+        (r, g, b) = Rgb(shot, SampleGame.TitleCube(4));
+        Assert.True(b > r + 60 && b > g + 20, $"sky cube: {(r, g, b)}");
         // The title is big light text: plenty of bright pixels across its line.
         int bright = Bright(shot, start["Title"], 230);
         Assert.True(bright > 3000, $"only {bright} bright title pixels");
@@ -243,6 +244,51 @@ public class SampleGameTests
         // The orange face (#FF8A3D) times the pressed state's tint of 0.78, left of the caption.
         AssertNear(shot, LeftOfLabel(play), ((int)(0xFF * 0.78f), (int)(0x8A * 0.78f), (int)(0x3D * 0.78f)), 10, "the held Play button");
         Assert.Empty(SampleGame.Errors(result));
+    }
+
+    [DisplayFact]
+    public void A_tap_on_a_title_cube_bounces_it_and_a_drag_turns_the_row()
+    {
+        using var temp = new TempFolder();
+        string before = Path.Combine(temp.Path, "before.png"), bouncing = Path.Combine(temp.Path, "bouncing.png"), turned = Path.Combine(temp.Path, "turned.png");
+        var (x, y) = SampleGame.TitleCube(1);
+        var script = SampleGame.InputScript(temp,
+            (119, "screenshot " + before),
+            (120, $"click {x} {y}"),
+            (126, "screenshot " + bouncing), // within the one-second bounce (frames run on the real clock)
+            (160, "down 200 880"),            // a drag over empty screen turns the row
+            (162, "move 240 880"),
+            (164, "move 290 880"),
+            (166, "move 330 880"),
+            (168, "up 330 880"),
+            (190, "screenshot " + turned));
+
+        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 200, "--input-script", script);
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        Assert.Contains("from (0) to (2)", result.Output);
+        Assert.Contains("Animator Play State(Bounce)", result.Output);
+        Assert.Contains("[game] row turned", result.Output);
+        Assert.Contains("Animation Playing State Changed: True", result.Output);
+        Assert.Empty(SampleGame.Errors(result));
+        // The coral cube's top edge in its own column rises while it bounces.
+        int TopOfCoral(Texture shot)
+        {
+            for (int row = Math.Max(0, y - 150); row <= y; row++)
+                if (Rgb(shot, x, row) is { R: > 200, G: < 140, B: < 140 }) return row;
+            return y;
+        }
+        int restingTop = TopOfCoral(Texture.FromImage(File.ReadAllBytes(before), "before"));
+        int bouncingTop = TopOfCoral(Texture.FromImage(File.ReadAllBytes(bouncing), "bouncing"));
+        Assert.True(bouncingTop < restingTop - 10, $"the tapped cube did not rise: top {restingTop} before, {bouncingTop} while bouncing");
+        // The tagline under the title steps aside while a cube bounces.
+        var title = SampleGame.Panel("Start")["Title"];
+        var taglineBand = new Rect(title.X, title.YMax - 20, title.Width, 50);
+        Assert.True(Bright(Texture.FromImage(File.ReadAllBytes(before), "before"), taglineBand, 200) > 20, "no tagline before the tap");
+        Assert.Equal(0, Bright(Texture.FromImage(File.ReadAllBytes(bouncing), "bouncing"), taglineBand, 200));
+        // After the drag the row has turned: the first cube left its place.
+        Assert.True(Rgb(Texture.FromImage(File.ReadAllBytes(before), "before"), x, y) is { R: > 200, G: < 140 });
+        Assert.False(Rgb(Texture.FromImage(File.ReadAllBytes(turned), "turned"), x, y) is { R: > 200, G: < 140, B: < 140 });
     }
 
     [DisplayFact]

@@ -60,6 +60,30 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void The_greyscale_effect_draws_the_luminance_of_its_commands_and_leaves_the_others_alone()
+    {
+        using var window = OpenWindow();
+        using var engine = EngineLoop.CreateHeadless();
+        var texture = new Texture(1, 1, "red");
+        texture.SetPixel(0, 0, Color.Red);
+        engine.Drawers.Add(DrawStage.Framework, list =>
+        {
+            list.Clear(Back);
+            list.Effect = ShaderEffect.Greyscale;
+            list.DrawTexture(texture, new Rect(0, 0, 1, 1), new Rect(10, 10, 20, 20), Color.White);
+            list.FillRect(new Rect(40, 10, 20, 20), Color.Blue);
+            list.Effect = ShaderEffect.Default;
+            list.FillRect(new Rect(70, 10, 20, 20), Color.Blue);
+        });
+
+        window.Run(engine, 2);
+        var shot = window.CaptureFrame(out int w, out _);
+        Assert.Equal((76, 76, 76), Pixel(shot, w, 20, 20)); // 0.299 of red
+        Assert.Equal((29, 29, 29), Pixel(shot, w, 50, 20)); // 0.114 of blue
+        Assert.Equal((0, 0, 255), Pixel(shot, w, 80, 20));
+    }
+
+    [DisplayFact]
     public void Application_quit_ends_the_run_and_disposing_the_engine_runs_quit_hooks()
     {
         using var window = OpenWindow();

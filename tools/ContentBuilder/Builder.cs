@@ -39,7 +39,7 @@ public static class Builder
 
     public const string SceneSuffix = ".scene";
 
-    private static readonly string[] CompoundSuffixes = [".prefab.json", ".scene.json", ".mat.json", ".atlas.json", ".data.json", ".anim.json"];
+    private static readonly string[] CompoundSuffixes = [".prefab.json", ".scene.json", ".mat.json", ".atlas.json", ".data.json", ".anim.json", ".shader.json"];
     private static readonly HashSet<string> AudioExtensions = new(StringComparer.OrdinalIgnoreCase) { ".wav", ".ogg", ".mp3" };
     private static readonly HashSet<string> ImageExtensions = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg" };
 
@@ -141,6 +141,7 @@ public static class Builder
                 ".mat.json" => "material",
                 ".data.json" => "data",
                 ".anim.json" => "animation",
+                ".shader.json" => "shader",
                 _ when ImageExtensions.Contains(ext) => "texture",
                 _ when AudioExtensions.Contains(ext) => "audio",
                 _ => "text",
@@ -201,6 +202,10 @@ public static class Builder
                 if (root.TryGetProperty("textures", out var tex) && tex.ValueKind == JsonValueKind.Object)
                     foreach (var t in tex.EnumerateObject())
                         if (t.Value.ValueKind == JsonValueKind.String) s.References.Add((t.Value.GetString()!, $"$.textures.{t.Name}"));
+                break;
+            case "shader":
+                s.Provides.Add((s.Stem, AssetKind.Shader));
+                Check(s, () => Shader.Parse(s.Data, s.Relative));
                 break;
             case "animation":
                 s.Provides.Add((s.Stem, AssetKind.AnimationClip));
@@ -326,6 +331,7 @@ public static class Builder
             case "material": w.AddAsset(s.Stem, AssetKind.Material, s.Stem + ".mat.json", s.Data); break;
             case "data": w.AddAsset(s.Stem, AssetKind.DataAsset, s.Stem + ".data.json", s.Data); break;
             case "animation": w.AddAsset(s.Stem, AssetKind.AnimationClip, s.Stem + ".anim.json", s.Data); break;
+            case "shader": w.AddAsset(s.Stem, AssetKind.Shader, s.Stem + ".shader.json", s.Data); break;
             case "audio": w.AddAsset(s.Stem, AssetKind.AudioClip, s.Stem + ext, s.Data); break;
             default: w.AddAsset(s.Stem, AssetKind.TextAsset, Path.GetFileName(s.Relative), s.Data); break;
         }

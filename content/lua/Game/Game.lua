@@ -5,6 +5,7 @@ require "Common.Anim"
 
 Board = require "Game.Board"
 Levels = require "Game.Levels"
+require "Game.Account"
 
 Game = {
   level = 1,         -- the level the next game starts at
@@ -91,10 +92,26 @@ function Game.Close(name) panels():ClosePanel(name) end
 
 function Game.Boot()
   Game.level = Preferences.GetInt(Game.LevelKey, 1)
+  Account.Start()
   Game.ShowStart()
 end
 
+-- The 3D title scene behind the start screen, loaded once beside the boot scene.
+function Game.ShowTitleScene()
+  if Game.titleScene then return end
+  Game.titleScene = true
+  -- The scene's bundle and the bounce clip it names sit beside the other bundles in the data folder.
+  local folder = LuaFramework.Util.DataPath
+  if Engine.Bundle.LoadFromFile(folder .. "cubebounce.ab") == nil or Engine.Bundle.LoadFromFile(folder .. "title.scene") == nil then
+    Engine.Log.Warning("[game] the title scene's bundles are missing; the start screen shows without it")
+    return
+  end
+  Engine.SceneManager.LoadScene("Title", Engine.LoadSceneMode.Additive)
+  Ui.Log("title scene loaded")
+end
+
 function Game.ShowStart()
+  Game.ShowTitleScene()
   Game.state = "start"
   Game.Close("Game")
   Game.Close("Pause")

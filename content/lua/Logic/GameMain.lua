@@ -9,7 +9,9 @@ function Start()
   -- Script-driven panels find their modules through MonoConfig's folders.
   LuaFramework.LuaHelper.GetLuaGameManager():InitMonoLuaPath()
   require "Game.Game"
+  require "Game.Ads"
   Texts.Init()
+  Ads.Init()
   Game.Boot()
 end
 

@@ -12,11 +12,12 @@ function ResultPanel:Awake(go)
   local r = Game.result or { how = "moves", score = 0, stars = 0, bestBefore = 0, newBest = false }
   local title = r.how == "won" and Texts.won or (r.how == "time" and Texts.lost_time or Texts.lost_moves)
   Ui.Text(go, "Card/Title"):Set(title)
-  -- The score counts up to its value.
+  -- The score counts up to its value in whole numbers (the host's counter tween ends on the exact score).
   local scoreText = Ui.Text(go, "Card/Score")
-  Anim.Play("result.score", 0.8, 0, r.score, function(v)
+  scoreText.Content = Texts.Get(Texts.result_score, 0)
+  self.scoreTween = LuaUtils.TweenInt(function(v)
     scoreText.Content = Texts.Get(Texts.result_score, math.floor(v + 0.5))
-  end, Anim.ease.outCubic, nil, 0.2)
+  end, 0, r.score, 0.8)
   Ui.SetText(go, "Card/Best", r.newBest and Texts.Get(Texts.new_best) or Texts.Get(Texts.best, math.max(r.bestBefore, r.score)))
   local best = Ui.Find(go, "Card/Best")
   if best and r.newBest then best:GetComponent(typeof(TextTween)):DOColor(Ui.Rgb("FF8A3D"), 0.4) end
@@ -52,7 +53,7 @@ function ResultPanel.CopyScore(r)
 end
 
 function ResultPanel:OnDestroy()
-  Anim.Stop("result.score")
+  if self.scoreTween then self.scoreTween:Kill(false) end
   for i = 1, 3 do Anim.Stop("result.star" .. i) end
 end
 

@@ -14,23 +14,20 @@ function StartPanel:Awake(go)
   Ui.OnClick(go, "LanguageButton", function()
     Texts.Switch()
     self:ShowProgress()
+    self:ShowAccount()
   end)
+  Ui.OnClick(go, "GiftButton", function() Account.ClaimGift() end)
+  self.onAccount = function() self:ShowAccount() end
+  Account.OnChange(self.onAccount)
+  self:ShowAccount()
 
-  -- The tiles above the title bob in turn; the play button breathes.
-  for i = 1, 5 do
-    local tile = Ui.Find(go, "Tiles/Tile" .. i)
-    if tile then
-      local t = tile.Transform
-      Anim.Play("start.tile" .. i, 0.55, 0, 1, function(v)
-        t.LocalScale = Vector3.New(v, v, 1)
-      end, Anim.ease.outBack, nil, 0.08 * i)
-    end
-  end
+  -- The play button breathes; the cubes above the title are the 3D title scene (Game.ShowTitleScene).
   local play = Ui.Find(go, "PlayButton")
   if play then
     self.playTransform = play.Transform
     StartPanel.Breathe(play.Transform)
   end
+  StartPanel.ShowTitleCanvas(true)
   Ui.Log("start screen shown (best " .. best .. ")")
   local played, last = Game.Played()
   Ui.Log("games played " .. played .. ", last play " .. (last and os.date("%Y-%m-%d %H:%M", last) or "-"))
@@ -44,6 +41,21 @@ function StartPanel:ShowProgress()
   local played, last = Game.Played()
   local lastDay = last and os.date("%Y-%m-%d", last) or "-"
   Ui.SetText(self.go, "Card/Played", played > 0 and Texts.Get(Texts.played, played, lastDay) or Texts.Get(Texts.played_none))
+end
+
+-- The account line (signing in, the player's last four characters, offline) and the gift button, shown while
+-- the mailbox holds an unclaimed gift.
+function StartPanel:ShowAccount()
+  local line
+  if Account.state == "online" then line = Texts.Get(Texts.player, Account.ShortId())
+  elseif Account.state == "offline" then line = Texts.Get(Texts.offline)
+  else line = Texts.Get(Texts.signing_in) end
+  if Account.note == "claimed" then line = line .. " · " .. Texts.Get(Texts.gift_claimed, Account.FreeContinues())
+  elseif Account.note == "refused" then line = line .. " · " .. Texts.Get(Texts.gift_refused)
+  elseif Account.FreeContinues() > 0 then line = line .. " · " .. Texts.Get(Texts.free_continues, Account.FreeContinues()) end
+  Ui.SetText(self.go, "Account", line)
+  local gift = Ui.Find(self.go, "GiftButton")
+  if gift then gift:SetActive(Account.gift ~= nil) end
 end
 
 -- The engine's tweens: the button grows and shrinks forever, until the panel goes.
@@ -61,10 +73,27 @@ function StartPanel.Breathe(transform)
 end
 
 function StartPanel:OnDestroy()
-  for i = 1, 5 do Anim.Stop("start.tile" .. i) end
+  StartPanel.ShowTitleCanvas(false)
+  if self.onAccount then Account.RemoveListener(self.onAccount) end
   if self.playTransform then pcall(Engine.Tweening.Tweens.Kill, self.playTransform) end
 end
 
 function StartPanel:OnApplicationQuit() Game.OnQuit() end
+
+-- The title scene's own canvas (the tagline) shows only while the start screen does.
+local titleCanvas -- kept: a hidden object cannot be found by name
+function StartPanel.ShowTitleCanvas(show)
+  titleCanvas = titleCanvas or Engine.SceneObject.Find("TitleCanvas")
+  if titleCanvas then titleCanvas:SetActive(show) end
+end
+
+-- A drag over the start screen (its drag recogniser, relayed by UIMyHome) turns the row of cubes.
+function StartPanel:OnDrag(gesture)
+  local row = Engine.SceneObject.Find("TitleRow")
+  if row == nil then return end
+  local t = row.Transform
+  t.LocalRotation = Quaternion.AngleAxis(-gesture.DeltaMove.x * 0.5, Vector3.New(0, 1, 0)) * t.LocalRotation
+  if gesture.Phase == ContinuousGesturePhase.Ended then Ui.Log("row turned") end
+end
 
 return StartPanel

@@ -234,8 +234,11 @@ public sealed class Camera : Behaviour
             SortVisible();
             for (int i = 0; i < _visible.Count; i++)
             {
+                var before = list.Effect;
+                list.Effect = _visible[i].SharedMaterial?.Shader.Effect ?? ShaderEffect.Default;
                 try { _visible[i].Draw(this, list); }
                 catch (Exception e) { Log.Exception(e, _visible[i].SceneObject); }
+                finally { list.Effect = before; }
             }
             if (SceneObject.GetComponent<PostProcessing>() is { IsActiveAndEnabled: true } post)
                 post.Apply(list, TargetTexture != null ? new Rect(0, 0, TargetTexture.Width, TargetTexture.Height) : px);

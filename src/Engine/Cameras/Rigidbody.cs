@@ -15,6 +15,8 @@ public sealed class Rigidbody : Behaviour
     public Vector3 AngularVelocity { get; set; }
     public float MaxAngularVelocity { get; set; } = 7f;
     public float MaxDepenetrationVelocity { get; set; } = 10f;
+    /// <summary>Kept for scripts and descriptions that set it; the step applies no forces, so it moves nothing.</summary>
+    public float Mass { get; set; } = 1f;
     public bool UseGravity { get; set; } = true;
     /// <summary>Moved only by code: neither integrated nor pushed.</summary>
     public bool IsKinematic { get; set; }

@@ -25,6 +25,7 @@ internal static class AssetDecoder
                 AssetKind.Material => DecodeMaterial(bundle, info.Name, bytes, file),
                 AssetKind.DataAsset => DataAssetRegistry.Decode(info.Name, bytes, file, bundle),
                 AssetKind.AnimationClip => AnimationClip.Parse(info.Name, bytes, file),
+                AssetKind.Shader => Shader.Parse(bytes, file),
                 _ => throw new ContentException(file, $"unknown asset kind {info.Kind}"),
             };
         }
@@ -72,7 +73,10 @@ internal static class AssetDecoder
     {
         using var doc = Json.Parse(bytes, file);
         var root = doc.RootElement;
-        var m = new Material(name, Json.RequiredString(root, "shader", file, "$"))
+        string shader = Json.RequiredString(root, "shader", file, "$");
+        // The material's own bundle first, then the loaded ones, then the program's packaged shaders.
+        var found = Shader.FindIn([bundle], shader) ?? Shader.FindIn(bundle.LoadedAlongside(), shader) ?? Shader.FindBuiltin(shader);
+        var m = new Material(name, found ?? Shader.Unresolved(shader))
         {
             RenderQueue = (int)Json.Number(root, "renderQueue", 2000, file, "$"),
         };

@@ -15,6 +15,8 @@ public enum AssetKind
     DataAsset,
     /// <summary>An <see cref="Engine.AnimationClip"/> ("Name.anim.json").</summary>
     AnimationClip,
+    /// <summary>A <see cref="Shader"/> ("Name.shader.json": a name and an effect).</summary>
+    Shader,
 }
 
 /// <summary>Maps asset kinds to the runtime types callers ask for.</summary>
@@ -36,6 +38,7 @@ public static class AssetKinds
         if (type == typeof(BundleManifest)) return AssetKind.BundleManifest;
         if (typeof(DataAsset).IsAssignableFrom(type)) return AssetKind.DataAsset;
         if (type == typeof(AnimationClip)) return AssetKind.AnimationClip;
+        if (type == typeof(Shader)) return AssetKind.Shader;
         throw new ArgumentException($"{type.FullName} is not an asset type", nameof(type));
     }
 

@@ -5,7 +5,7 @@ namespace Engine.Content;
 
 /// <summary>Assets packaged with the program as plain files, loaded by path without extension ("ExcelData/Table").</summary>
 /// <remarks>Files live under <see cref="Root"/>; the extension picks the kind as the content tool does: .png is a texture
-/// (or a whole-image sprite), .prefab.json a prefab, .mat.json a material, .wav/.ogg/.mp3 audio, anything else text.</remarks>
+/// (or a whole-image sprite), .prefab.json a prefab, .mat.json a material, .shader.json a shader, .wav/.ogg/.mp3 audio, anything else text.</remarks>
 public static class BuiltinAssets
 {
     private static readonly object Sync = new();
@@ -80,6 +80,7 @@ public static class BuiltinAssets
                     AssetKind.BundleManifest => BundleManifest.Parse(stem, bytes, file),
                     AssetKind.DataAsset => DataAssetRegistry.Decode(stem, bytes, file, null),
                     AssetKind.AnimationClip => AnimationClip.Parse(stem, bytes, file),
+                    AssetKind.Shader => Shader.Parse(bytes, file),
                     _ => null,
                 };
             }
@@ -102,6 +103,7 @@ public static class BuiltinAssets
         ".manifest.json" => AssetKind.BundleManifest,
         ".data.json" => AssetKind.DataAsset,
         ".anim.json" => AssetKind.AnimationClip,
+        ".shader.json" => AssetKind.Shader,
         _ => AssetKind.TextAsset,
     };
 }

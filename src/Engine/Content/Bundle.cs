@@ -327,6 +327,9 @@ public sealed class Bundle
         catch (ContentException) { _cache.TryRemove(new KeyValuePair<BundleIndex.AssetInfo, Lazy<object>>(info, lazy)); throw; }
     }
 
+    /// <summary>The other bundles loaded by the same engine.</summary>
+    internal IEnumerable<Bundle> LoadedAlongside() => _context.Snapshot().Where(b => b != this);
+
     /// <summary>Finds an asset by name for a reference: this bundle first, then the other loaded bundles.</summary>
     internal object? Resolve(string name, AssetKind? kind)
     {

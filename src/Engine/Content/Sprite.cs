@@ -52,7 +52,7 @@ public sealed class SpriteAtlas : Asset
     public Sprite? GetSprite(string name) => _byName.GetValueOrDefault(name);
 }
 
-/// <summary>A shader name with its colour, texture and number properties and a render queue.</summary>
+/// <summary>A shader with colour, texture and number properties and a render queue.</summary>
 public sealed class Material : Asset
 {
     /// <summary>The property that <see cref="Color"/> reads and writes.</summary>
@@ -65,11 +65,18 @@ public sealed class Material : Asset
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
-    public Material(string name, string shader)
+    /// <summary>A material of the shader found under that name (an unresolved one when nothing matches).</summary>
+    public Material(string name, string shader) : this(name, Shader.FindOrUnresolved(shader)) { }
+
+    public Material(string name, Shader shader)
     {
+        ArgumentNullException.ThrowIfNull(shader);
         Name = name;
-        Shader = shader;
+        _shader = shader;
     }
+
+    /// <summary>A material of that shader, named after it.</summary>
+    public Material(Shader shader) : this(shader?.Name ?? "", shader!) { }
 
     /// <summary>Copies another material's shader and properties.</summary>
     public Material(Material source) : this(source.Name, source.Shader)
@@ -80,7 +87,10 @@ public sealed class Material : Asset
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
     }
 
-    public string Shader { get; set; }
+    private Shader _shader;
+
+    /// <summary>Never null; setting null keeps an unresolved shader of the old name, which draws as the default.</summary>
+    public Shader Shader { get => _shader; set => _shader = value ?? Shader.Unresolved(_shader.Name); }
 
     /// <summary>Drawing order bucket; lower draws first (2000 opaque, 3000 transparent).</summary>
     public int RenderQueue { get; set; } = 2000;

@@ -21,7 +21,7 @@ internal static class ParticleDescriptions
         ComponentRegistry.Register<Rigidbody>()
             .Vector3("velocity", (c, v) => c.Velocity = v).Vector3("angularVelocity", (c, v) => c.AngularVelocity = v)
             .Float("maxAngularVelocity", (c, v) => c.MaxAngularVelocity = v).Float("maxDepenetrationVelocity", (c, v) => c.MaxDepenetrationVelocity = v)
-            .Bool("useGravity", (c, v) => c.UseGravity = v).Bool("isKinematic", (c, v) => c.IsKinematic = v);
+            .Bool("useGravity", (c, v) => c.UseGravity = v).Bool("isKinematic", (c, v) => c.IsKinematic = v).Float("mass", (c, v) => c.Mass = v);
         ComponentRegistry.Register<Tilemap>()
             .Vector2("cellSize", (c, v) => c.CellSize = v)
             .Field("cells", (c, v) => { for (int i = 0; i < v.Count; i++) { var p = v[i].GetVector2(); c.SetTile((int)p.X, (int)p.Y); } });

@@ -29,6 +29,8 @@ public struct DrawCommand
     public RenderTexture? Target;
     /// <summary>BeginTarget: clear the target to <see cref="Color"/> first.</summary>
     public bool ClearTarget;
+    /// <summary>The effect the backend applies to this command (the list's <see cref="DrawList.Effect"/> when added).</summary>
+    public ShaderEffect Effect;
 }
 
 /// <summary>The frame's drawing commands, in order; the storage is reused from frame to frame.</summary>
@@ -37,6 +39,9 @@ public sealed class DrawList
     private DrawCommand[] _commands = new DrawCommand[64];
 
     public int Count { get; private set; }
+
+    /// <summary>The effect stamped on the commands added from now on; drawers set it from their material and put it back.</summary>
+    public ShaderEffect Effect { get; set; }
 
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, Count);
 
@@ -54,6 +59,7 @@ public sealed class DrawList
         // Drop references so textures and strings of old frames can be collected.
         Array.Clear(_commands, 0, Count);
         Count = 0;
+        Effect = ShaderEffect.Default;
     }
 
     public void Clear(Color color) => Add(new DrawCommand { Kind = DrawCommandKind.Clear, Color = color });
@@ -95,7 +101,8 @@ public sealed class DrawList
     private void Add(in DrawCommand c)
     {
         if (Count == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
-        _commands[Count++] = c;
+        _commands[Count] = c;
+        _commands[Count++].Effect = Effect;
     }
 }
 

@@ -15,8 +15,8 @@ public static class TweenLerp<T>
     static Delegate Create()
     {
         Type t = typeof(T);
-        if (t == typeof(float)) return (Func<float, float, float, float>)((a, b, k) => a + (b - a) * k);
-        if (t == typeof(double)) return (Func<double, double, float, double>)((a, b, k) => a + (b - a) * k);
+        if (t == typeof(float)) return (Func<float, float, float, float>)((a, b, k) => k == 1f ? b : a + (b - a) * k);
+        if (t == typeof(double)) return (Func<double, double, float, double>)((a, b, k) => k == 1f ? b : a + (b - a) * k);
         if (t == typeof(int)) return (Func<int, int, float, int>)((a, b, k) => (int)Math.Round(a + ((double)b - a) * k));
         if (t == typeof(uint))
             return (Func<uint, uint, float, uint>)((a, b, k) => (uint)Math.Clamp(Math.Round(a + ((double)b - a) * k), 0, uint.MaxValue));

@@ -179,7 +179,10 @@ public sealed class Canvas : Behaviour
             if (showGraphic && (!clipped || clip.Overlaps(node.ScreenRect)))
             {
                 ctx.Alpha = alpha;
-                graphic.Draw(ref ctx, node.ScreenRect);
+                var before = ctx.List.Effect;
+                ctx.List.Effect = graphic.Material.Shader.Effect;
+                try { graphic.Draw(ref ctx, node.ScreenRect); }
+                finally { ctx.List.Effect = before; }
             }
         }
 

@@ -139,8 +139,6 @@ internal static class UIDescriptions
             .Bool("isTrigger", (c, v) => c.IsTrigger = v);
         ComponentRegistry.Register<SphereCollider>().Vector3("center", (c, v) => c.Center = v).Float("radius", (c, v) => c.Radius = v)
             .Bool("isTrigger", (c, v) => c.IsTrigger = v);
-        ComponentRegistry.Register<PhysicsBody>().Float("mass", (c, v) => c.Mass = v).Bool("useGravity", (c, v) => c.UseGravity = v)
-            .Bool("isKinematic", (c, v) => c.IsKinematic = v);
         ComponentRegistry.Register<Navigation.NavigationAgent>().Float("speed", (c, v) => c.Speed = v)
             .Float("acceleration", (c, v) => c.Acceleration = v).Float("height", (c, v) => c.Height = v).Float("radius", (c, v) => c.Radius = v)
             .Enum<Navigation.ObstacleAvoidanceType>("obstacleAvoidanceType", (c, v) => c.ObstacleAvoidanceType = v);

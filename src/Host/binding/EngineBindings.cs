@@ -27,6 +27,7 @@ using Scripting;
 [ScriptClass(typeof(Asset))]
 [ScriptClass(typeof(Texture))]
 [ScriptClass(typeof(Material))]
+[ScriptClass(typeof(Shader))]
 [ScriptClass(typeof(Sprite))]
 [ScriptClass(typeof(TextAsset))]
 [ScriptClass(typeof(AudioClip))]
@@ -71,7 +72,6 @@ using Scripting;
 [ScriptClass(typeof(BoxCollider))]
 [ScriptClass(typeof(SphereCollider))]
 [ScriptClass(typeof(RenderTexture))]
-[ScriptClass(typeof(PhysicsBody))]
 // navigation settings (data only)
 [ScriptClass(typeof(Engine.Navigation.NavigationAgent))]
 [ScriptClass(typeof(Engine.Navigation.NavigationObstacle))]

@@ -46,6 +46,7 @@ public static class LuaBinder
         R(nameof(DragRecognizer), DragRecognizerWrap.Register),
         R(nameof(ContinuousGesture), ContinuousGestureWrap.Register),
         R(nameof(ContinuousGesturePhase), ContinuousGesturePhaseWrap.Register),
+        R(nameof(LuaUtils), LuaUtilsWrap.Register),
         R(nameof(ThinkingDataAnalytics), ThinkingDataAnalyticsWrap.Register),
         R(nameof(AppsFlyerAnalytics), AppsFlyerAnalyticsWrap.Register),
         R(nameof(ZelqaNativeUtil), ZelqaNativeUtilWrap.Register),
@@ -54,6 +55,7 @@ public static class LuaBinder
         R(nameof(PlatformDefine), PlatformDefineWrap.Register),
         R(nameof(BundleCode), static r => r.RegisterEnum<BundleCode>()),
         R(nameof(UserDataManager), UserDataManagerWrap.Register),
+        R(nameof(AdsManager), AdsManagerWrap.Register),
         R(nameof(NetWorkManager), NetWorkManagerWrap.Register),
         R(nameof(NetMessageData), NetMessageDataWrap.Register),
         R(nameof(LuaGdprUtils), LuaGdprUtilsWrap.Register),
@@ -65,8 +67,10 @@ public static class LuaBinder
         R(nameof(PinchRecognizer), PinchRecognizerWrap.Register),
         R(nameof(Gesture), GestureWrap.Register),
         R("InnerSingleton_UserDataManager", InnerSingleton_UserDataManagerWrap.Register),
+        R("InnerSingleton_AdsManager", InnerSingleton_AdsManagerWrap.Register),
 
         M("System",
+            R(nameof(DateTime), DateTimeWrap.Register),
             C<Action>("Action"),
             C<Predicate<int>>("Predicate_int"),
             C<Action<int>>("Action_int"),
@@ -101,6 +105,7 @@ public static class LuaBinder
             R(nameof(Asset), AssetWrap.Register),
             R(nameof(Material), MaterialWrap.Register),
             R(nameof(Texture), TextureWrap.Register),
+            R(nameof(Shader), ShaderWrap.Register),
             R(nameof(Renderer), RendererWrap.Register),
             R(nameof(SpriteRenderer), SpriteRendererWrap.Register),
             R(nameof(Mesh), MeshWrap.Register),
@@ -284,7 +289,6 @@ public static class LuaBinder
         P<AnimationClip>(AnimationClipWrap.Register),
         P<RenderTexture>(RenderTextureWrap.Register),
         P<Rigidbody>(RigidbodyWrap.Register),
-        P<PhysicsBody>(PhysicsBodyWrap.Register),
     ];
 
     /// <summary>Builds the whole tree into the state, then the preload section, and logs how long it took.</summary>

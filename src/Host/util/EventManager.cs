@@ -10,11 +10,17 @@ public class EventManager
     // The default comparer is ordinal, and faster than an explicit one (non-randomised hashing until collisions).
     private static readonly Dictionary<string, EventHandler[]> eventList = new();
 
+    // The last name invoked and its listeners: the same name text invoked again skips the lookup. Every change of
+    // the registry forgets it.
+    private static string? lastName;
+    private static EventHandler[]? lastList;
+
     /// <summary>Adds the listener under the name, unless an equal one (same method, same target) is there.</summary>
     public static void AddListener(string name, EventHandler listener)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(listener);
+        lastName = null;
         if (!eventList.TryGetValue(name, out var list))
         {
             eventList[name] = [listener];
@@ -29,6 +35,7 @@ public class EventManager
     {
         ArgumentNullException.ThrowIfNull(name);
         if (listener == null || !eventList.TryGetValue(name, out var list)) return;
+        lastName = null;
         var at = Array.IndexOf(list, listener);
         if (at < 0) return;
         if (list.Length == 1)
@@ -55,15 +62,30 @@ public class EventManager
     public static bool Invoke(string name, params object?[] values)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!eventList.TryGetValue(name, out var list)) return false;
+        EventHandler[]? list;
+        if (ReferenceEquals(name, lastName)) list = lastList!;
+        else
+        {
+            if (!eventList.TryGetValue(name, out list)) return false;
+            lastName = name;
+            lastList = list;
+        }
         foreach (var listener in list) listener(values);
         return true;
     }
 
     // Drops the name with all its listeners.
-    private static void RemoveListener(string name) => eventList.Remove(name);
+    private static void RemoveListener(string name)
+    {
+        lastName = null;
+        eventList.Remove(name);
+    }
 
-    private static void RemoveListenerAll() => eventList.Clear();
+    private static void RemoveListenerAll()
+    {
+        lastName = null;
+        eventList.Clear();
+    }
 
     internal static void ResetForTests() => RemoveListenerAll();
 }

@@ -131,7 +131,7 @@ public static partial class Utils
         if (camera != null) camera.CullingMask |= 1 << (layer & 31);
     }
 
-    public static void SetRigidbody(PhysicsBody body, float mass, bool useGravity, bool isKinematic)
+    public static void SetRigidbody(Rigidbody body, float mass, bool useGravity, bool isKinematic)
     {
         body.Mass = mass;
         body.UseGravity = useGravity;

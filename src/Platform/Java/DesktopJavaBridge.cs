@@ -37,6 +37,7 @@ public sealed class DesktopJavaBridge : IJavaBridge
         Register(new DesktopReportUtilsClass());
         Register(new DesktopPushNativeUtilClass());
         Register(new DesktopGameDataUtilClass());
+        Register(new DesktopAppsFlyerLibClass());
         foreach (var name in settings.Java.MissingClasses) _classes.Remove(name);
     }
 
@@ -97,6 +98,9 @@ public sealed class DesktopJavaBridge : IJavaBridge
             Application.Quit();
             return null;
         }
+        DesktopJavaClass? owner;
+        lock (_classes) _classes.TryGetValue(target.ClassName, out owner);
+        if (owner is not null) return owner.InvokeInstance(methodName, args);
         throw new JavaBridgeException($"no method {methodName} with {args.Length} arguments on Java class {target.ClassName}");
     }
 }

@@ -4,6 +4,7 @@ namespace Platform.Java;
 public abstract class DesktopJavaClass(string className)
 {
     private readonly List<JavaMethod> _methods = new();
+    private readonly List<JavaMethod> _instanceMethods = new();
 
     public string ClassName { get; } = className;
 
@@ -15,6 +16,17 @@ public abstract class DesktopJavaClass(string className)
     /// <summary>Declares a static method; a body returning null is a void method.</summary>
     protected void Method(string name, Func<object?[], object?> body, params Type[] parameters) =>
         _methods.Add(new JavaMethod(name, parameters, body));
+
+    /// <summary>Declares a method of the class's objects (handles whose class name is this class's).</summary>
+    protected void InstanceMethod(string name, Func<object?[], object?> body, params Type[] parameters) =>
+        _instanceMethods.Add(new JavaMethod(name, parameters, body));
+
+    internal object? InvokeInstance(string methodName, object?[] args)
+    {
+        foreach (var m in _instanceMethods)
+            if (m.Name == methodName && m.Matches(args)) return m.Body(args);
+        throw new JavaBridgeException($"java.lang.NoSuchMethodError: no method {methodName} with {args.Length} arguments on Java class {ClassName}");
+    }
 
     internal object? Invoke(string methodName, object?[] args)
     {

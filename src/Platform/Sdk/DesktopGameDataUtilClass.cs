@@ -34,7 +34,7 @@ public sealed class DesktopGameDataUtilClass : DesktopJavaClass
 
     private object? Record(string name)
     {
-        if (_state.Read()["doReport"]?.GetValue<bool>() ?? true) DesktopSdkEvents.Write("GameDataUtil", name, "");
+        if (_state.Read()["doReport"]?.GetValue<bool>() ?? true) DesktopSdkEvents.Write("GameDataUtil", name, null);
         return null;
     }
 }

@@ -59,7 +59,7 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(new System.Numerics.Vector2(0, 1), gem.Pivot);
 
         var mat = Bundle.Open(_content.PathOf("shiny")).LoadAsset<Material>("shiny")!;
-        Assert.Equal(("UI/Default", 3000, 0.5f, 2f), (mat.Shader, mat.RenderQueue, mat.Color.G, mat.GetFloat("_Glow")));
+        Assert.Equal(("UI/Default", 3000, 0.5f, 2f), (mat.Shader.Name, mat.RenderQueue, mat.Color.G, mat.GetFloat("_Glow")));
         Assert.Same(hero.LoadAsset<Texture>("hero"), mat.MainTexture);
 
         var clip = Bundle.Open(_content.PathOf("beep")).LoadAsset<AudioClip>("beep")!;

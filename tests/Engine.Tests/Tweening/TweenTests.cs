@@ -32,6 +32,20 @@ public class TweenTests
         Assert.Equal(0, m.Count);
     }
 
+    [Theory]
+    [InlineData(0.7f, 0.1f)]
+    [InlineData(10.1f, 0.3f)]
+    public void Float_and_double_tweens_land_on_an_end_that_start_plus_distance_would_miss_by_rounding(float start, float end)
+    {
+        var m = new TweenManager();
+        var b = new Box { F = start };
+        double d = start;
+        m.To(() => b.F, v => b.F = v, end, 1f);
+        m.To(() => d, v => d = v, (double)end * 1.1, 1f);
+        Run(m, 12);
+        Assert.Equal((end, (double)end * 1.1), (b.F, d));
+    }
+
     [Fact]
     public void Delay_start_value_capture_and_unscaled_time()
     {

@@ -22,8 +22,9 @@ public sealed class ScriptServicesRig : IDisposable
           if type(v) == "string" then return '"' .. v .. '"' end
           return tostring(v)
         end
+        -- The functions join a bound class table of the same name (as a game's do), or a new table.
         local function recorder(module, names)
-          local t = {}
+          local t = rawget(_G, module) or {}
           for _, name in ipairs(names) do
             t[name] = function(...)
               local parts = {}
@@ -49,6 +50,9 @@ public sealed class ScriptServicesRig : IDisposable
         Settings = settings ?? new ServiceSettings();
         Bridge = new DesktopJavaBridge(Settings);
         JavaBridge.Current = Bridge;
+        EventFile = Platform.PlatformServices.EventFileOf(Settings.Analytics);
+        Platform.PlatformServices.Analytics = new Platform.Analytics.DesktopAnalytics(EventFile);
+        Platform.PlatformServices.Attribution = new Platform.Analytics.DesktopAttribution(EventFile);
         AccountLibrary.Current = library ?? Platform.PlatformServices.OpenAccountLibrary(Settings.Account, Scope.DataDir);
         Scope.WriteScript("Logic/Main.lua", Recorder);
         GameFacade.Instance.StartUp();
@@ -59,6 +63,11 @@ public sealed class ScriptServicesRig : IDisposable
     public ServiceSettings Settings { get; }
     public DesktopJavaBridge Bridge { get; }
     public ScriptState State { get; }
+    public Platform.Analytics.EventFile EventFile { get; }
+
+    /// <summary>The calls recorded in the event file by one SDK, in order.</summary>
+    public string[] Recorded(string sdk) => Platform.Analytics.EventFile.Read(EventFile.Path)
+        .Where(e => e.GetProperty("sdk").GetString() == sdk).Select(e => e.GetProperty("call").GetString()!).ToArray();
     public EngineLoop Engine => Scope.Engine;
     public string DataDir => Scope.DataDir;
 
@@ -101,6 +110,7 @@ public sealed class ScriptServicesRig : IDisposable
     {
         DesktopAccountLibrary.ResetService();
         AccountLibrary.Current = new DesktopAccountLibrary();
+        Platform.PlatformServices.ResetMeasurement();
         RuveDezudorUtils.ResetForTests();
         GameCenterHelper.ResetForTests();
         MessageCenterManager.ResetForTests();

@@ -11,10 +11,10 @@ public sealed class ServicesRig : IDisposable
 {
     private readonly IJavaBridge _saved = JavaBridge.Current;
 
-    public ServicesRig(ServiceSettings? settings = null)
+    public ServicesRig(ServiceSettings? settings = null, bool framework = false)
     {
         Reset();
-        Scope = new HostScope(frameworkObject: false);
+        Scope = new HostScope(frameworkObject: framework);
         Settings = settings ?? new ServiceSettings();
         Bridge = new DesktopJavaBridge(Settings);
         JavaBridge.Current = Bridge;
@@ -43,5 +43,8 @@ public sealed class ServicesRig : IDisposable
     {
         ZelqaNativeUtil.ResetForTests();
         CNChannelTools.ResetForTests();
+        OverSeaAdImpl.ResetForTests();
+        ZELQAAdManager.ResetForTests();
+        AdsManager.ResetInstanceForTests();
     }
 }

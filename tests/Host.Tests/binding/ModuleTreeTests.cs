@@ -17,7 +17,7 @@ public class ModuleTreeTests
         { "return type(Gesture.EventHandler) == 'function' and type(GestureRecognizer) == 'nil'", true },
         { "return type(_G['GestureRecognizer<DragGesture>'].GestureEventHandler)", "function" },
         { "Qz.Utils.DebugLog('x'); Qz.Utils.DebugWarning(nil); return type(Qz.Utils.DebugErrorFormat)", "function" },
-        { "return package.preload['Engine.PhysicsBody'] ~= nil and Engine.Navigation.NavigationAgent ~= nil and Engine.Navigation.NavigationObstacle ~= nil", true },
+        { "return package.preload['Engine.Rigidbody'] ~= nil and Engine.Navigation.NavigationAgent ~= nil and Engine.Navigation.NavigationObstacle ~= nil", true },
         { "return type(Qz.EventManager.Invoke) == 'function' and type(Qz.DeviceHelper.IsArm64) == 'function' and PlatformDefine.BUILD_ANDROID", true },
         { "return rawget(Engine, 'MeshRenderer') == nil and package.preload['Engine.MeshRenderer'] ~= nil", true },
         { "return type(HomeBuild.Init) .. type(LevelItem) .. type(DragRecognizer) .. type(PinchRecognizer)", "functiontabletabletable" },

@@ -50,6 +50,7 @@ public class EventManagerTests
         new("removed and added again runs last", l => { Add(l.A, l.B); EventManager.RemoveListener("e", l.A); Add(l.A); l.Invoke(); }, "BA|"),
         new("unknown removals change nothing", l => { EventManager.RemoveListener("other", l.A); Add(l.A); EventManager.RemoveListener("e", l.B); l.Invoke(); }, "A|"),
         new("the last removal drops the name", l => { Add(l.A); EventManager.RemoveListener("e", l.A); l.Invoke(); Has(l); }, "none|no"),
+        new("a removal after an invoke is seen by the next", l => { Add(l.A, l.B); l.Invoke(); EventManager.RemoveListener("e", l.A); l.Invoke(); EventManager.RemoveListener("e", l.B); l.Invoke(); }, "AB|B|none|"),
         new("a listener removing itself runs to the end, then is gone", l => { Add(l.RemovesItself, l.B); l.Invoke(); l.Invoke(); }, "RB|B|"),
         new("a listener adding another is seen next time", l => { Add(l.AddsC, l.B); l.Invoke(); l.Invoke(); }, "+CB|+CBC|"),
         new("a raising listener stops the rest", l => { Add(l.A, l.Raises, l.B); l.Invoke(); }, "A!listener failed|"),

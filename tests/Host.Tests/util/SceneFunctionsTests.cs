@@ -126,7 +126,7 @@ public class SceneFunctionsTests
     {
         using var scope = new HostScope();
         var o = new SceneObject("Unit");
-        var body = o.AddComponent<PhysicsBody>();
+        var body = o.AddComponent<Rigidbody>();
         Utils.SetRigidbody(body, 2.5f, false, true);
         Assert.Equal((2.5f, false, true), (body.Mass, body.UseGravity, body.IsKinematic));
         var box = o.AddComponent<BoxCollider>();

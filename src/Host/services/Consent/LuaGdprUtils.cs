@@ -20,7 +20,7 @@ public static class LuaGdprUtils
     public static void Init()
     {
         StartOptional(nameof(ZelqaUtils), "SdkIntegrateManager init ZelqaUtils", []);
-        StartOptional("AdAutoTestHelper", "SdkIntegrateManager init AdAutoTestHelper", [PendingAdServices.AdAutoTestHelperOpen]);
+        StartOptional("AdAutoTestHelper", "SdkIntegrateManager init AdAutoTestHelper", [ZELQAIronSourceSetting.AD_AUTO_TEST_HELPER_OPEN]);
         ZelqaGDPRUtils.Initialize();
         // Once, however often the scripts start it: each answer reaches the scripts one time.
         ZelqaGDPRUtils.onGDPRAgreeEvent -= ZelqaGDPRUtils_OnGDPRAgreeEvent;
@@ -57,28 +57,28 @@ public static class LuaGdprUtils
 
     /// <summary>The tracking-authorisation answer, with the last consent answer.</summary>
     [ScriptIgnore]
-    public static void AuthorizationCallback(int status)
+    public static void AuthorizationCallback(TrackingAuthorizationStatus status)
     {
-        Log("HandleOnTrackingAuthorizationCompleted status: " + PendingAdServices.TrackingStatusName(status));
-        GdprInitCompleted(isAgreedGdpr, status);
+        Log("HandleOnTrackingAuthorizationCompleted status: " + status);
+        GdprInitCompleted(isAgreedGdpr, (int)status);
     }
 
     [ScriptIgnore]
     public static void Log(string text)
     {
-        if (PendingAdServices.OpenDebugLog) Engine.Log.Info(TAG + "  " + text);
+        if (ZELQAIronSourceSetting.OPEN_DEBUG_LOG) Engine.Log.Info(TAG + "  " + text);
     }
 
     [ScriptIgnore]
     public static void LogWarning(string text)
     {
-        if (PendingAdServices.OpenDebugLog) Engine.Log.Warning(TAG + "  " + text);
+        if (ZELQAIronSourceSetting.OPEN_DEBUG_LOG) Engine.Log.Warning(TAG + "  " + text);
     }
 
     [ScriptIgnore]
     public static void LogError(string text)
     {
-        if (PendingAdServices.OpenDebugLog) Engine.Log.Error(TAG + "  " + text);
+        if (ZELQAIronSourceSetting.OPEN_DEBUG_LOG) Engine.Log.Error(TAG + "  " + text);
     }
 
     [ScriptIgnore]

@@ -29,6 +29,20 @@ public sealed class RuveDezudorSDKManagerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_sign_in_through_the_module_and_every_text_of_the_stand_in_goes_back()
+    {
+        var before = Platform.Account.NativeText.Outstanding;
+        var m = Add();
+        Assert.True(_rig.State.DoString<bool>("return RuveDezudor.RuveDezudorSDKManager.Instance:Init(0, 9, 'device-a', 1, 0, 'u')"));
+        _rig.UntilHeard(1);
+        _rig.Frame(3);
+        RuveDezudorUtils.GetInstance()!.DoStoreOperation("{\"a\":1}");
+        Assert.Equal("{\"a\":1}", RuveDezudorUtils.GetInstance()!.LoadGameData()!.data);
+        Assert.Equal(before, Platform.Account.NativeText.Outstanding);
+        Assert.Same(m, _rig.State.DoString<RuveDezudorSDKManager>("return RuveDezudor.RuveDezudorSDKManager.Instance"));
+    }
+
+    [Fact]
     public void After_only_bindAccountDirect_a_delete_status_does_not_reach_the_scripts()
     {
         var deleted = new List<int>();

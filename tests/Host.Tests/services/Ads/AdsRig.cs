@@ -14,12 +14,12 @@ internal sealed class AdsRig : IDisposable
     private readonly List<string> _events = new();
     private readonly List<Action> _unsubscribe = new();
 
-    public AdsRig(AdsSettings? ads = null)
+    public AdsRig(AdsSettings? ads = null, bool framework = false)
     {
         ZELQAMainThreadDispatcher.ResetForTests();
         MaxManager.ResetForTests();
         var settings = new ServiceSettings { Ads = ads ?? new AdsSettings { LoadSeconds = 0.5, WatchSeconds = 2 } };
-        Services = new ServicesRig(settings);
+        Services = new ServicesRig(settings, framework);
         Services.Clock.AutoStep = 0;
         Network = new SimulatedMediationSdk(settings.Ads);
         Sdk = new RecordingSdk(Network);
@@ -87,7 +87,7 @@ internal sealed class AdsRig : IDisposable
         On<Action<string>>(h => MaxManager.OnBannerAdExpanded += h, h => MaxManager.OnBannerAdExpanded -= h, id => Rec("BannerExpanded"));
         On<Action<string>>(h => MaxManager.OnBannerAdCollapsed += h, h => MaxManager.OnBannerAdCollapsed -= h, id => Rec("BannerCollapsed"));
         On<Action<string, Dictionary<string, object>>>(h => MaxManager.OnAdRevenuePaid += h, h => MaxManager.OnAdRevenuePaid -= h,
-            (id, r) => Rec($"Revenue({r["adFormat"]})"));
+            (id, r) => Rec($"Revenue({r.GetValueOrDefault("adFormat")})"));
     }
 
     /// <summary>The ad-event records of the report hook, each as its key/value map.</summary>

@@ -85,11 +85,15 @@ public sealed class LuaGdprUtilsTests : IDisposable
         Assert.Empty(_rig.Heard());
     }
 
-    [Fact]
-    public void With_the_debug_log_off_Init_writes_no_start_up_line()
+    [Theory]
+    [InlineData(false, new string[0])]
+    [InlineData(true, new[] { "sdk_integrate_speeded_up  SdkIntegrateManager init ZelqaUtils" })]
+    public void Init_writes_its_start_up_line_only_with_the_debug_log_on_and_starts_no_ad_test_helper(bool debugLog, string[] lines)
     {
-        LuaGdprUtils.Init();
-        Assert.DoesNotContain(_rig.Scope.Logs, l => l.Message.Contains("SdkIntegrateManager", StringComparison.Ordinal));
+        ZELQAIronSourceSetting.OPEN_DEBUG_LOG = debugLog;
+        try { LuaGdprUtils.Init(); }
+        finally { ZELQAIronSourceSetting.OPEN_DEBUG_LOG = false; }
+        Assert.Equal(lines, _rig.Messages(LogKind.Log).Where(m => m.Contains("SdkIntegrateManager", StringComparison.Ordinal)));
     }
 
     [Fact]

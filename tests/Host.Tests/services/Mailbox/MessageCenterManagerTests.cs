@@ -73,6 +73,13 @@ public sealed class MessageCenterManagerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_mailbox_by_its_registered_names_and_whole_numbers_join_without_a_decimal_point()
+    {
+        _rig.State.DoString("local m = MessageCenterManager.Instance m:Init() m:Request('12', 1, 2, 3) m:SetRemoteMessageState({5, 7.5, 9}, 1)");
+        Assert.Equal(["getMessageBox(1, 2, 12, 3)", "setMessageStatus(12, \"5,7.5,9\", 1)"], Sent());
+    }
+
+    [Fact]
     public void Instance_finds_or_makes_one_kept_component_and_is_empty_for_the_rest_of_the_run_once_one_was_destroyed()
     {
         var m = MessageCenterManager.Instance!;

@@ -9,19 +9,13 @@ namespace Host.Tests.Services.SdkUtils;
 public sealed class ZelqaUtilsTests : IDisposable
 {
     private ScriptServicesRig _rig = new();
-    private readonly List<string> _events = new();
-    private readonly Action<string, string, string> _record;
 
-    public ZelqaUtilsTests()
-    {
-        ZelqaUtils.ResetForTests();
-        _record = (sdk, call, e) => _events.Add(call);
-        DesktopSdkEvents.Recorded += _record;
-    }
+    public ZelqaUtilsTests() => ZelqaUtils.ResetForTests();
+
+    private string[] DataEvents() => _rig.Recorded("GameDataUtil");
 
     public void Dispose()
     {
-        DesktopSdkEvents.Recorded -= _record;
         _rig.Dispose();
         ZelqaUtils.ResetForTests();
     }
@@ -38,13 +32,25 @@ public sealed class ZelqaUtilsTests : IDisposable
     public void Start_up_makes_its_Java_calls_in_order_and_data_events_only_log_while_the_data_class_was_never_looked_up()
     {
         Start();
-        Assert.Equal(["ZelqaPromotionUtils.initPromotionSdk(activity)", "ZelqaPromotionUtils.setGameInit(true)"], Calls());
+        Assert.Equal(["AppsFlyerLib.getInstance()", "ZelqaPromotionUtils.initPromotionSdk(activity)", "ZelqaPromotionUtils.setGameInit(true)"], Calls());
         Assert.Equal(["ZelqaUtils.Init()  start", "ZelqaUtils.Init()  finish"],
             _rig.Messages(LogKind.Log).Where(m => m.StartsWith("ZelqaUtils.Init()", StringComparison.Ordinal)));
         Assert.Contains("data______ onResume", _rig.Messages(LogKind.Log));
         Assert.Equal("", ZelqaUtils.GetPublicValues());
-        Assert.Empty(_events);
-        Assert.Contains("ZELQA not found " + ZelqaUtils.AppsFlyerLibClass, _rig.Messages(LogKind.Error));
+        Assert.Empty(DataEvents());
+    }
+
+    [Fact]
+    public void Once_the_report_switch_was_read_start_up_hands_the_attribution_id_to_the_data_reports_and_logs_it_by_length_only()
+    {
+        Assert.True(ZelqaUtils.GetDoReportEnabled());
+        Start();
+        var id = Platform.PlatformServices.Attribution.GetAppsFlyerId();
+        Assert.Contains("GameDataUtil.setAppsflyerDeviceId(\"" + id + "\")", Calls());
+        Assert.Equal(["setAppsflyerDeviceId", "onResume"], DataEvents());
+        Assert.Contains($"getAppsFlyerUID:({id.Length} characters)", _rig.Messages(LogKind.Log));
+        Assert.DoesNotContain(_rig.Scope.Logs, l => l.Message.Contains(id, StringComparison.Ordinal));
+        Assert.DoesNotContain(id, File.ReadAllText(_rig.EventFile.Path));
     }
 
     [Fact]
@@ -77,13 +83,13 @@ public sealed class ZelqaUtilsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("3", new[] { 3 })]
-    [InlineData("x", new[] { 0 })]
-    [InlineData(null, new int[0])]
-    public void A_tracking_message_raises_its_status_number_and_no_text_only_logs(string? text, int[] raised)
+    [InlineData("3", new[] { TrackingAuthorizationStatus.Authorized })]
+    [InlineData("x", new[] { TrackingAuthorizationStatus.NotDetermined })]
+    [InlineData(null, new TrackingAuthorizationStatus[0])]
+    public void A_tracking_message_raises_its_status_number_and_no_text_only_logs(string? text, TrackingAuthorizationStatus[] raised)
     {
         var z = Start();
-        var got = new List<int>();
+        var got = new List<TrackingAuthorizationStatus>();
         ZelqaUtils.OnTrackingAuthorizationCompleted += got.Add;
         z.TrackingAuthorizationComplete(text!);
         Assert.Equal(raised, got);
@@ -96,11 +102,11 @@ public sealed class ZelqaUtilsTests : IDisposable
         Assert.True(ZelqaUtils.GetDoReportEnabled());
         _rig.Engine.SetPaused(true);
         _rig.Engine.SetPaused(false);
-        Assert.Equal(["onPause", "onResume"], _events);
+        Assert.Equal(["onPause", "onResume"], DataEvents());
         Assert.Contains("data______ OnApplicationPause True", _rig.Messages(LogKind.Log));
         ZelqaUtils.SetDoReportEnabled(false);
         _rig.Engine.SetPaused(true);
-        Assert.Equal(2, _events.Count);
+        Assert.Equal(2, DataEvents().Length);
         _ = z;
     }
 
@@ -135,6 +141,6 @@ public sealed class ZelqaUtilsTests : IDisposable
         z.startWebView("file:///etc/passwd");
         Assert.Contains(_rig.Messages(LogKind.Warning), m => m.Contains("only http and https", StringComparison.Ordinal));
         z.ReportEvent(12);
-        Assert.Equal(["reportEvent"], _events);
+        Assert.Equal(["reportEvent"], _rig.Recorded("ZelqaReportUtils"));
     }
 }

@@ -1,0 +1,73 @@
+using Engine;
+using Engine.Rendering;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The sample game's sign-in and welcome gift over the account library's in-process stand-in.</summary>
+public class SampleGameAccountTests
+{
+    [DisplayFact]
+    public void The_player_signs_in_claims_the_welcome_gift_once_and_a_restart_keeps_both()
+    {
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        var shot = Path.Combine(temp.Path, "start.png");
+        var services = Path.Combine(temp.Path, "services.json");
+        // A slow server, so that the second click comes before the first answer and is refused.
+        File.WriteAllText(services, """{ "account": { "latencySeconds": 0.4 } }""");
+        var gift = SampleGame.Panel("Start").Click("GiftButton");
+        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 260, "--services", services,
+            "--input-script", SampleGame.InputScript(temp, (140, gift), (143, gift), (250, "screenshot " + shot)));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Empty(SampleGame.Errors(run));
+        Assert.Contains("[game] consent true, tracking 0", run.Output);
+        Assert.Contains("[game] signed in as player ...0001, 0 free continues", run.Output);
+        Assert.Contains("[game] mailbox gift 1 waiting", run.Output);
+        Assert.Contains("[game] gift claimed: 3 free continues, 3 in all", run.Output);
+        Assert.Contains("[game] gift refused (code 2)", run.Output);
+
+        // The account line sits under the Play button: light text on the backdrop.
+        var image = Texture.FromImage(File.ReadAllBytes(shot), "start");
+        var (x, y) = BuiltPanel.Pixel(BuiltPanel.Width / 2f, BuiltPanel.Height * (792f + 15f) / 960f);
+        int light = 0;
+        for (int px = x - 120; px < x + 120; px++)
+            for (int py = y - 8; py < y + 8; py++)
+                if (image.GetPixel(px, py).ToRgba32() is var (r, g, b, _) && r > 180 && g > 170 && b > 200) light++;
+        Assert.True(light > 40, $"account line: {light} light pixels");
+
+        var again = SampleGame.Run(SampleGame.StreamingAssets, data, 120, "--services", services);
+        Assert.True(again.ExitCode == 0, again.Output + again.Error);
+        Assert.Contains("[game] signed in as player ...0001, 3 free continues", again.Output);
+        Assert.Contains("[game] mailbox has no gift", again.Output);
+        Assert.True(File.Exists(Path.Combine(data, "serversdk", "accounts.json")));
+    }
+
+    [DisplayFact]
+    public void With_the_account_server_offline_the_start_panel_says_so_and_the_game_plays()
+    {
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        var services = Path.Combine(temp.Path, "services.json");
+        File.WriteAllText(services, """{ "account": { "fault": "offline" } }""");
+        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 200, "--services", services,
+            "--input-script", SampleGame.InputScript(temp, (150, SampleGame.ClickPlay)));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Empty(SampleGame.Errors(run));
+        Assert.Contains("[game] account offline: sign-in failed with code -1", run.Output);
+        Assert.Contains("[game] level 1 begins", run.Output);
+    }
+
+    [Fact]
+    public void An_account_library_that_will_not_load_stops_the_start_naming_its_path()
+    {
+        using var temp = new TempFolder();
+        var services = Path.Combine(temp.Path, "services.json");
+        var missing = Path.Combine(temp.Path, "no-such-serversdk.so");
+        File.WriteAllText(services, $$"""{ "account": { "library": "{{missing.Replace("\\", "\\\\")}}" } }""");
+        var run = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 5, "--services", services);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(missing, run.Output + run.Error);
+    }
+}
