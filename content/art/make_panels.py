@@ -139,7 +139,7 @@ def start_panel():
         node("BackdropTop", fill(), top_part),
         node("BackdropBottom", fill(), bottom_part),
         *title("Title", top(262, 520, 130), "Color Pop", 82),
-        tr("Tagline", top(372, 500, 40), "Tap groups of two or more", 24, SOFT),
+        # the tagline is the title scene's (TitleCanvas/Tagline), so the bouncing cubes can hide it
         *card("Card", top(460, 380, 190), [
             label("LevelLabel", top(22, 340, 40), "Level 1", 30, DARK, bold=True),
             label("Best", top(74, 340, 40), "No best score yet", 26, "#7A6AA8"),
@@ -178,6 +178,15 @@ def game_panel():
         ]),
         label("Popup", rect((0.5, 0), (0.5, 0), (0.5, 0.5), (0, 480), (300, 60)), "", 44, INK, bold=True),
         tr("Hint", rect((0, 0), (1, 0), (0.5, 0), (0, 70), (0, 40)), "Bigger groups score much more", 22, SOFT),
+        # Out of moves: five more for a watched rewarded ad, once per level.
+        node("Offer", fill(), image("#120A2ACC", raycast=True), active=False, children=[
+            *card("Card", centre(0, 20, 440, 380), [
+                tr("Title", top(34, 400, 56), "Out of moves", 38, DARK, bold=True),
+                tr("Text", top(100, 400, 40), "Watch an ad for 5 more moves", 22, "#7A6AA8"),
+                pill_button("Offer/Card/WatchButton", top(164, 320, 80), "+5 moves", ACCENT, 32),
+                pill_button("Offer/Card/SkipButton", top(266, 320, 72), "No thanks", "#B57BFF", 28),
+            ]),
+        ]),
     ])
 
 

@@ -5,7 +5,10 @@ Run from the repository root: python3 content/art/make_title_scene.py
 Five cubes in the band above the title; each is an interactive state whose animator bounces it when it is tapped.
 The camera sits 10 units in front: at the window's 540 x 960 a unit at the cubes' depth is about 83 pixels.
 """
-import json, os
+import json, os, sys
+
+sys.path.insert(0, os.path.dirname(__file__))
+import make_panels as ui  # the panels' helpers: the tagline is laid out and localised as they are
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "assets", "scenes")
 COLOURS = ["#FF6B6B", "#FFC845", "#4CD07D", "#4DA8FF", "#B57BFF"]
@@ -21,6 +24,8 @@ def cube(i, colour):
         {"type": "Animator", "fields": {"layers": [{"name": "Base", "states": [{"name": "Bounce", "clip": {"asset": "CubeBounce"}}]}]}},
         {"type": "InteractiveStateRegister", "fields": {"TargetTrigger": {"path": path},
                                                          "Animations": [{"TargetAnimation": {"path": path}, "StateName": "Bounce"}]}},
+        # While this cube bounces the tagline steps aside (every cube asks; one bouncing cube is enough to hide it).
+        {"type": "AnimationInteractive", "fields": {"HidenList": [{"path": "TitleCanvas/Tagline"}]}},
     ], "children": [
         {"name": "Body", "euler": [-18, 32, 0], "components": [
             {"type": "MeshFilter", "fields": {"mesh": "Cube"}},
@@ -33,6 +38,12 @@ def scene():
             {"type": "Camera", "fields": {"clearFlags": "SolidColor", "backgroundColor": BAND, "depth": -1}}]},
         {"name": "Interaction", "components": [{"type": "InteractiveHandler"}]},
         {"name": "TitleRow", "position": [0, 3.25, 0], "children": [cube(i, c) for i, c in enumerate(COLOURS)]},
+        # The tagline belongs to the scene so that the cubes' animation components can hide it; the start panel shows
+        # this canvas while it is open. It sorts over the panels' canvas.
+        ui.node("TitleCanvas", {"type": "RectTransform"}, {"type": "Canvas", "fields": {"sortingOrder": 5}},
+                {"type": "CanvasScaler", "fields": {"scaleMode": "ScaleWithScreenSize", "referenceResolution": [540, 960],
+                                                    "screenMatchMode": "MatchWidthOrHeight", "matchWidthOrHeight": 1}},
+                children=[ui.tr("Tagline", ui.top(372, 500, 40), "Tap groups of two or more", 24, ui.SOFT)]),
     ]}
 
 

@@ -34,12 +34,15 @@ internal sealed class BuiltPanel
     public static (int X, int Y) Pixel(float x, float y) => ((int)MathF.Round(x), (int)MathF.Round(y));
 
     /// <summary>Lays out the panel template <paramref name="name"/> + "Panel" of the bundle lower(name) + ".ab".</summary>
-    public static BuiltPanel Open(string name)
+    public static BuiltPanel Open(string name) => Open(name, null);
+
+    /// <summary>The same with the object at <paramref name="shown"/> active, as the scripts show it later (an overlay).</summary>
+    public static BuiltPanel Open(string name, string? shown)
     {
         var outer = EngineLoop.Current;
         using var temp = new TempFolder();
         var engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = temp.Path, ScreenWidth = Width, ScreenHeight = Height });
-        try { return LayOut(name); }
+        try { return LayOut(name, shown); }
         finally
         {
             Bundle.UnloadAll(true);
@@ -48,7 +51,7 @@ internal sealed class BuiltPanel
         }
     }
 
-    private static BuiltPanel LayOut(string name)
+    private static BuiltPanel LayOut(string name, string? shown)
     {
         // the panels name the host's components (localised labels) as well as the engine's
         BootScene.RegisterComponents();
@@ -59,6 +62,7 @@ internal sealed class BuiltPanel
         var template = Bundle.LoadFromFile(Path.Combine(folder, bundleName))!.LoadAsset<Prefab>(name + "Panel")!;
 
         var panel = template.Instantiate(UiRoot().Transform);
+        if (shown is not null) panel.Transform.Find(shown)!.SceneObject.SetActive(true);
         EngineLoop.Current!.RunFrame();
         var rects = new Dictionary<string, Rect>();
         Collect(panel.Transform, "", rects);

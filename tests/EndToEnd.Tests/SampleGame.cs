@@ -56,6 +56,17 @@ internal static class SampleGame
     private static readonly Dictionary<string, BuiltPanel> Panels = [];
 
     /// <summary>The built panel <paramref name="name"/> ("Start", "Game", "Pause", "Result"), laid out once per run.</summary>
+    /// <summary>The built panel with the object at <paramref name="shown"/> active (a part the scripts show later).</summary>
+    public static BuiltPanel Panel(string name, string shown)
+    {
+        lock (Panels)
+        {
+            var key = name + "|" + shown;
+            if (!Panels.TryGetValue(key, out var panel)) Panels[key] = panel = BuiltPanel.Open(name, shown);
+            return panel;
+        }
+    }
+
     public static BuiltPanel Panel(string name)
     {
         lock (Panels)

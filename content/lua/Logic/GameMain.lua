@@ -9,7 +9,9 @@ function Start()
   -- Script-driven panels find their modules through MonoConfig's folders.
   LuaFramework.LuaHelper.GetLuaGameManager():InitMonoLuaPath()
   require "Game.Game"
+  require "Game.Ads"
   Texts.Init()
+  -- The ads start once the consent answer comes ("GdprHelper"."OnGdprAgreeAction", Game/Account.lua).
   Game.Boot()
 end
 

@@ -159,8 +159,56 @@ function GamePanel:CheckEnd()
     Anim.Play("won", 0.5, 0, 1, function() end, Anim.ease.linear, function() Game.Finish("won", self.score, self.moves) end)
   elseif self.moves <= 0 then
     self.busy = true
-    Anim.Play("lost", 0.4, 0, 1, function() end, Anim.ease.linear, function() Game.Finish("moves", self.score, 0) end)
+    -- A free continue from the mailbox's gift comes first, once per level; then the ad offer.
+    if not self.continued and Account and Account.UseFreeContinue() then
+      self.continued = true
+      self.moves = 5
+      self.busy = false
+      self:Refresh()
+      Ui.Log("5 more moves from a free continue")
+    elseif not self.offered and Ads and Ads.ready then
+      self.offered = true -- at most once per level
+      self:OfferMoves()
+    else
+      self:Lose()
+    end
   end
+end
+
+function GamePanel:Lose()
+  Anim.Play("lost", 0.4, 0, 1, function() end, Anim.ease.linear, function() Game.Finish("moves", self.score, 0) end)
+end
+
+-- Out of moves: five more for a watched rewarded ad; no ad, an early close or a refusal loses the level.
+function GamePanel:OfferMoves()
+  Game.state = "offer"
+  self.offer = Ui.Find(self.go, "Offer")
+  self.offer:SetActive(true)
+  self.watch = Ui.Find(self.go, "Offer/Card/WatchButton"):GetComponent(typeof(Engine.UI.Button))
+  Ui.OnClick(self.go, "Offer/Card/WatchButton", function() self:WatchAd() end)
+  Ui.OnClick(self.go, "Offer/Card/SkipButton", function() self:EndOffer(false) end)
+  Ui.Log("offer: 5 more moves for a rewarded ad")
+end
+
+function GamePanel:WatchAd()
+  if not Ads.IsReady() then return end
+  self.watch.Interactable = false
+  Ads.ShowRewarded(function(rewarded) self:EndOffer(rewarded) end)
+end
+
+function GamePanel:EndOffer(rewarded)
+  self.offer:SetActive(false)
+  if not rewarded then
+    Game.state = "playing"
+    self:Lose()
+    return
+  end
+  self.moves = 5
+  self.busy = false
+  Game.state = "playing"
+  self:Refresh()
+  Ui.Log("5 more moves from a rewarded ad")
+  if ThinkingDataAnalytics then ThinkingDataAnalytics.Track("ad_reward", { level = Game.level, moves = 5 }) end
 end
 
 function GamePanel:Shake(c, r)
@@ -195,6 +243,7 @@ function GamePanel:ShowPoints(points, group)
 end
 
 function GamePanel:Update()
+  if Game.state == "offer" and self.watch and not Ads.watching then self.watch.Interactable = Ads.IsReady() end
   self:Hover()
   if Game.state ~= "playing" or self.timeLeft <= 0 then return end
   self.timeLeft = math.max(0, self.timeLeft - Engine.Time.DeltaTime)

@@ -27,6 +27,7 @@ function StartPanel:Awake(go)
     self.playTransform = play.Transform
     StartPanel.Breathe(play.Transform)
   end
+  StartPanel.ShowTitleCanvas(true)
   Ui.Log("start screen shown (best " .. best .. ")")
   local played, last = Game.Played()
   Ui.Log("games played " .. played .. ", last play " .. (last and os.date("%Y-%m-%d %H:%M", last) or "-"))
@@ -72,12 +73,19 @@ function StartPanel.Breathe(transform)
 end
 
 function StartPanel:OnDestroy()
+  StartPanel.ShowTitleCanvas(false)
   if self.onAccount then Account.RemoveListener(self.onAccount) end
-  for i = 1, 5 do Anim.Stop("start.tile" .. i) end
   if self.playTransform then pcall(Engine.Tweening.Tweens.Kill, self.playTransform) end
 end
 
 function StartPanel:OnApplicationQuit() Game.OnQuit() end
+
+-- The title scene's own canvas (the tagline) shows only while the start screen does.
+local titleCanvas -- kept: a hidden object cannot be found by name
+function StartPanel.ShowTitleCanvas(show)
+  titleCanvas = titleCanvas or Engine.SceneObject.Find("TitleCanvas")
+  if titleCanvas then titleCanvas:SetActive(show) end
+end
 
 -- A drag over the start screen (its drag recogniser, relayed by UIMyHome) turns the row of cubes.
 function StartPanel:OnDrag(gesture)

@@ -174,6 +174,9 @@ public sealed class AdsManager : InnerSingleton<AdsManager>
     public void AdRevenuePaid(string adUnitId, Dictionary<string, object>? revenueInfo)
     {
         if (revenueInfo is null || !revenueInfo.TryGetValue("revenue", out var revenue) || revenue is null) return;
+        // The scripts' function shares its name with this script-callable handler: without a script function of
+        // their own the name finds the handler itself, so the call is made only to a script function.
+        if (!ScriptDefines("AdRevenuePaid")) return;
         Call("AdRevenuePaid", Convert.ToDouble(revenue, System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -194,6 +197,18 @@ public sealed class AdsManager : InnerSingleton<AdsManager>
     {
         try { Util.CallMethod(Module, function, args); }
         catch (Exception e) { Log.Error($"AdsManager: the script function {Module}.{function} failed: {e.Message}"); }
+    }
+
+    private static bool ScriptDefines(string function)
+    {
+        var state = LuaManager.Instance?.LuaState;
+        if (state is null) return false;
+        try
+        {
+            return state.DoString<bool>($"local t = rawget(_G, '{Module}'); local f = type(t) == 'table' and rawget(t, '{function}'); " +
+                "return type(f) == 'function' and debug.getinfo(f, 'S').what ~= 'C'");
+        }
+        catch (ScriptException) { return false; }
     }
 
     private static void Tell(Action<bool>? callback, bool value)

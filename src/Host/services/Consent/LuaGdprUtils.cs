@@ -57,10 +57,10 @@ public static class LuaGdprUtils
 
     /// <summary>The tracking-authorisation answer, with the last consent answer.</summary>
     [ScriptIgnore]
-    public static void AuthorizationCallback(int status)
+    public static void AuthorizationCallback(TrackingAuthorizationStatus status)
     {
-        Log("HandleOnTrackingAuthorizationCompleted status: " + PendingAdServices.TrackingStatusName(status));
-        GdprInitCompleted(isAgreedGdpr, status);
+        Log("HandleOnTrackingAuthorizationCompleted status: " + status);
+        GdprInitCompleted(isAgreedGdpr, (int)status);
     }
 
     [ScriptIgnore]

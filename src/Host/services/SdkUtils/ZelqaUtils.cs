@@ -40,8 +40,8 @@ public sealed class ZelqaUtils : Behaviour
     public static event Action? OnRewardVideoClosed;
 #pragma warning restore CS0067
 
-    /// <summary>Raised with the tracking-authorisation status number the SDK reports.</summary>
-    internal static event Action<int>? OnTrackingAuthorizationCompleted;
+    /// <summary>Raised with the tracking-authorisation status the SDK reports (its number; 0 when the text is no number).</summary>
+    public static event Action<TrackingAuthorizationStatus>? OnTrackingAuthorizationCompleted;
 
     public event Action<string>? onUserAgreeReceiveNotificationEvent;
     public event Action<string>? onReceiveLocalNotificationEvent;
@@ -245,7 +245,7 @@ public sealed class ZelqaUtils : Behaviour
         Log.Info("TrackingAuthorizationComplete: " + text);
         if (string.IsNullOrEmpty(text)) return;
         var status = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 0;
-        OnTrackingAuthorizationCompleted?.Invoke(status);
+        OnTrackingAuthorizationCompleted?.Invoke((TrackingAuthorizationStatus)status);
     }
 
     // ---- languages ----

@@ -57,6 +57,24 @@ public sealed class AdsManagerScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_script_revenue_function_hears_the_amount_and_without_one_nothing_fails()
+    {
+        Start(new AdsSettings { LoadSeconds = 0.5 });
+        _rig.Pump(4);
+        Heard();
+        Lua("AdsManager.Instance:ShowRewardVideoAd()");
+        _rig.Pump(0.3);
+        Assert.DoesNotContain(_rig.Services.Scope.Messages(Engine.LogKind.Error), m => m.Contains("AdRevenuePaid", StringComparison.Ordinal));
+        Lua("function AdsManager.AdRevenuePaid(r) heard[#heard + 1] = 'revenue(' .. r .. ')' end");
+        _rig.Network.Test.ClosePanel();
+        _rig.Pump(4);
+        Heard();
+        Lua("AdsManager.Instance:ShowRewardVideoAd()");
+        _rig.Pump(0.3);
+        Assert.Contains("revenue(0.0042)", Heard());
+    }
+
+    [Fact]
     public void With_no_fill_the_show_is_refused_and_no_show_callback_comes()
     {
         Start(new AdsSettings { LoadSeconds = 0.5, Fill = "no-fill" });

@@ -1,0 +1,95 @@
+using Engine;
+using Engine.Rendering;
+using Platform.Analytics;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Five more moves for a rewarded ad, shown by the simulated ad network in the window.</summary>
+public class SampleGameAdsTests
+{
+    // The simulated ad's close button: 80 pixels square, 56 pixels in from the window's top right corner.
+    private static readonly string CloseAd = $"click {BuiltPanel.Width - 56} 56";
+
+    private static List<(int, string)> OutOfMoves()
+    {
+        var steps = new List<(int, string)> { (120, SampleGame.ClickPlay) };
+        var (x, y) = SampleGame.Cell(1, 1); // a lone tile: twelve taps use up the moves
+        for (int i = 0; i < 12; i++) steps.Add((180 + 20 * i, $"click {x} {y}"));
+        return steps;
+    }
+
+    // Frames take at least 1/60 s of the real clock the ad's countdown uses, but may take longer on a busy machine:
+    // each test picks a countdown that its frame counts cannot get wrong.
+    private static string Services(TempFolder temp, string json)
+    {
+        var file = Path.Combine(temp.Path, "services.json");
+        File.WriteAllText(file, json);
+        return file;
+    }
+
+    private static string Watch => SampleGame.Panel("Game", "Offer").Click("Offer/Card/WatchButton");
+
+    [DisplayFact]
+    public void A_watched_rewarded_ad_gives_five_more_moves_once()
+    {
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        var offer = Path.Combine(temp.Path, "offer.png");
+        var ad = Path.Combine(temp.Path, "ad.png");
+        var steps = OutOfMoves();
+        steps.AddRange([(480, "screenshot " + offer), (490, Watch), (560, "screenshot " + ad), (700, CloseAd)]);
+
+        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 760, "--services", Services(temp, """{ "ads": { "watchSeconds": 2 } }"""),
+            "--input-script", SampleGame.InputScript(temp, [.. steps]));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.True(SampleGame.Errors(run).Length == 0, string.Join("\n", SampleGame.Errors(run)));
+        string[] expected = ["[game] offer: 5 more moves for a rewarded ad", "[game] rewarded ad opening", "[game] rewarded ad reward 1",
+            "[game] rewarded ad closed", "[game] 5 more moves from a rewarded ad"];
+        var seen = run.Output.Split('\n').Select(l => expected.FirstOrDefault(e => l.Contains(e, StringComparison.Ordinal))).Where(e => e is not null).ToList();
+        Assert.Equal(expected, seen);
+        Assert.DoesNotContain("ended (moves)", run.Output);
+        var events = EventFile.Read(Path.Combine(data, "analytics", "events.jsonl"));
+        var reward = Assert.Single(events, e => e.GetProperty("event").ToString() == "ad_reward");
+        Assert.Equal(5, reward.GetProperty("properties").GetProperty("moves").GetInt32());
+        // The simulated ad covers the game: its dark backdrop fills the middle of the window.
+        var shot = Texture.FromImage(File.ReadAllBytes(ad), "ad");
+        var (r, g, b, _) = shot.GetPixel(BuiltPanel.Width / 2, BuiltPanel.Height * 3 / 4).ToRgba32();
+        Assert.True(r < 50 && g < 50 && b < 70, $"the ad's backdrop is ({r},{g},{b})");
+        Assert.True(File.Exists(offer));
+    }
+
+    [DisplayFact]
+    public void An_early_close_gives_no_moves_and_the_level_is_lost()
+    {
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        var steps = OutOfMoves();
+        steps.AddRange([(490, Watch), (600, CloseAd)]);
+
+        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 700, "--services", Services(temp, """{ "ads": { "watchSeconds": 600 } }"""),
+            "--input-script", SampleGame.InputScript(temp, [.. steps]));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("[game] rewarded ad closed", run.Output);
+        Assert.DoesNotContain("rewarded ad reward", run.Output);
+        Assert.Contains("[game] level 1 ended (moves)", run.Output);
+    }
+
+    [DisplayFact]
+    public void Without_fill_the_offer_cannot_be_taken_and_no_thanks_loses_the_level()
+    {
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        var services = Services(temp, """{ "ads": { "fill": "no-fill" } }""");
+        var steps = OutOfMoves();
+        steps.AddRange([(490, Watch), (520, SampleGame.Panel("Game", "Offer").Click("Offer/Card/SkipButton"))]);
+
+        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 600, "--services", services, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("[game] offer: 5 more moves for a rewarded ad", run.Output);
+        Assert.DoesNotContain("rewarded ad opening", run.Output);
+        Assert.Contains("[game] level 1 ended (moves)", run.Output);
+    }
+}
