@@ -36,10 +36,18 @@ public class SampleGameAccountTests
                 if (image.GetPixel(px, py).ToRgba32() is var (r, g, b, _) && r > 180 && g > 170 && b > 200) light++;
         Assert.True(light > 40, $"account line: {light} light pixels");
 
-        var again = SampleGame.Run(SampleGame.StreamingAssets, data, 120, "--services", services);
+        // The next run keeps the user and the continues; running out of moves spends one before any ad is offered.
+        var steps = new List<(int, string)> { (120, SampleGame.ClickPlay) };
+        var (cx, cy) = SampleGame.Cell(1, 1); // a lone tile: twelve taps use up the moves
+        for (int i = 0; i < 12; i++) steps.Add((180 + 20 * i, $"click {cx} {cy}"));
+        var again = SampleGame.Run(SampleGame.StreamingAssets, data, 480, "--services", services,
+            "--input-script", SampleGame.InputScript(temp, [.. steps]));
         Assert.True(again.ExitCode == 0, again.Output + again.Error);
         Assert.Contains("[game] signed in as player ...0001, 3 free continues", again.Output);
         Assert.Contains("[game] mailbox has no gift", again.Output);
+        Assert.Contains("[game] free continue used, 2 left", again.Output);
+        Assert.Contains("[game] 5 more moves from a free continue", again.Output);
+        Assert.DoesNotContain("[game] offer:", again.Output);
         Assert.True(File.Exists(Path.Combine(data, "serversdk", "accounts.json")));
     }
 

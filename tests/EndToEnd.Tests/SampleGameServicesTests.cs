@@ -18,6 +18,7 @@ public class SampleGameServicesTests
         var steps = new List<(int, string)> { (120, SampleGame.ClickPlay) };
         var (x, y) = SampleGame.Cell(1, 1); // a lone tile: twelve taps lose the level
         for (int i = 0; i < 12; i++) steps.Add((180 + 20 * i, $"click {x} {y}"));
+        steps.Add((450, SampleGame.Panel("Game", "Offer").Click("Offer/Card/SkipButton"))); // no ad for more moves
         var result = SampleGame.Panel("Result");
         steps.Add((520, result.Click("Card/CopyButton")));
         steps.Add((540, "screenshot " + toast));

@@ -147,8 +147,9 @@ public class SampleGameTests
         var steps = new List<(int, string)> { (120, SampleGame.ClickPlay) };
         var (x, y) = SampleGame.Cell(1, 1); // blue, between a red and a yellow tile on level 1's first board
         for (int i = 0; i < 12; i++) steps.Add((180 + 20 * i, $"click {x} {y}"));
+        steps.Add((450, SampleGame.Panel("Game", "Offer").Click("Offer/Card/SkipButton"))); // no ad for more moves
 
-        var result = SampleGame.Run(SampleGame.StreamingAssets, data, 180 + 20 * 12 + 60, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+        var result = SampleGame.Run(SampleGame.StreamingAssets, data, 520, "--input-script", SampleGame.InputScript(temp, [.. steps]));
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
         Assert.Contains("[game] level 1 ended (moves) with 0 points", result.Output);
@@ -190,9 +191,10 @@ public class SampleGameTests
         };
         var (x, y) = SampleGame.Cell(1, 1); // a lone tile: twelve taps lose the level
         for (int i = 0; i < 12; i++) steps.Add((260 + 20 * i, $"click {x} {y}"));
-        steps.Add((560, "key Escape")); // the result panel's Home
+        steps.Add((530, SampleGame.Panel("Game", "Offer").Click("Offer/Card/SkipButton"))); // no ad for more moves
+        steps.Add((610, "key Escape")); // the result panel's Home
 
-        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 600, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 650, "--input-script", SampleGame.InputScript(temp, [.. steps]));
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
         int Count(string line) => result.Output.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));

@@ -81,10 +81,7 @@ GdprHelper = GdprHelper or {}
 
 function GdprHelper.OnGdprAgreeAction(agreed, attResult)
   Ui.Log("consent " .. tostring(agreed) .. ", tracking " .. tostring(attResult))
-  if AdsManager ~= nil then
-    local ok, err = pcall(function() AdsManager.Instance:Init(agreed, "") end)
-    if not ok then Engine.Log.Warning("[game] ads did not start: " .. tostring(err)) end
-  end
+  if Ads ~= nil then Ads.Init(agreed) end
 end
 
 RuveDezudorSDKManager = RuveDezudorSDKManager or {}

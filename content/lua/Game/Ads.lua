@@ -1,10 +1,10 @@
 -- Rewarded ads for five more moves. The host's AdsManager calls the functions added to its table below.
 Ads = { ready = false, watching = nil }
 
-function Ads.Init()
+-- Starts the ads with the player's consent answer (a second call only changes the consent).
+function Ads.Init(agreed)
   if AdsManager == nil then return end
-  -- No consent yet: the consent dialog is not wired into this game.
-  local ok, err = pcall(function() AdsManager.Instance:Init(false, "") end)
+  local ok, err = pcall(function() AdsManager.Instance:Init(agreed == true, "") end)
   if not ok then
     Engine.Log.Warning("[game] ads are off: " .. tostring(err))
     return

@@ -11,7 +11,7 @@ function Start()
   require "Game.Game"
   require "Game.Ads"
   Texts.Init()
-  Ads.Init()
+  -- The ads start once the consent answer comes ("GdprHelper"."OnGdprAgreeAction", Game/Account.lua).
   Game.Boot()
 end
 

@@ -159,7 +159,14 @@ function GamePanel:CheckEnd()
     Anim.Play("won", 0.5, 0, 1, function() end, Anim.ease.linear, function() Game.Finish("won", self.score, self.moves) end)
   elseif self.moves <= 0 then
     self.busy = true
-    if not self.offered and Ads and Ads.ready then
+    -- A free continue from the mailbox's gift comes first, once per level; then the ad offer.
+    if not self.continued and Account and Account.UseFreeContinue() then
+      self.continued = true
+      self.moves = 5
+      self.busy = false
+      self:Refresh()
+      Ui.Log("5 more moves from a free continue")
+    elseif not self.offered and Ads and Ads.ready then
       self.offered = true -- at most once per level
       self:OfferMoves()
     else
