@@ -6,14 +6,14 @@ public class BundleCheckNetWork : BundleBehaviorsBase
 {
     public override void BundleBehaviorsRun()
     {
-        if (!PipelineServices.IsNetAvailable)
+        if (!QzNetStatus.IsNetAvailable)
         {
             OnMessage(BundleCode.NetUnavailable, _ => StartTask(ChangeStateDelay(BundleState.CheckNetWork, 0.2f)), []);
             return;
         }
-        if (!PipelineServices.IsMobileSignals)
+        if (!QzNetStatus.IsMobileSignals)
         {
-            if (PipelineServices.IsWifi) ChangeState(BundleState.DownloadBundleFiles);
+            if (QzNetStatus.IsWifi) ChangeState(BundleState.DownloadBundleFiles);
             // Reachable, yet neither kind was seen (it changed between the readings): look again shortly.
             else StartTask(ChangeStateDelay(BundleState.CheckNetWork, 0.2f));
             return;

@@ -29,10 +29,10 @@ public class BundleCompareBundleConfig : BundleBehaviorsBase
             {
                 if (server.ContainsKey(key)) continue;
                 if (Checked(key, node, "local") is not { } entry) continue;
-                string name = PipelineServices.GetString(entry, BundleUtils.KeyBundleName, string.Empty);
+                string name = CommonExtensions.GetString(entry, BundleUtils.KeyBundleName, string.Empty);
                 if (name.Length == 0) continue;
                 // The same place the download writes to: the sub-path is part of it.
-                string relative = BundleUtils.CheckedRelative(name, PipelineServices.GetString(entry, BundleUtils.KeyBundleSubPath, string.Empty), "obsolete bundle \"" + key + "\"")!;
+                string relative = BundleUtils.CheckedRelative(name, CommonExtensions.GetString(entry, BundleUtils.KeyBundleSubPath, string.Empty), "obsolete bundle \"" + key + "\"")!;
                 delete.TryAdd(name, BundleUtils.GetLocalPath(relative));
             }
             foreach (var (key, node) in server)
@@ -41,8 +41,8 @@ public class BundleCompareBundleConfig : BundleBehaviorsBase
                 if (local.TryGetPropertyValue(key, out var localNode))
                 {
                     var localEntry = localNode as JsonObject;
-                    string serverMd5 = PipelineServices.GetString(entry, BundleUtils.KeyBundleMd5, string.Empty);
-                    string localMd5 = PipelineServices.GetString(localEntry, BundleUtils.KeyBundleMd5, string.Empty);
+                    string serverMd5 = CommonExtensions.GetString(entry, BundleUtils.KeyBundleMd5, string.Empty);
+                    string localMd5 = CommonExtensions.GetString(localEntry, BundleUtils.KeyBundleMd5, string.Empty);
                     if (!string.Equals(serverMd5, localMd5, StringComparison.Ordinal)) controller.AddDownLoadFile(entry, driver.ServerBundleVersion);
                 }
                 else if (Form(entry) != (int)BundleForm.Server)
@@ -68,8 +68,8 @@ public class BundleCompareBundleConfig : BundleBehaviorsBase
             Qz.Debugger.LogError($"CompareBundleConfig: the {table} entry \"{key}\" is not a JSON object; it is neither fetched nor deleted");
             return null;
         }
-        string name = PipelineServices.GetString(entry, BundleUtils.KeyBundleName, string.Empty);
-        string sub = PipelineServices.GetString(entry, BundleUtils.KeyBundleSubPath, string.Empty);
+        string name = CommonExtensions.GetString(entry, BundleUtils.KeyBundleName, string.Empty);
+        string sub = CommonExtensions.GetString(entry, BundleUtils.KeyBundleSubPath, string.Empty);
         if (name.Length > 0 && BundleUtils.CheckedRelative(name, sub, $"CompareBundleConfig: the {table} entry \"{key}\"") == null) return null;
         if (name.Length == 0 && table == "server")
         {
@@ -83,9 +83,9 @@ public class BundleCompareBundleConfig : BundleBehaviorsBase
     {
         try
         {
-            return (int)PipelineServices.GetLong(entry, BundleUtils.KeyBundleForm, 0);
+            return (int)CommonExtensions.GetLong(entry, BundleUtils.KeyBundleForm, 0);
         }
-        catch (Exception e) when (e is FormatException or OverflowException)
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException)
         {
             return 0;
         }

@@ -41,8 +41,8 @@ public class BundleDownLoad
     {
         LoadState = BundleLoadState.UnLoad;
         BundleConfig = bundleConfig;
-        BundleName = PipelineServices.GetString(bundleConfig, BundleUtils.KeyBundleName, string.Empty);
-        string subPath = PipelineServices.GetString(bundleConfig, BundleUtils.KeyBundleSubPath, string.Empty);
+        BundleName = CommonExtensions.GetString(bundleConfig, BundleUtils.KeyBundleName, string.Empty);
+        string subPath = CommonExtensions.GetString(bundleConfig, BundleUtils.KeyBundleSubPath, string.Empty);
         string? relative = BundleUtils.CheckedRelative(BundleName, subPath, "download of \"" + BundleName + "\"");
         _refused = relative == null;
         if (relative != null)
@@ -62,13 +62,13 @@ public class BundleDownLoad
         }
         try
         {
-            BundleSize = PipelineServices.GetLong(bundleConfig, BundleUtils.KeyBundleSize, 0);
+            BundleSize = CommonExtensions.GetLong(bundleConfig, BundleUtils.KeyBundleSize, 0);
         }
-        catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException)
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException or InvalidCastException)
         {
             BundleSize = 0;
         }
-        BundleMd5 = PipelineServices.GetString(bundleConfig, BundleUtils.KeyBundleMd5, string.Empty);
+        BundleMd5 = CommonExtensions.GetString(bundleConfig, BundleUtils.KeyBundleMd5, string.Empty);
         DownloadedSize = TempPath.Length == 0 ? 0 : Qz.FileUtils.GetFileLength(TempPath);
     }
 

@@ -12,7 +12,7 @@ public class BundleDownloadFiles : BundleBehaviorsBase
     public override void BundleBehaviorsRun() => StartTask(Run());
 
     /// <summary>Wi-Fi, or mobile data the user accepted.</summary>
-    public bool CanDownload() => PipelineServices.IsWifi || (PipelineServices.IsMobileSignals && Driver!.IsMobileNetWorkAvailable);
+    public bool CanDownload() => QzNetStatus.IsWifi || (QzNetStatus.IsMobileSignals && Driver!.IsMobileNetWorkAvailable);
 
     /// <summary>A job's progress: recorded, added up and posted.</summary>
     public void OnFileProgress(string bundleName, long downloaded, long fileSize)

@@ -11,7 +11,7 @@ public class BundleLoadHotpatchConfig : BundleBehaviorsBase
 {
     public override void BundleBehaviorsRun()
     {
-        if (PipelineServices.IsNetAvailable) StartTask(Fetch());
+        if (QzNetStatus.IsNetAvailable) StartTask(Fetch());
         else AskForNetwork();
     }
 

@@ -42,8 +42,8 @@ public class BundleLoadLocalConfig : BundleBehaviorsBase
                 Reunpack();
                 return;
             }
-            Driver!.LocalBundleVersion = PipelineServices.GetString(config, BundleUtils.KeyBundleVersion, string.Empty);
-            Driver.LocalBundleConfigs = PipelineServices.GetJson(config, BundleUtils.KeyBundleConfig);
+            Driver!.LocalBundleVersion = CommonExtensions.GetString(config, BundleUtils.KeyBundleVersion, string.Empty);
+            Driver.LocalBundleConfigs = CommonExtensions.GetJson(config, BundleUtils.KeyBundleConfig);
             Qz.Debugger.LogFormatColor("red", "加载本地bundle配置文件 LocalBundleVersion = {0}", Driver.LocalBundleVersion);
             ChangeState(BundleState.LoadBundleFiles);
             return;

@@ -21,7 +21,7 @@ public class BundleLoadServerConfig : BundleBehaviorsBase
 
     public override void BundleBehaviorsRun()
     {
-        if (!PipelineServices.IsNetAvailable)
+        if (!QzNetStatus.IsNetAvailable)
         {
             AskForNetwork();
             return;
@@ -54,7 +54,7 @@ public class BundleLoadServerConfig : BundleBehaviorsBase
                     var text = Encoding.UTF8.GetString(request.Bytes ?? []);
                     Qz.Debugger.LogFormatColor("red", "拉去服务器配置结束时间：{0}", DateTime.UtcNow.ToLongTimeString());
                     var config = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not a JSON object");
-                    table = PipelineServices.GetJson(config, BundleUtils.KeyBundleConfig);
+                    table = CommonExtensions.GetJson(config, BundleUtils.KeyBundleConfig);
                 }
                 catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
                 {

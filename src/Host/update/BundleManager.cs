@@ -260,7 +260,7 @@ public class BundleManager : Behaviour
     public static long GetBundleSize(string bundleName)
     {
         var entry = GetBundleConfig(bundleName);
-        return entry == null ? 0 : PipelineServices.GetLong(entry, BundleUtils.KeyBundleSize, 0);
+        return entry == null ? 0 : CommonExtensions.GetLong(entry, BundleUtils.KeyBundleSize, 0);
     }
 
     /// <summary>
