@@ -18,7 +18,8 @@ public sealed unsafe class Painter : IDisposable
     private readonly Stack<Rectangle> _clips = new();
     private readonly Dictionary<int, CachedTarget> _targets = new();
     private readonly List<int> _evictTargets = new();
-    private bool _inTarget;
+    // Render targets open now, innermost on top: ending one goes back to the one below, or to the frame.
+    private readonly Stack<CachedTarget> _openTargets = new();
     private ShaderEffect _effect;
     private Shader? _greyscale;
     private RenderTexture2D _target;
@@ -130,31 +131,32 @@ public sealed unsafe class Painter : IDisposable
         Raylib_cs.Raylib.DrawTriangle(a, b, c, color);
     }
 
-    /// <summary>Draws into an off-screen target (created on first use) until <see cref="EndTarget"/>.</summary>
+    /// <summary>Draws into an off-screen target (created on first use) until <see cref="EndTarget"/>; targets nest, so a
+    /// target begun while another is open returns to it when it ends.</summary>
     public void BeginTarget(Engine.RenderTexture target, RlColor? clear)
     {
-        if (_inTarget) EndTarget();
         if (!_targets.TryGetValue(target.Id, out var cached) || cached.Texture.Texture.Width != target.Width || cached.Texture.Texture.Height != target.Height)
         {
-            if (cached != null) Raylib_cs.Raylib.UnloadRenderTexture(cached.Texture);
+            if (cached != null && !_openTargets.Contains(cached)) Raylib_cs.Raylib.UnloadRenderTexture(cached.Texture);
             cached = new CachedTarget { Texture = Raylib_cs.Raylib.LoadRenderTexture(target.Width, target.Height) };
             _targets[target.Id] = cached;
         }
         cached.LastUsed = _frame;
-        if (_clips.Count > 0) Raylib_cs.Raylib.EndScissorMode();
+        if (_openTargets.Count == 0 && _clips.Count > 0) Raylib_cs.Raylib.EndScissorMode();
         Raylib_cs.Raylib.EndTextureMode();
         Raylib_cs.Raylib.BeginTextureMode(cached.Texture);
+        _openTargets.Push(cached);
         if (clear is { } c) Raylib_cs.Raylib.ClearBackground(c);
-        _inTarget = true;
     }
 
-    /// <summary>Goes back to drawing the frame.</summary>
+    /// <summary>Goes back to the target that was open before, or to drawing the frame.</summary>
     public void EndTarget()
     {
-        if (!_inTarget) return;
+        if (_openTargets.Count == 0) return;
         Raylib_cs.Raylib.EndTextureMode();
+        _openTargets.Pop();
+        if (_openTargets.Count > 0) { Raylib_cs.Raylib.BeginTextureMode(_openTargets.Peek().Texture); return; }
         Raylib_cs.Raylib.BeginTextureMode(_target);
-        _inTarget = false;
         ApplyClip();
     }
 
@@ -192,7 +194,7 @@ public sealed unsafe class Painter : IDisposable
     public void EndFrame()
     {
         SetEffect(ShaderEffect.Default);
-        EndTarget();
+        while (_openTargets.Count > 0) EndTarget();
         if (_clips.Count > 0) { _clips.Clear(); Raylib_cs.Raylib.EndScissorMode(); }
         Raylib_cs.Raylib.EndTextureMode();
         EvictUnused();

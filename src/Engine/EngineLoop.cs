@@ -53,6 +53,7 @@ public sealed class EngineLoop : IDisposable
     internal bool IsQuitting;
     internal int QualityLevel;
     internal ShadowQuality Shadows = ShadowQuality.All;
+    internal int PixelLightCount = 4;
 
     public EngineOptions Options { get; }
     public IClock Clock { get; }

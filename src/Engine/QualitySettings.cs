@@ -29,6 +29,13 @@ public static class QualitySettings
         E.QualityLevel = index;
     }
 
+    /// <summary>How many lights may light per pixel. A plain setting: our renderers light nothing per pixel.</summary>
+    public static int PixelLightCount
+    {
+        get => E.PixelLightCount;
+        set => E.PixelLightCount = Math.Max(0, value);
+    }
+
     public static ShadowQuality Shadows
     {
         get => E.Shadows;

@@ -18,6 +18,15 @@ public class SampleGameAdsTests
         return steps;
     }
 
+    // Frames take at least 1/60 s of the real clock the ad's countdown uses, but may take longer on a busy machine:
+    // each test picks a countdown that its frame counts cannot get wrong.
+    private static string Services(TempFolder temp, string json)
+    {
+        var file = Path.Combine(temp.Path, "services.json");
+        File.WriteAllText(file, json);
+        return file;
+    }
+
     private static string Watch => SampleGame.Panel("Game", "Offer").Click("Offer/Card/WatchButton");
 
     [DisplayFact]
@@ -28,9 +37,10 @@ public class SampleGameAdsTests
         var offer = Path.Combine(temp.Path, "offer.png");
         var ad = Path.Combine(temp.Path, "ad.png");
         var steps = OutOfMoves();
-        steps.AddRange([(480, "screenshot " + offer), (490, Watch), (560, "screenshot " + ad), (900, CloseAd)]);
+        steps.AddRange([(480, "screenshot " + offer), (490, Watch), (560, "screenshot " + ad), (700, CloseAd)]);
 
-        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 960, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 760, "--services", Services(temp, """{ "ads": { "watchSeconds": 2 } }"""),
+            "--input-script", SampleGame.InputScript(temp, [.. steps]));
 
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.True(SampleGame.Errors(run).Length == 0, string.Join("\n", SampleGame.Errors(run)));
@@ -57,7 +67,8 @@ public class SampleGameAdsTests
         var steps = OutOfMoves();
         steps.AddRange([(490, Watch), (600, CloseAd)]);
 
-        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 700, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 700, "--services", Services(temp, """{ "ads": { "watchSeconds": 600 } }"""),
+            "--input-script", SampleGame.InputScript(temp, [.. steps]));
 
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains("[game] rewarded ad closed", run.Output);
@@ -70,8 +81,7 @@ public class SampleGameAdsTests
     {
         using var temp = new TempFolder();
         var data = Path.Combine(temp.Path, "data");
-        var services = Path.Combine(temp.Path, "services.json");
-        File.WriteAllText(services, """{ "ads": { "fill": "no-fill" } }""");
+        var services = Services(temp, """{ "ads": { "fill": "no-fill" } }""");
         var steps = OutOfMoves();
         steps.AddRange([(490, Watch), (520, SampleGame.Panel("Game", "Offer").Click("Offer/Card/SkipButton"))]);
 

@@ -139,9 +139,6 @@ public class SampleGameTests
         Assert.Equal(2, Preferences.GetInt("colorpop.level"));
     }
 
-    // Out of moves the game offers five more for a rewarded ad; these runs decline it.
-    private static string NoThanks => SampleGame.Panel("Game", "Offer").Click("Offer/Card/SkipButton");
-
     [DisplayFact]
     public void Tapping_a_lone_tile_costs_a_move_and_a_level_out_of_moves_is_lost_without_a_best_score()
     {
@@ -150,9 +147,9 @@ public class SampleGameTests
         var steps = new List<(int, string)> { (120, SampleGame.ClickPlay) };
         var (x, y) = SampleGame.Cell(1, 1); // blue, between a red and a yellow tile on level 1's first board
         for (int i = 0; i < 12; i++) steps.Add((180 + 20 * i, $"click {x} {y}"));
-        steps.Add((180 + 20 * 12 + 30, NoThanks));
+        steps.Add((450, SampleGame.Panel("Game", "Offer").Click("Offer/Card/SkipButton"))); // no ad for more moves
 
-        var result = SampleGame.Run(SampleGame.StreamingAssets, data, 180 + 20 * 12 + 120, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+        var result = SampleGame.Run(SampleGame.StreamingAssets, data, 520, "--input-script", SampleGame.InputScript(temp, [.. steps]));
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
         Assert.Contains("[game] level 1 ended (moves) with 0 points", result.Output);
@@ -194,10 +191,10 @@ public class SampleGameTests
         };
         var (x, y) = SampleGame.Cell(1, 1); // a lone tile: twelve taps lose the level
         for (int i = 0; i < 12; i++) steps.Add((260 + 20 * i, $"click {x} {y}"));
-        steps.Add((515, NoThanks));
-        steps.Add((570, "key Escape")); // the result panel's Home
+        steps.Add((530, SampleGame.Panel("Game", "Offer").Click("Offer/Card/SkipButton"))); // no ad for more moves
+        steps.Add((610, "key Escape")); // the result panel's Home
 
-        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 610, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 650, "--input-script", SampleGame.InputScript(temp, [.. steps]));
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
         int Count(string line) => result.Output.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));

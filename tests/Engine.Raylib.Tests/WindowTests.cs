@@ -84,6 +84,35 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void A_target_begun_inside_another_returns_to_it_when_it_ends()
+    {
+        using var window = OpenWindow();
+        using var engine = EngineLoop.CreateHeadless();
+        var outer = new RenderTexture(20, 20);
+        var inner = new RenderTexture(10, 10);
+        engine.Drawers.Add(DrawStage.Framework, list =>
+        {
+            list.Clear(Back);
+            list.BeginTarget(outer, Color.Red);
+            list.BeginTarget(inner, Color.Green);
+            list.EndTarget();
+            list.FillRect(new Rect(0, 0, 10, 20), Color.Blue); // into the outer target again
+            list.EndTarget();
+            list.DrawRenderTexture(outer, new Rect(0, 0, 20, 20), new Rect(10, 10, 20, 20), Color.White);
+            list.DrawRenderTexture(inner, new Rect(0, 0, 10, 10), new Rect(50, 10, 10, 10), Color.White);
+            list.FillRect(new Rect(100, 10, 10, 10), Color.White); // and the frame after both
+        });
+
+        window.Run(engine, 2);
+        var shot = window.CaptureFrame(out int w, out _);
+        Assert.Equal((0, 0, 255), Pixel(shot, w, 14, 20));
+        Assert.Equal((255, 0, 0), Pixel(shot, w, 25, 20));
+        Assert.Equal((0, 255, 0), Pixel(shot, w, 55, 15));
+        Assert.Equal((255, 255, 255), Pixel(shot, w, 105, 15));
+        Assert.Equal((10, 20, 30), Pixel(shot, w, 5, 5)); // nothing of the outer target's drawing reached the frame
+    }
+
+    [DisplayFact]
     public void Application_quit_ends_the_run_and_disposing_the_engine_runs_quit_hooks()
     {
         using var window = OpenWindow();

@@ -14,6 +14,9 @@ namespace ContentServer;
 /// A local content server: the files of a server tree as static files (lengths, Range, ETags) under
 /// "/downloadFile/{product}/" on 127.0.0.1, with faults for the first requests of a path pattern and a request log.
 /// Control: POST /_control/faults "kind:pattern:count[:argument]", DELETE /_control/faults, GET /_control/log.
+/// The game's services answer beside it: GET /timezone (the UTC time, ISO 8601 with "Z") and POST /api/{operation}
+/// (a JSON echo of the operation, the body and the headers svrversion, uuid, test and Content-type); their fault
+/// patterns match "timezone" and "api/{operation}", and not-found, server-error, stall and html faults apply.
 /// </summary>
 public sealed class ContentServerHost : IAsyncDisposable
 {
@@ -59,6 +62,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         });
         app.MapDelete("/_control/faults", () => { host.ClearFaults(); return Results.Ok(); });
         app.MapGet("/_control/log", () => Results.Text(JsonSerializer.Serialize(host.Log), "application/json"));
+        app.MapGet("/timezone", host.TimezoneAsync);
+        app.MapPost("/api/{**operation}", host.EchoAsync);
         app.Map("{**path}", host.ServeAsync);
         await app.StartAsync();
         host.Url = app.Urls.First().Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
@@ -156,6 +161,52 @@ public sealed class ContentServerHost : IAsyncDisposable
         {
             // The client went away.
         }
+    }
+
+    private Task TimezoneAsync(HttpContext c) => ServiceAsync(c, "timezone", () => Task.FromResult(
+        (DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture), "text/plain; charset=utf-8")));
+
+    private Task EchoAsync(HttpContext c)
+    {
+        string operation = c.Request.RouteValues["operation"]?.ToString() ?? "";
+        return ServiceAsync(c, "api/" + operation, () => Echo(c, operation));
+    }
+
+    private static async Task<(string, string)> Echo(HttpContext c, string operation)
+    {
+        using var reader = new StreamReader(c.Request.Body, Encoding.UTF8);
+        string body = await reader.ReadToEndAsync();
+        var headers = new Dictionary<string, string?>();
+        foreach (var name in new[] { "svrversion", "uuid", "test", "Content-type" })
+            headers[name] = c.Request.Headers.TryGetValue(name, out var v) ? v.ToString() : null;
+        var echo = new Dictionary<string, object?> { ["operation"] = operation, ["body"] = body, ["headers"] = headers };
+        return (JsonSerializer.Serialize(echo), "application/json; charset=utf-8");
+    }
+
+    // One service reply, or the first fault that takes the request's name.
+    private async Task ServiceAsync(HttpContext c, string name, Func<Task<(string Text, string ContentType)>> reply)
+    {
+        string path = c.Request.Path.Value ?? "";
+        Fault? fault = _faults.FirstOrDefault(f => f.Takes(name));
+        switch (fault?.Kind)
+        {
+            case FaultKind.NotFound: await Answer(c, path, null, 404, fault); return;
+            case FaultKind.ServerError: await Answer(c, path, null, 500, fault); return;
+            case FaultKind.Stall:
+                _log.Enqueue(new RequestRecord(c.Request.Method, path, null, 200, 0, fault.Kind));
+                await c.Response.StartAsync(c.RequestAborted);
+                try { await Task.Delay(Timeout.Infinite, c.RequestAborted); } catch (OperationCanceledException) { }
+                return;
+        }
+        var (text, type) = fault?.Kind == FaultKind.Html
+            ? ("<html><body><h1>502 Bad Gateway</h1></body></html>", "text/html; charset=utf-8")
+            : await reply();
+        var bytes = Encoding.UTF8.GetBytes(text);
+        _log.Enqueue(new RequestRecord(c.Request.Method, path, null, 200, bytes.Length, fault?.Kind));
+        c.Response.StatusCode = 200;
+        c.Response.ContentType = type;
+        c.Response.ContentLength = bytes.Length;
+        await c.Response.Body.WriteAsync(bytes, c.RequestAborted);
     }
 
     private async Task Answer(HttpContext c, string path, string? range, int status, Fault? fault)

@@ -16,4 +16,6 @@ public enum FaultKind
     Stall,
     /// <summary>Sends at most N bytes a second.</summary>
     Slow,
+    /// <summary>Answers 200 with an HTML error page in place of the reply (the time and API endpoints).</summary>
+    Html,
 }

@@ -119,7 +119,16 @@ public sealed class Camera : Behaviour
 
     public int PixelWidth => (int)PixelRect.Width;
     public int PixelHeight => (int)PixelRect.Height;
-    public float Aspect => PixelRect is { Height: > 0 } r ? r.Width / r.Height : 1f;
+    float? _aspect;
+
+    /// <summary>Width over height: the viewport's unless set (a reflection camera takes its viewer's); <see cref="ResetAspect"/> undoes it.</summary>
+    public float Aspect
+    {
+        get => _aspect ?? (PixelRect is { Height: > 0 } r ? r.Width / r.Height : 1f);
+        set => _aspect = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "an aspect must be a positive number");
+    }
+
+    public void ResetAspect() => _aspect = null;
 
     /// <summary>World to camera space (camera looks along +Z). Can be overridden (mirrors); <see cref="ResetWorldToCameraMatrix"/> undoes it.</summary>
     public Matrix4x4 WorldToCameraMatrix

@@ -172,14 +172,26 @@ public sealed class MeshFilter : Component
     public Mesh? Mesh { get; set; }
 }
 
-/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> in flat colours, back faces culled, far triangles first.</summary>
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> in flat colours, back faces culled, far triangles first.
+/// Triangles are clipped at the projection's near plane in clip space, so an oblique projection cuts them at its plane.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    Vector3[] _projected = [];
+    // Clip-space w below this is treated as behind the eye.
+    const float MinW = 1e-5f;
+
+    [ThreadStatic] static bool _invertCulling;
+
+    Vector4[] _clip = [];
+    float[] _viewDepth = [];
+    Triangle[] _triangles = [];
     (float Depth, int Index)[] _order = [];
+    readonly Vector4[] _polyA = new Vector4[8], _polyB = new Vector4[8];
     MeshFilter? _filter;
 
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>Culls front faces instead of back faces on this thread (a reflection's view mirrors the winding).</summary>
+    public static bool InvertCulling { get => _invertCulling; set => _invertCulling = value; }
 
     MeshFilter? Filter => _filter is { IsAlive: true } ? _filter : _filter = GetComponent<MeshFilter>();
 
@@ -196,32 +208,88 @@ public sealed class MeshRenderer : Renderer
     {
         if (Filter?.Mesh is not { } mesh) return;
         Vector3[] v = mesh.Vertices;
-        if (_projected.Length < v.Length) _projected = new Vector3[v.Length];
-        Matrix4x4 world = Transform.LocalToWorld;
-        for (int i = 0; i < v.Length; i++) _projected[i] = camera.WorldToScreenPoint(Vector3.Transform(v[i], world));
+        if (_clip.Length < v.Length) { _clip = new Vector4[v.Length]; _viewDepth = new float[v.Length]; }
+        Matrix4x4 toView = Transform.LocalToWorld * camera.WorldToCameraMatrix;
+        Matrix4x4 toClip = toView * camera.ProjectionMatrix;
+        for (int i = 0; i < v.Length; i++)
+        {
+            _clip[i] = Vector4.Transform(new Vector4(v[i], 1f), toClip);
+            _viewDepth[i] = Vector3.Transform(v[i], toView).Z;
+        }
+        Rect px = camera.PixelRect;
         int[] t = mesh.Triangles;
         int n = t.Length / 3;
-        if (_order.Length < n) _order = new (float, int)[n];
         int count = 0;
+        bool invert = _invertCulling;
         for (int k = 0; k < n; k++)
         {
-            Vector3 a = _projected[t[k * 3]], b = _projected[t[k * 3 + 1]], c = _projected[t[k * 3 + 2]];
-            if (a.Z <= camera.NearClip || b.Z <= camera.NearClip || c.Z <= camera.NearClip) continue;
+            int corners = ClipTriangle(_clip[t[k * 3]], _clip[t[k * 3 + 1]], _clip[t[k * 3 + 2]], out var poly);
+            if (corners < 3) continue;
+            Vector2 s0 = ToScreen(poly[0], px), s1 = ToScreen(poly[1], px), s2 = ToScreen(poly[2], px);
             // Front faces wind clockwise as the camera sees them: a positive cross product with y pointing down.
-            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-            if (cross <= 0) continue;
-            _order[count++] = ((a.Z + b.Z + c.Z) / 3f, k);
+            float cross = (s1.X - s0.X) * (s2.Y - s0.Y) - (s1.Y - s0.Y) * (s2.X - s0.X);
+            if (invert ? cross >= 0 : cross <= 0) continue;
+            // Distance in front of the camera orders the triangles (clip depth is skewed under an oblique projection).
+            float depth = (_viewDepth[t[k * 3]] + _viewDepth[t[k * 3 + 1]] + _viewDepth[t[k * 3 + 2]]) / 3f;
+            Vector2 prev = s1;
+            for (int i = 2; i < corners; i++)
+            {
+                Vector2 next = i == 2 ? s2 : ToScreen(poly[i], px);
+                if (_triangles.Length == count) Array.Resize(ref _triangles, Math.Max(16, count * 2));
+                _triangles[count++] = new Triangle(s0, prev, next, depth, k);
+                prev = next;
+            }
         }
+        if (_order.Length < count) _order = new (float, int)[Math.Max(count, _triangles.Length)];
+        for (int i = 0; i < count; i++) _order[i] = (_triangles[i].Depth, i);
         Array.Sort(_order, 0, count, FarFirst.Instance);
         Color baseColor = Color * MaterialColor;
         for (int i = 0; i < count; i++)
         {
-            int k = _order[i].Index;
-            Color col = mesh.Colors is { } cs && cs.Length == v.Length ? baseColor * cs[t[k * 3]] : baseColor;
-            Vector3 a = _projected[t[k * 3]], b = _projected[t[k * 3 + 1]], c = _projected[t[k * 3 + 2]];
-            list.FillTriangle(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y), new Vector2(c.X, c.Y), col);
+            ref readonly Triangle tri = ref _triangles[_order[i].Index];
+            Color col = mesh.Colors is { } cs && cs.Length == v.Length ? baseColor * cs[t[tri.Source * 3]] : baseColor;
+            list.FillTriangle(tri.A, tri.B, tri.C, col);
         }
     }
+
+    static Vector2 ToScreen(Vector4 clip, Rect px) =>
+        new(px.X + (clip.X / clip.W + 1f) * 0.5f * px.Width, px.Y + (1f - (clip.Y / clip.W + 1f) * 0.5f) * px.Height);
+
+    /// <summary>Sutherland–Hodgman against the near plane (z ≥ 0) and the eye (w ≥ <see cref="MinW"/>); the clipped polygon's corners.</summary>
+    int ClipTriangle(Vector4 a, Vector4 b, Vector4 c, out Vector4[] poly)
+    {
+        _polyA[0] = a; _polyA[1] = b; _polyA[2] = c;
+        poly = _polyA;
+        if (a.Z >= 0 && b.Z >= 0 && c.Z >= 0 && a.W >= MinW && b.W >= MinW && c.W >= MinW) return 3;
+        int n = ClipAgainst(_polyA, 3, _polyB, static p => p.Z);
+        n = ClipAgainst(_polyB, n, _polyA, static p => p.W - MinW);
+        return n;
+    }
+
+    /// <summary>Keeps the part of the polygon where <paramref name="distance"/> is not negative.</summary>
+    static int ClipAgainst(Vector4[] input, int count, Vector4[] output, Func<Vector4, float> distance)
+    {
+        int n = 0;
+        if (count == 0) return 0;
+        Vector4 prev = input[count - 1];
+        float dPrev = distance(prev);
+        for (int i = 0; i < count; i++)
+        {
+            Vector4 cur = input[i];
+            float d = distance(cur);
+            if (d >= 0)
+            {
+                if (dPrev < 0) output[n++] = Vector4.Lerp(prev, cur, dPrev / (dPrev - d));
+                output[n++] = cur;
+            }
+            else if (dPrev >= 0) output[n++] = Vector4.Lerp(prev, cur, dPrev / (dPrev - d));
+            prev = cur;
+            dPrev = d;
+        }
+        return n;
+    }
+
+    readonly record struct Triangle(Vector2 A, Vector2 B, Vector2 C, float Depth, int Source);
 
     sealed class FarFirst : IComparer<(float Depth, int Index)>
     {

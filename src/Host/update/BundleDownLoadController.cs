@@ -213,6 +213,9 @@ public class BundleDownLoadController : Behaviour
 
     internal IReadOnlyList<string> WaitingNames => waitingLoads.Select(j => j.BundleName).ToList();
 
+    /// <summary>The names of the active jobs, then the waiting ones, in order.</summary>
+    internal IReadOnlyList<string> QueuedNames => [.. activeLoads.Select(j => j.BundleName), .. WaitingNames];
+
     private static int EffectiveDownloadSize
     {
         get

@@ -57,9 +57,13 @@ public class BundleManager : Behaviour
         // A step joins the table when it is built; entering a state without one logs and changes nothing.
         _bundleTypes = new Dictionary<BundleState, Type>
         {
+            [BundleState.CheckForceUpdate] = typeof(BundleCheckForceUpdate),
             [BundleState.Decompress] = typeof(BundleDecompress),
             [BundleState.LoadLocalConfig] = typeof(BundleLoadLocalConfig),
+            [BundleState.LoadHotpatchConfig] = typeof(BundleLoadHotpatchConfig),
             [BundleState.LoadServerConfig] = typeof(BundleLoadServerConfig),
+            [BundleState.CompareBundleConfig] = typeof(BundleCompareBundleConfig),
+            [BundleState.DeleteUselessFiles] = typeof(BundleDeleteUselessFiles),
             [BundleState.CheckNetWork] = typeof(BundleCheckNetWork),
             [BundleState.DownloadBundleFiles] = typeof(BundleDownloadFiles),
             [BundleState.BundlesComplete] = typeof(BundleComplete),

@@ -26,7 +26,7 @@ public sealed class DesktopJavaBridge : IJavaBridge
     {
         Settings = settings;
         Register(new DesktopDeviceClass(settings));
-        Register(new DesktopChannelClass(settings.Channel));
+        Register(new DesktopChannelClass(settings.Channel, settings.Ads));
         Register(new DesktopCommonsClass());
         Register(new DesktopBitmapClass(settings.Gallery));
         Register(new DesktopApkDownloadClass());
@@ -100,7 +100,11 @@ public sealed class DesktopJavaBridge : IJavaBridge
         }
         DesktopJavaClass? owner;
         lock (_classes) _classes.TryGetValue(target.ClassName, out owner);
-        if (owner is not null) return owner.InvokeInstance(methodName, args);
+        if (owner is not null)
+        {
+            lock (_calls) _calls.Add(new JavaCall(target.ClassName, methodName, (object?[])args.Clone()));
+            return owner.InvokeInstance(methodName, args);
+        }
         throw new JavaBridgeException($"no method {methodName} with {args.Length} arguments on Java class {target.ClassName}");
     }
 }

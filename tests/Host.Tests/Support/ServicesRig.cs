@@ -44,6 +44,8 @@ public sealed class ServicesRig : IDisposable
         ZelqaNativeUtil.ResetForTests();
         CNChannelTools.ResetForTests();
         OverSeaAdImpl.ResetForTests();
+        CNChannelAdImpl.ResetForTests();
+        PlatformAdImpl.ResetForTests();
         ZELQAAdManager.ResetForTests();
         AdsManager.ResetInstanceForTests();
     }

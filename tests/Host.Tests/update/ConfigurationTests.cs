@@ -167,8 +167,9 @@ public sealed class ConfigurationTests
         Assert.Equal(4, server.Received.Count);
         // From each failure to the next fetch: 1, 2 and 4 s of game time (plus the frames a request takes to arrive).
         var gaps = failedAt.Take(3).Zip(sentAt.Skip(1), (failed, sent) => sent - failed).ToList();
-        // Never early; the slack covers the frames a loopback request takes to arrive on a busy machine.
-        Assert.All(gaps.Zip([1.0, 2.0, 4.0]), g => Assert.InRange(g.First, g.Second, g.Second + 1.0));
+        // Never early (beyond the clock's float rounding: the frame the wait ends in can read 0.99999996 s later);
+        // the slack covers the frames a loopback request takes to arrive on a busy machine.
+        Assert.All(gaps.Zip([1.0, 2.0, 4.0]), g => Assert.InRange(g.First, g.Second - 1e-4, g.Second + 1.0));
         Assert.Equal(4, rig.Errors.Count(e => e.Contains(server.Url("/downloadFile/Tessmoor_EN/Android//BundleConfig.txt"), StringComparison.Ordinal)));
 
         rig.Last(BundleCode.NetUnavailable).Callback!(true);

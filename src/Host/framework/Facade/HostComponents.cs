@@ -32,7 +32,6 @@ public static class HostComponents
         ComponentRegistry.Register<GameCenterHelper>();
         ComponentRegistry.Register<RuveDezudor.RuveDezudorSDKManager>();
         ComponentRegistry.Register<UIGray>().Reference<Engine.UI.Graphic>("m_target", (c, v) => c.m_target = v).Asset<Material>("m_grayMat", (c, v) => c.m_grayMat = v).Asset<Material>("m_defalutMat", (c, v) => c.m_defalutMat = v);
-        ComponentRegistry.Register<UIParticleScale>();
     }
 
     // A list of object references, [{"path": "a/b"}, ...], below the description's root; null stays null.

@@ -6,7 +6,7 @@ using Scripting;
 
 /// <summary>
 /// Small services for scripts: number animations that call back into script code, a scene switch, the server
-/// clock's entry points, calendar helpers and a fade of a UI group. Stateless; its functions are static.
+/// clock's entry points, calendar helpers, a fade of a UI group and a shader re-binding walk. Stateless; its functions are static.
 /// </summary>
 [ScriptClass]
 public class LuaUtils
@@ -100,11 +100,11 @@ public class LuaUtils
         return group.TweenFade(alpha, duration);
     }
 
-    /// <summary>Re-binds the shared material of every renderer below <paramref name="obj"/> (not its own) to the shader
-    /// its name finds now, so materials loaded before their shader's bundle draw with it.</summary>
+    /// <summary>Gives every descendant renderer's shared material the shader found under its shader's name again
+    /// (the object's own renderers stay as they are).</summary>
     public static void ResetShader(SceneObject? obj)
     {
-        if (obj is null || !obj.IsAlive || obj.Transform.ChildCount == 0) return;
+        if (obj is not { IsAlive: true } || obj.Transform.ChildCount == 0) return;
         for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
             var child = obj.Transform.GetChild(i).SceneObject;

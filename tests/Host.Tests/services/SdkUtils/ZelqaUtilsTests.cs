@@ -32,7 +32,9 @@ public sealed class ZelqaUtilsTests : IDisposable
     public void Start_up_makes_its_Java_calls_in_order_and_data_events_only_log_while_the_data_class_was_never_looked_up()
     {
         Start();
-        Assert.Equal(["AppsFlyerLib.getInstance()", "ZelqaPromotionUtils.initPromotionSdk(activity)", "ZelqaPromotionUtils.setGameInit(true)"], Calls());
+        // The call record holds instance calls too (the attribution id is read from the SDK's object).
+        Assert.Equal(["AppsFlyerLib.getInstance()", "ZelqaPromotionUtils.initPromotionSdk(activity)", "AppsFlyerLib.getAppsFlyerUID(activity)",
+            "ZelqaPromotionUtils.setGameInit(true)"], Calls());
         Assert.Equal(["ZelqaUtils.Init()  start", "ZelqaUtils.Init()  finish"],
             _rig.Messages(LogKind.Log).Where(m => m.StartsWith("ZelqaUtils.Init()", StringComparison.Ordinal)));
         Assert.Contains("data______ onResume", _rig.Messages(LogKind.Log));

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Tests.UI;
+
+namespace Engine.Tests;
+
+public sealed class MeshClippingTests
+{
+    private static Camera PerspectiveCamera()
+    {
+        var c = new SceneObject("cam").AddComponent<Camera>();
+        c.ClearFlags = CameraClearFlags.Nothing;
+        c.Orthographic = false;
+        c.FieldOfView = 60;
+        return c;
+    }
+
+    private static SceneObject Mesh(string name, Mesh mesh, Vector3 position, Quaternion? rotation = null)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        o.Transform.Rotation = rotation ?? Quaternion.Identity;
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().Color = Color.Red;
+        return o;
+    }
+
+    private static DrawCommand[] Triangles(UITestKit kit)
+    {
+        kit.Frame();
+        return [.. kit.Engine.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.FillTriangle)];
+    }
+
+    [Fact]
+    public void A_floor_reaching_behind_the_camera_is_cut_at_the_near_plane_instead_of_dropped()
+    {
+        using var kit = new UITestKit(800, 600);
+        PerspectiveCamera();
+        var floor = Mesh("floor", global::Engine.Mesh.CreateQuad(), new Vector3(0, -1, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        floor.Transform.LocalScale = new Vector3(4, 10, 1);
+
+        var tris = Triangles(kit);
+
+        Assert.NotEmpty(tris);
+        Assert.All(tris, c => Assert.True(float.IsFinite(c.Position.X + c.Position.Y + c.Position2.X + c.Position2.Y + c.Position3.X + c.Position3.Y)));
+        Assert.All(tris, c => Assert.True(MathF.Min(c.Position.Y, MathF.Min(c.Position2.Y, c.Position3.Y)) > 300, "the floor lies below the horizon"));
+    }
+
+    [Fact]
+    public void An_oblique_projection_cuts_meshes_at_its_plane()
+    {
+        using var kit = new UITestKit(800, 600);
+        var cam = PerspectiveCamera();
+        Mesh("cube", global::Engine.Mesh.CreateCube(), new Vector3(0, 0, 5), Quaternion.CreateFromYawPitchRoll(0.5f, 0.4f, 0));
+        Assert.Contains(Triangles(kit), c => MathF.Max(c.Position.Y, MathF.Max(c.Position2.Y, c.Position3.Y)) > 301);
+
+        // Keep only what lies above y = 0.2 in camera space: the whole drawing moves above the screen's middle.
+        cam.ProjectionMatrix = PlanarReflection.ObliqueProjection(cam.ProjectionMatrix, new Vector4(0, 1, 0, -0.2f));
+        var tris = Triangles(kit);
+
+        Assert.NotEmpty(tris);
+        Assert.All(tris, c => Assert.True(MathF.Max(c.Position.Y, MathF.Max(c.Position2.Y, c.Position3.Y)) < 300.5f, "nothing below the plane is drawn"));
+    }
+
+    [Fact]
+    public void Inverted_culling_draws_the_back_faces_on_its_thread_only()
+    {
+        using var kit = new UITestKit(800, 600);
+        PerspectiveCamera();
+        Mesh("front", global::Engine.Mesh.CreateQuad(), new Vector3(0, 0, 5));
+        Mesh("back", global::Engine.Mesh.CreateQuad(), new Vector3(2, 0, 5), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        Assert.True(Triangles(kit).All(c => c.Position.X < 500), "normally the turned quad is culled");
+
+        MeshRenderer.InvertCulling = true;
+        bool elsewhere = true;
+        try
+        {
+            var t = new Thread(() => elsewhere = MeshRenderer.InvertCulling);
+            t.Start();
+            t.Join();
+            Assert.True(Triangles(kit).All(c => c.Position.X > 500), "inverted, only the turned quad shows");
+        }
+        finally { MeshRenderer.InvertCulling = false; }
+        Assert.False(elsewhere);
+    }
+}
