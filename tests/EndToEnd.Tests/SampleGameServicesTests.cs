@@ -107,7 +107,9 @@ public class SampleGameServicesTests
         process.Kill();
         process.WaitForExit();
         var records = EventFile.Read(file);
-        Assert.True(records.Count > 500, $"{records.Count} records");
-        Assert.All(records, r => Assert.Equal("ThinkingData", r.GetProperty("sdk").GetString()));
+        // Every line parses; the ads, started by the consent answer, add their own report records among the burst.
+        var burst = records.Count(r => r.GetProperty("sdk").GetString() == "ThinkingData");
+        Assert.True(burst > 500, $"{burst} burst records");
+        Assert.All(records, r => Assert.False(string.IsNullOrEmpty(r.GetProperty("sdk").GetString())));
     }
 }
