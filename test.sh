@@ -10,7 +10,7 @@ dotnet build GameHost.slnx -c Release -nologo -v q -clp:ErrorsOnly || { echo "te
 log=$(mktemp)
 runner=()
 [[ -z "${DISPLAY:-}" ]] && runner=(xvfb-run -a -s "-screen 0 1600x1200x24")
-"${runner[@]}" dotnet test GameHost.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
+"${runner[@]}" scripts/run-tests.sh "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
 # Sum the per-project result lines into the one closing line CI reads.
