@@ -1,19 +1,20 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 
 namespace Engine.Raylib.Text;
 
 /// <summary>A TrueType/OpenType font file in memory: which codepoints it covers, and bytes the rasteriser can read.</summary>
 /// <remarks>
-/// The bytes live in one array on the pinned heap, so the native rasteriser can keep their address for as long as
-/// any glyph may still be drawn (a mapped view released by a finalizer let it read unmapped pages).
+/// The file is mapped copy-on-write rather than read whole: a CJK collection is 20 MB, of which a frame's text
+/// touches the character map and a few glyphs, and only the pages touched become resident.
 /// The rasteriser only reads a plain font (offset 0), so a face inside a collection (.ttc) is turned into a plain file
-/// by moving that face's table directory to the front (in our copy); table offsets in a collection count from the
-/// file start, so they stay valid.
+/// by moving that face's table directory to the front (in the private copy of those pages); table offsets in a
+/// collection count from the file start, so they stay valid.
 /// </remarks>
 internal sealed unsafe class FontFile
 {
     private readonly HashSet<int> _covered = new();
-    private readonly byte[] _bytes;
+    private readonly MemoryMappedViewAccessor _view;
     private readonly byte* _data;
 
     public string Path { get; }
@@ -26,13 +27,17 @@ internal sealed unsafe class FontFile
 
     public int Length { get; }
 
-    private FontFile(string path, byte[] pinnedBytes)
+    private FontFile(string path, MemoryMappedViewAccessor view, int length)
     {
         Path = path;
-        _bytes = pinnedBytes;
-        Length = pinnedBytes.Length;
-        _data = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref pinnedBytes[0]);
+        _view = view;
+        Length = length;
+        byte* p = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+        _data = p + view.PointerOffset;
     }
+
+    ~FontFile() => _view.SafeMemoryMappedViewHandle.ReleasePointer();
 
     /// <summary>Design units per em, and the ascender and descender (negative) of the horizontal header, in design units.</summary>
     public int UnitsPerEm { get; private set; } = 1000;
@@ -55,9 +60,9 @@ internal sealed unsafe class FontFile
     {
         long size = new FileInfo(path).Length; // a missing file fails here, as a read would
         if (size == 0 || size > int.MaxValue) throw new InvalidDataException($"font file {path}: {(size == 0 ? "empty" : "too large")}");
-        var bytes = GC.AllocateUninitializedArray<byte>((int)size, pinned: true);
-        using (var stream = File.OpenRead(path)) stream.ReadExactly(bytes);
-        var file = new FontFile(path, bytes);
+        // the view stays mapped after the mapping object is closed
+        using var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.CopyOnWrite);
+        var file = new FontFile(path, map.CreateViewAccessor(0, size, MemoryMappedFileAccess.CopyOnWrite), (int)size);
         try
         {
             var data = new Span<byte>(file._data, file.Length);

@@ -55,9 +55,9 @@ public sealed class BackButtonTests : IDisposable
         Assert.Equal(c.Clicked, string.Join("|", presses));
     }
 
-    private void Add(string spec)
+    private void Add(string entry)
     {
-        var (name, flag) = spec.Split(':') is [var n, var f] ? (n, f) : (spec, "");
+        var (name, flag) = entry.Split(':') is [var n, var f] ? (n, f) : (entry, "");
         var o = new SceneObject(name);
         o.SetActive(false);
         var button = o.AddComponent<Button>();
