@@ -74,7 +74,7 @@ internal static class PhysicsWorld
 
     private static bool Overlap(Collider a, Collider b, out Vector3 normal, out float depth)
     {
-        normal = Vector3.UnitY;
+        normal = new Vector3(0, 1, 0);
         depth = 0;
         switch (a, b)
         {
@@ -85,7 +85,7 @@ internal static class PhysicsWorld
                 var d = ca - cb;
                 float dist = d.Length();
                 if (dist >= ra + rb) return false;
-                normal = dist > 1e-6f ? d / dist : Vector3.UnitY;
+                normal = dist > 1e-6f ? d / dist : new Vector3(0, 1, 0);
                 depth = ra + rb - dist;
                 return true;
             }
@@ -118,7 +118,7 @@ internal static class PhysicsWorld
         var closest = Vector3.Clamp(c, min, max);
         var d = c - closest;
         float dist = d.Length();
-        normal = Vector3.UnitY;
+        normal = new Vector3(0, 1, 0);
         depth = 0;
         if (dist >= r) return false;
         if (dist > 1e-6f)
@@ -130,7 +130,7 @@ internal static class PhysicsWorld
         {
             // The centre is inside the box: out through the nearest face (up on a tie).
             float up = max.Y - c.Y;
-            normal = Vector3.UnitY;
+            normal = new Vector3(0, 1, 0);
             depth = up + r;
         }
         return true;

@@ -68,7 +68,7 @@ public sealed class MeshClippingTests
         using var kit = new UITestKit(800, 600);
         PerspectiveCamera();
         Mesh("front", global::Engine.Mesh.CreateQuad(), new Vector3(0, 0, 5));
-        Mesh("back", global::Engine.Mesh.CreateQuad(), new Vector3(2, 0, 5), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        Mesh("back", global::Engine.Mesh.CreateQuad(), new Vector3(2, 0, 5), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI));
         Assert.True(Triangles(kit).All(c => c.Position.X < 500), "normally the turned quad is culled");
 
         MeshRenderer.InvertCulling = true;

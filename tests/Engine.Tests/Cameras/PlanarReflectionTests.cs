@@ -8,8 +8,8 @@ public sealed class PlanarReflectionTests
 
     private static readonly PlaneCase[] PlaneRows =
     [
-        new("a floor through the origin", Vector3.UnitY, Vector3.Zero),
-        new("a raised floor", Vector3.UnitY, new Vector3(3, 1.5f, -2)),
+        new("a floor through the origin", new Vector3(0, 1, 0), Vector3.Zero),
+        new("a raised floor", new Vector3(0, 1, 0), new Vector3(3, 1.5f, -2)),
         new("a wall facing -z", -Vector3.UnitZ, new Vector3(0, 0, 8)),
         new("a tilted plane", Vector3.Normalize(new Vector3(1, 2, -0.5f)), new Vector3(-1, 4, 2)),
     ];

@@ -17,12 +17,12 @@ public sealed class Billboard : Behaviour, IAboutToBeDrawn
             var away = new Vector3(-d.X, 0, -d.Z);
             // A camera straight above gives no horizontal direction: keep the rotation rather than make a NaN one.
             if (away.LengthSquared() < 1e-12f) return;
-            Transform.Rotation = LookRotation.Of(Vector3.Normalize(away), Vector3.UnitY);
+            Transform.Rotation = LookRotation.Of(Vector3.Normalize(away), new Vector3(0, 1, 0));
         }
         else
         {
             var q = c.Transform.Rotation;
-            Transform.Rotation = LookRotation.Of(Vector3.Transform(Vector3.UnitZ, q), Vector3.Transform(Vector3.UnitY, q));
+            Transform.Rotation = LookRotation.Of(Vector3.Transform(Vector3.UnitZ, q), Vector3.Transform(new Vector3(0, 1, 0), q));
         }
     }
 }

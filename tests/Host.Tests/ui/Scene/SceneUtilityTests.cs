@@ -75,7 +75,7 @@ public sealed class SceneUtilityTests
         var forward = Vector3.Transform(Vector3.UnitZ, sign.Transform.Rotation);
         Assert.False(float.IsNaN(forward.X));
         Assert.True(Vector3.Distance(c.Forward, forward) < 1e-4f, $"forward {forward}");
-        Assert.True(Vector3.Transform(Vector3.UnitY, sign.Transform.Rotation).Y > 0.99f || !c.LockY);
+        Assert.True(Vector3.Transform(new Vector3(0, 1, 0), sign.Transform.Rotation).Y > 0.99f || !c.LockY);
     }
 
     [Fact]
