@@ -34,7 +34,8 @@ public class BundleCheckNetWork : BundleBehaviorsBase
             return;
         }
         Engine.Log.Error("不同意非WIFI下载");
-        Driver.DownLoadController!.StopDownLoad();
+        // Stopped like any on-demand batch: the completion step tells the requester it was cancelled.
+        BundleManager.StopDownLoad();
         ChangeState(BundleState.BundlesComplete);
     }
 }

@@ -60,12 +60,10 @@ public class BundleDownloadFiles : BundleBehaviorsBase
         {
             if (Driver.IsDownloadBundleRes)
             {
-                // A download a script asked for ends here: its requester hears that it was cancelled.
-                controller.RefreshProgressInfo();
-                var result = Driver.OnDownloadBundleRes;
-                controller.StopDownLoad();
-                Driver.IsDownloadBundleRes = false;
-                result?.Invoke(BundleCode.DownloadCancel, controller.HasDownloadSize, controller.TotalDownloadSize);
+                // A download a script asked for ends like a stopped one: the completion step tells its requester
+                // once that it was cancelled, and the pipeline rests there for the next request.
+                BundleManager.StopDownLoad();
+                ChangeState(BundleState.BundlesComplete);
                 yield break;
             }
             OnMessage(BundleCode.NetUnavailable, _ =>

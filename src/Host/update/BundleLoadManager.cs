@@ -12,7 +12,7 @@ using Scripting;
 /// afterwards tells the scripts that a resource is lost.
 /// </summary>
 [ScriptClass]
-public static class BundleLoadManager
+public static partial class BundleLoadManager
 {
     /// <summary>The answer callback of the resource-lost message.</summary>
     public delegate void Delegate(bool b);
@@ -283,6 +283,9 @@ public static class BundleLoadManager
 
     internal static bool HasManifest => _bundleManifest != null;
 
+    /// <summary>Puts a manifest in place as the preload would (tests of the dependency queries).</summary>
+    internal static void UseManifest(BundleManifest? manifest) => _bundleManifest = manifest;
+
     internal static bool IsCached(string name) => GetLoadObject(name, out _);
 
     internal static int CachedCount => _dontDestoryObjects.Count + _destoryObjects.Count;
@@ -396,5 +399,7 @@ public static class BundleLoadManager
         CountedDependencies.Clear();
         AtlasObjects.Clear();
         _resLostCallback = null;
+        prvSceneName = string.Empty;
+        _onDemandBatch = null;
     }
 }

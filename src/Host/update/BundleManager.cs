@@ -246,8 +246,44 @@ public class BundleManager : Behaviour
     /// <summary>Does nothing.</summary>
     public void DownloadBundle(string puzzle) { }
 
-    /// <summary>Stops the running download batch, when a driver lives.</summary>
-    public static void StopDownLoad() => _instance?.DownLoadController?.StopDownLoad();
+    /// <summary>
+    /// Stops the running download batch, when a driver lives. An on-demand requester keeps its callbacks, so the
+    /// completion step can tell it once that the batch was cancelled; they are cleared there.
+    /// </summary>
+    public static void StopDownLoad()
+    {
+        var driver = _instance;
+        var controller = driver?.DownLoadController;
+        if (driver == null || controller == null) return;
+        var result = driver.OnDownloadBundleRes;
+        var failure = driver.OnDownloadFail;
+        controller.StopDownLoad();
+        if (!driver.IsDownloadBundleRes) return;
+        driver.OnDownloadBundleRes = result;
+        driver.OnDownloadFail = failure;
+    }
+
+    /// <summary>Runs the runtime loader's bundle-scene load in a mode on the live driver; nothing without one.</summary>
+    public static void LoadSceneAsync(string sceneName, int loadSceneMode, ScriptFunction? func)
+    {
+        if (_instance == null)
+        {
+            func?.Dispose();
+            return;
+        }
+        _instance.StartTask(BundleLoadManager._LoadBundleSceneAsync(sceneName, (LoadSceneMode)loadSceneMode, func));
+    }
+
+    /// <summary>Runs the runtime loader's plain bundle-scene load on the live driver; nothing without one.</summary>
+    public static void LoadScene(string sceneName, ScriptFunction? func)
+    {
+        if (_instance == null)
+        {
+            func?.Dispose();
+            return;
+        }
+        _instance.StartTask(BundleLoadManager._LoadBundleScene(sceneName, func));
+    }
 
     /// <summary>The server entry of a bundle, or null (also with no live driver).</summary>
     public static JsonObject? GetBundleConfig(string bundleName)
