@@ -221,6 +221,20 @@ public sealed class BundleManagerTests
         { "local ok, e = pcall(function() BundleLoadManager.LoadAssetType('a') end) return e:match('invalid arguments.*')", "invalid arguments to method: BundleLoadManager.LoadAssetType" },
         { "local ok, e = pcall(function() BundleLoadManager.LoadAssetAltas('a', 'b') end) return e:match('invalid arguments.*')", "invalid arguments to method: BundleLoadManager.LoadAssetAltas" },
         { "BundleLoadManager.OnRelease() BundleLoadManager.OnClear() return tostring(BundleLoadManager.SetLoadObject)", "nil" },
+        {
+            "local n = 0 for _, k in ipairs({ 'OnClear', 'OnRelease', 'LoadAssetAsync', 'LoadBundleSceneAsync', '_LoadBundleSceneAsync', 'LoadSceneAsync', "
+            + "'LoadBundleScene', 'LoadScene', 'LoadAsset', 'LoadAssetType', 'LoadAssetAltas', 'DownloadBundles', 'StopDownload', 'GetBundleDependencies', "
+            + "'GetBundleLacks', 'CheckBundleLacksDetails', 'OnSceneLoadFinish', 'OnUnloadScene', 'OnUnloadAllScene' }) do "
+            + "if type(BundleLoadManager[k]) == 'function' then n = n + 1 end end "
+            + "return n .. ' ' .. tostring(BundleLoadManager._LoadBundleScene) .. tostring(BundleLoadManager._GetBundleDependencies) .. tostring(BundleLoadManager.IBundleMgr)",
+            "19 nilnilnil"
+        },
+        { "return type(BundleManager.LoadScene) .. ' ' .. type(BundleManager.LoadSceneAsync) .. ' ' .. type(BundleManager.StopDownLoad)", "function function function" },
+        { "local ok, e = pcall(function() BundleLoadManager.DownloadBundles('a', nil) end) return e:match('invalid arguments.*')", "invalid arguments to method: BundleLoadManager.DownloadBundles" },
+        { "local ok, e = pcall(function() BundleLoadManager.DownloadBundles('a', nil, nil, true, 5) end) return e:match('invalid arguments.*')", "invalid arguments to method: BundleLoadManager.DownloadBundles" },
+        { "local ok, e = pcall(function() BundleLoadManager.GetBundleLacks() end) return e:match('invalid arguments.*')", "invalid arguments to method: BundleLoadManager.GetBundleLacks" },
+        { "local ok, e = pcall(function() BundleLoadManager.OnUnloadAllScene(1) end) return e:match('invalid arguments.*')", "invalid arguments to method: BundleLoadManager.OnUnloadAllScene" },
+        { "local t = BundleLoadManager.GetBundleDependencies({ 'a' }) return type(t) .. ' ' .. #t .. ' ' .. tostring(BundleLoadManager.DownloadBundles('a', nil, nil))", "table 0 false" },
     };
 
     [Theory, MemberData(nameof(ScriptCalls))]
