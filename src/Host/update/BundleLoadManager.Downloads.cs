@@ -8,7 +8,7 @@ using Scripting;
 /// </summary>
 public static partial class BundleLoadManager
 {
-    // The names of the on-demand batch that runs, for the refusal of another request.
+    // The names of the last on-demand batch, read only while it runs (to name it when refusing another request).
     private static string[]? _onDemandBatch;
 
     /// <summary>
@@ -127,11 +127,7 @@ public static partial class BundleLoadManager
         {
             _onDemandBatch = [.. queued];
             driver.IsDownloadBundleRes = true;
-            driver.OnDownloadBundleRes = progress == null ? EndOfBatch : (code, done, total) =>
-            {
-                if (code != BundleCode.Downloading) EndOfBatch(code, done, total);
-                progress(code, done, total);
-            };
+            driver.OnDownloadBundleRes = progress;
             driver.OnDownloadFail = failure;
             driver.ChangeState(BundleState.CheckNetWork);
             return true;
@@ -204,8 +200,6 @@ public static partial class BundleLoadManager
             var state => "the pipeline's own run (state " + state + ")",
         };
     }
-
-    private static void EndOfBatch(BundleCode code, long done, long total) => _onDemandBatch = null;
 
     private static long SizeOf(string name)
     {
