@@ -127,7 +127,9 @@ public static partial class BundleLoadManager
             Report(func, sceneName, true, operation.Progress);
             if (!string.IsNullOrEmpty(prvSceneName) && mode == LoadSceneMode.Additive)
             {
-                SceneManager.UnloadSceneAsync(prvSceneName);
+                // The scene replaces the one recorded before it; when that was this scene and it has gone since,
+                // unloading by name would take the scene just loaded.
+                if (prvSceneName != sceneName || LoadedScenesNamed(sceneName) > 1) SceneManager.UnloadSceneAsync(prvSceneName);
                 prvSceneName = sceneName;
             }
             else if (string.IsNullOrEmpty(prvSceneName) && mode == LoadSceneMode.Additive)
@@ -210,6 +212,14 @@ public static partial class BundleLoadManager
         {
             Qz.Debugger.LogError($"BundleLoadManager: the progress function of the scene \"{sceneName}\" failed: {e.Message}");
         }
+    }
+
+    private static int LoadedScenesNamed(string name)
+    {
+        int count = 0;
+        for (int i = 0; i < SceneManager.SceneCount; i++)
+            if (SceneManager.GetSceneAt(i).Name == name) count++;
+        return count;
     }
 
     private static double AvailableMemoryMb() => (ZelqaNativeUtil.Instance?.GetAvailableMemory() ?? 0) / 1024.0 / 1024.0;
