@@ -7,6 +7,7 @@ Texts = {
   other_language = 24, copy = 25, copied = 26, copy_text = 27, played = 28, played_none = 29,
   signing_in = 30, player = 31, offline = 32, claim_gift = 33, gift_claimed = 34, gift_refused = 35, free_continues = 36,
   plus_moves = 37, no_thanks = 38, offer = 39,
+  bonus = 40, bonus_size = 41, bonus_progress = 42, bonus_offline = 43, bonus_leave = 44, bonus_failed = 45, bonus_title = 46,
 }
 
 -- The languages the sheet fills, and the preference that keeps the player's choice.

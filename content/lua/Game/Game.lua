@@ -6,6 +6,7 @@ require "Common.Anim"
 Board = require "Game.Board"
 Levels = require "Game.Levels"
 require "Game.Account"
+require "Game.Bonus"
 
 Game = {
   level = 1,         -- the level the next game starts at

@@ -15,8 +15,12 @@ function StartPanel:Awake(go)
     Texts.Switch()
     self:ShowProgress()
     self:ShowAccount()
+    self:ShowBonus()
   end)
   Ui.OnClick(go, "GiftButton", function() Account.ClaimGift() end)
+  Ui.OnClick(go, "BonusButton", function() Bonus.Click() end)
+  Bonus.onChange = function() self:ShowBonus() end
+  self:ShowBonus()
   self.onAccount = function() self:ShowAccount() end
   Account.OnChange(self.onAccount)
   self:ShowAccount()
@@ -41,6 +45,13 @@ function StartPanel:ShowProgress()
   local played, last = Game.Played()
   local lastDay = last and os.date("%Y-%m-%d", last) or "-"
   Ui.SetText(self.go, "Card/Played", played > 0 and Texts.Get(Texts.played, played, lastDay) or Texts.Get(Texts.played_none))
+end
+
+-- The bonus button: what the bonus level needs, the download's progress, or the way out of it (Game/Bonus.lua).
+function StartPanel:ShowBonus()
+  local text = Bonus.Label()
+  Ui.SetText(self.go, "BonusButton/Face/Label", text)
+  Ui.Log("bonus button: " .. text)
 end
 
 -- The account line (signing in, the player's last four characters, offline) and the gift button, shown while
@@ -74,6 +85,7 @@ end
 
 function StartPanel:OnDestroy()
   StartPanel.ShowTitleCanvas(false)
+  Bonus.onChange = nil
   if self.onAccount then Account.RemoveListener(self.onAccount) end
   if self.playTransform then pcall(Engine.Tweening.Tweens.Kill, self.playTransform) end
 end
