@@ -19,6 +19,7 @@ public sealed record OnDemandCase(string Name, string Request, string Expected)
     public string? Fault { get; init; }
     public bool Stop { get; init; }
     public bool AllPresent { get; init; }
+    public bool RefusedMobileData { get; init; }
 
     public override string ToString() => Name;
 }
@@ -42,6 +43,7 @@ public sealed class OnDemandDownloadTests
         {
             Fault = "stall:Android/2/hero:1", Stop = true,
         },
+        new("mobile data refused cancels once", "'Hero'", "true; fetched ; 14 0/4096; fails 0; BundlesComplete") { RefusedMobileData = true },
         new("a bundle the server lacks fails every attempt and then cancels", "'Hero'", "true; fetched hero x6; 14 0/4096; fails 6; BundlesComplete")
         {
             Fault = "notfound:Android/2/hero:100",
@@ -107,8 +109,10 @@ public sealed class OnDemandDownloadTests
         var decompress = rig.Driver.SceneObject.AddComponent<ProbeStep>();
         rig.Driver.SetStep(BundleState.Decompress, decompress);
 
+        if (c.RefusedMobileData) Engine.Device.Override(new Engine.DeviceProfile { Reachability = Engine.NetworkReachability.ReachableViaCarrierDataNetwork });
         string args = c.Lacked == null ? "" : ", " + c.Lacked;
         bool result = state.DoString<bool>($"return BundleLoadManager.DownloadBundles({c.Request}, progress, failed{args})");
+        if (c.RefusedMobileData) rig.Last(BundleCode.MobileSignals).Callback!(false);
         if (c.Stop)
         {
             rig.Until(() => server.Log.Count > 0);
