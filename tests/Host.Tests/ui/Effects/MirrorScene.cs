@@ -7,8 +7,8 @@ namespace Host.Tests.UI;
 
 /// <summary>
 /// Coloured cubes above a mirror floor: a red and a green one that the floor reflects, a blue one on layer 4 that no
-/// reflection shows, and a yellow one below the floor that the tilted near plane cuts away (drawn first, so the floor
-/// covers it). The camera looks down on the floor from above its near edge.
+/// reflection shows, and a yellow one below the floor that the tilted near plane cuts away (drawn before the floor,
+/// which covers it). The camera looks down on the floor from above its near edge.
 /// </summary>
 public sealed class MirrorScene
 {
@@ -49,6 +49,8 @@ public sealed class MirrorScene
         };
         var floor = floorObj.AddComponent<MeshRenderer>();
         floor.Color = new Color(Tint, Tint, Tint, 1);
+        // Our cameras sort whole objects far to near: the ground goes first so that nothing standing on it sinks in.
+        floor.SortingOrder = -1;
         var material = new Material("Mirror floor", new Shader("Mirror/Screen", ShaderEffect.ScreenProjected));
         material.SetTexture(Mirror.ReflectionProperty, (RenderTexture?)null);
         floor.SharedMaterial = material;
@@ -60,7 +62,7 @@ public sealed class MirrorScene
             RedCube = Cube("Red", new Vector3(-2.5f, 1, 0), Red),
             GreenCube = Cube("Green", new Vector3(0, 1, 1), Green),
             WaterCube = Cube("Water", new Vector3(2.5f, 1, 0), Blue, layer: Mirror.UnreflectedLayer),
-            UnderCube = Cube("Under", new Vector3(-0.5f, -1.2f, -2.5f), Yellow, order: -1),
+            UnderCube = Cube("Under", new Vector3(-0.5f, -1.2f, -2.5f), Yellow, order: -2),
         };
     }
 

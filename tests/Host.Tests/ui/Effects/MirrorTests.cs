@@ -139,9 +139,10 @@ public sealed class MirrorTests
         wallRenderer.SharedMaterial = new Engine.Content.Material(scene.Floor.SharedMaterial!);
         wallRenderer.Color = Color.FromRgba32(200, 0, 200);
         var wallMirror = wall.AddComponent<Mirror>();
-        int depth = 0, deepest = 0;
-        CameraCallback enter = c => { if (c.TargetTexture != null) deepest = Math.Max(deepest, ++depth); };
-        CameraCallback leave = c => { if (c.TargetTexture != null) depth--; };
+        int depth = 0, deepest = 0, thread = Environment.CurrentManagedThreadId;
+        // The events are shared by every engine: only this test's thread counts.
+        CameraCallback enter = c => { if (c.TargetTexture != null && Environment.CurrentManagedThreadId == thread) deepest = Math.Max(deepest, ++depth); };
+        CameraCallback leave = c => { if (c.TargetTexture != null && Environment.CurrentManagedThreadId == thread) depth--; };
         Camera.PreCull += enter;
         Camera.PostRender += leave;
         try { rig.Engine.RunFrame(); }
@@ -197,9 +198,11 @@ public sealed class MirrorTests
         scene.Mirror!.m_DisablePixelLights = row.DisablePixelLights;
         QualitySettings.PixelLightCount = 3;
         (int Lights, bool Inverted, bool Rendering)? during = null;
+        int thread = Environment.CurrentManagedThreadId;
         CameraCallback spy = c =>
         {
-            if (c.TargetTexture == null) return;
+            // The event is shared by every engine: only this test's thread counts.
+            if (c.TargetTexture == null || Environment.CurrentManagedThreadId != thread) return;
             during = (QualitySettings.PixelLightCount, MeshRenderer.InvertCulling, Mirror.isRendering);
             if (row.Throws) throw new InvalidOperationException("broken reflection");
         };
