@@ -80,6 +80,8 @@ public abstract class Renderer : Behaviour
 /// <summary>Draws a sprite in the world, its size being its pixels divided by its pixels per unit.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    readonly ClipSpace.Vertex[] _poly = new ClipSpace.Vertex[ClipSpace.MaxCorners], _scratch = new ClipSpace.Vertex[ClipSpace.MaxCorners];
+
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     public bool FlipX { get; set; }
@@ -129,8 +131,6 @@ public sealed class SpriteRenderer : Renderer
         DrawClipped(s.Texture, new(ca, new(u0, v0)), new(cd, new(u1, v0)), new(cb, new(u1, v1)), px, tint, list);
         DrawClipped(s.Texture, new(ca, new(u0, v0)), new(cb, new(u1, v1)), new(cc, new(u0, v1)), px, tint, list);
     }
-
-    readonly ClipSpace.Vertex[] _poly = new ClipSpace.Vertex[ClipSpace.MaxCorners], _scratch = new ClipSpace.Vertex[ClipSpace.MaxCorners];
 
     void DrawClipped(Texture texture, ClipSpace.Vertex a, ClipSpace.Vertex b, ClipSpace.Vertex c, Rect px, Color tint, DrawList list)
     {
@@ -264,7 +264,7 @@ public sealed class MeshRenderer : Renderer
         }
         if (_order.Length < count) _order = new (float, int)[Math.Max(count, _triangles.Length)];
         for (int i = 0; i < count; i++) _order[i] = (_triangles[i].Depth, i);
-        Array.Sort(_order, 0, count, FarFirst.Instance);
+        _order.AsSpan(0, count).Sort(FarFirst);
         Color baseColor = Color * MaterialColor;
         RenderTexture? projected = list.Effect == ShaderEffect.ScreenProjected && SharedMaterial?.GetRenderTexture(ScreenProjectedTexture) is { IsReleased: false } rt ? rt : null;
         for (int i = 0; i < count; i++)
@@ -285,9 +285,6 @@ public sealed class MeshRenderer : Renderer
 
     readonly record struct Triangle(Vector2 A, Vector2 B, Vector2 C, float Depth, int Source);
 
-    sealed class FarFirst : IComparer<(float Depth, int Index)>
-    {
-        public static readonly FarFirst Instance = new();
-        public int Compare((float Depth, int Index) x, (float Depth, int Index) y) => y.Depth.CompareTo(x.Depth);
-    }
+    // One delegate for every draw: sorting through a comparer object would wrap it in a new delegate each time.
+    static readonly Comparison<(float Depth, int Index)> FarFirst = static (x, y) => y.Depth.CompareTo(x.Depth);
 }
