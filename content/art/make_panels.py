@@ -152,7 +152,7 @@ def start_panel():
         # shows the other language's name; a click switches to it
         pill_button("LanguageButton", top(24, 132, 56, 184), "中文", "#FFFFFF33", 24),
         # the bonus level on the content server: its download size, the download's progress, then the way out
-        pill_button("BonusButton", top(24, 250, 56, -125), "Bonus", "#B57BFF", 20),
+        pill_button("BonusButton", top(94, 300, 52), "Bonus", "#B57BFF", 20),
         # a plain text that a LanguageText keeps in the current language
         node("Footer", rect((0, 0), (1, 0), (0.5, 0), (0, 28), (0, 30)), text("A sample game for gamehost", 18, "#B9B0DA"),
              {"type": "LanguageText", "fields": {"keyLanguage": TEXT_IDS["A sample game for gamehost"]}}),
