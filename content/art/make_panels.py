@@ -130,9 +130,11 @@ def dim():
 
 def start_panel():
     # The backdrop leaves a band open above the title: the 3D title scene's cubes show through it.
-    top_part = {"type": "Image", "fields": {"color": "#FFFFFF", "sprite": {"asset": "Background"}, "raycastTarget": True,
+    # The backdrop's picture is content the game loads itself (View/StartPanel.lua, through the content loader), so
+    # an update can change it; the panel leaves the two images empty.
+    top_part = {"type": "Image", "fields": {"color": "#FFFFFF", "raycastTarget": True,
                                             "type": "Filled", "fillMethod": "Vertical", "fillOrigin": 1, "fillAmount": 160 / 960}}
-    bottom_part = {"type": "Image", "fields": {"color": "#FFFFFF", "sprite": {"asset": "Background"}, "raycastTarget": True,
+    bottom_part = {"type": "Image", "fields": {"color": "#FFFFFF", "raycastTarget": True,
                                                "type": "Filled", "fillMethod": "Vertical", "fillOrigin": 0, "fillAmount": 700 / 960}}
     # A drag anywhere on the start screen turns the row of cubes (StartPanel.OnDrag).
     return node("StartPanel", fill(), {"type": "DragRecognizer"}, {"type": "UIMyHome"}, children=[

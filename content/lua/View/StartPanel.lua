@@ -1,4 +1,6 @@
 -- The start screen: title, the saved progress and best score, and the Play button.
+require "Game.News"
+
 StartPanel = {}
 StartPanel.__index = StartPanel
 
@@ -8,6 +10,12 @@ end
 
 function StartPanel:Awake(go)
   self.go = go
+  StartPanel.ShowBackdrop(go)
+  local news = News.Line()
+  if news ~= nil then
+    Ui.SetText(go, "Footer", news)
+    Ui.Log("news: " .. news)
+  end
   local best = Game.Best()
   self:ShowProgress()
   Ui.OnClick(go, "PlayButton", function() Game.Play(Game.level) end)
@@ -31,6 +39,20 @@ function StartPanel:Awake(go)
   Ui.Log("start screen shown (best " .. best .. ")")
   local played, last = Game.Played()
   Ui.Log("games played " .. played .. ", last play " .. (last and os.date("%Y-%m-%d %H:%M", last) or "-"))
+end
+
+-- The backdrop's picture is content of its own ("background", from the installed content through the content
+-- loader), so an update can change it without touching the panel.
+function StartPanel.ShowBackdrop(go)
+  local picture = BundleLoadManager.LoadAssetType("Background", typeof(Engine.Sprite), true)
+  if picture == nil then
+    Engine.Log.Warning("[game] no backdrop picture in the installed content")
+    return
+  end
+  for _, path in ipairs({ "BackdropTop", "BackdropBottom" }) do
+    local image = Ui.Image(go, path)
+    if image ~= nil then image.Sprite = picture end
+  end
 end
 
 -- The texts with numbers in them; the fixed captions are localised labels that follow a language change.
