@@ -151,6 +151,8 @@ def start_panel():
         # the account line (signing in, the player, offline) and the mailbox's gift, filled by the script
         label("Account", top(792, 460, 30), "Signing in…", 19, SOFT),
         pill_button("GiftButton", top(828, 240, 58), "Claim gift", GOOD, 24),
+        # the game's clock (server time when the time service answered), filled by the script every second
+        label("Clock", top(36, 240, 32, -130), "", 20, SOFT, "MiddleLeft"),
         # shows the other language's name; a click switches to it
         pill_button("LanguageButton", top(24, 132, 56, 184), "中文", "#FFFFFF33", 24),
         # a plain text that a LanguageText keeps in the current language

@@ -1,5 +1,6 @@
 -- The start screen: title, the saved progress and best score, and the Play button.
 require "Game.News"
+require "Common.TimeManager"
 
 StartPanel = {}
 StartPanel.__index = StartPanel
@@ -25,6 +26,12 @@ function StartPanel:Awake(go)
     self:ShowAccount()
   end)
   Ui.OnClick(go, "GiftButton", function() Account.ClaimGift() end)
+  -- The game's clock, server time when the time service answered.
+  self.onClock = function(now, fromServer)
+    Ui.SetText(go, "Clock", Texts.Get(fromServer and Texts.server_time or Texts.device_time, TimeManager.Text(now)))
+  end
+  TimeManager.onSecond = self.onClock
+  if TimeManager.now then self.onClock(TimeManager.now, TimeManager.fromServer) end
   self.onAccount = function() self:ShowAccount() end
   Account.OnChange(self.onAccount)
   self:ShowAccount()
@@ -96,6 +103,7 @@ end
 
 function StartPanel:OnDestroy()
   StartPanel.ShowTitleCanvas(false)
+  if TimeManager.onSecond == self.onClock then TimeManager.onSecond = nil end
   if self.onAccount then Account.RemoveListener(self.onAccount) end
   if self.playTransform then pcall(Engine.Tweening.Tweens.Kill, self.playTransform) end
 end
