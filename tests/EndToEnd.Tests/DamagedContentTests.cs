@@ -28,12 +28,7 @@ public class DamagedContentTests
     {
         using var temp = new TempFolder();
         var streaming = Path.Combine(temp.Path, "streaming-assets");
-        foreach (var file in Directory.EnumerateFiles(SampleGame.StreamingAssets, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(streaming, Path.GetRelativePath(SampleGame.StreamingAssets, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        SampleGame.CopyFolder(SampleGame.StreamingAssets, streaming);
         var bundle = Path.Combine(streaming, "start.ab");
         File.WriteAllBytes(bundle, damage.Spoil(File.ReadAllBytes(bundle)));
 

@@ -10,7 +10,7 @@ public class OfflineStartTests
         // The defaults: the packaged folder ./out/streaming-assets, the data folder under $XDG_DATA_HOME. Only the
         // hidden window and a frame count are asked for, so that the run ends by itself.
         var packaged = Path.Combine(temp.Path, "out", "streaming-assets");
-        CopyFolder(SampleGame.StreamingAssets, packaged);
+        SampleGame.CopyFolder(SampleGame.StreamingAssets, packaged);
         var xdg = Path.Combine(temp.Path, "xdg");
         using var process = GameHostProcess.StartIn(temp.Path, new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg }, "--headless", "--frames", "200");
         var output = process.StandardOutput.ReadToEndAsync();
@@ -25,15 +25,5 @@ public class OfflineStartTests
         Assert.DoesNotContain("Content server", output.Result);
         Assert.DoesNotContain(" [error] ", output.Result);
         Assert.True(File.Exists(Path.Combine(xdg, "gamehost", "Android", "BundleConfig.txt")), "the shipped package was not installed");
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

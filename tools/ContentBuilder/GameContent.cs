@@ -252,7 +252,7 @@ public static class GameContent
                 if (rel.StartsWith(OnDemandFolder + "/", StringComparison.Ordinal))
                 {
                     if (!server) continue;
-                    onDemand.Add(BundleNameOf(rel));
+                    onDemand.Add(Builder.BundleName(rel, ""));
                 }
                 string target = Path.Combine(loose, rel);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -310,16 +310,6 @@ public static class GameContent
         {
             DeleteFolder(work);
         }
-    }
-
-    // The loader's bundle a loose source becomes: its lower-case stem, scenes with ".scene".
-    private static string BundleNameOf(string rel)
-    {
-        string name = Path.GetFileName(rel);
-        if (name.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase)) return name[..^".scene.json".Length].ToLowerInvariant() + ".scene";
-        string[] compounds = [".prefab.json", ".mat.json", ".atlas.json", ".data.json", ".anim.json", ".shader.json"];
-        string? compound = compounds.FirstOrDefault(c => name.EndsWith(c, StringComparison.OrdinalIgnoreCase));
-        return (compound != null ? name[..^compound.Length] : Path.GetFileNameWithoutExtension(name)).ToLowerInvariant();
     }
 
     // Scripts go as they are, "/" separated below "lua/"; other files in the folder are not part of the game.
