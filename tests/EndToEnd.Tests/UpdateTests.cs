@@ -31,6 +31,9 @@ public class UpdateTests
         Assert.Contains("Color Pop: checking the content server for updates", first.Output);
         Assert.Contains("[game] news: New in version 2: a sunset backdrop", first.Output);
         Assert.Contains("[game] start screen shown", first.Output);
+        // The pipeline finished twice (the start-up road, then the check), and the framework started once.
+        Assert.Single(first.Output.Split('\n'), l => l.Contains("Color Pop: Main", StringComparison.Ordinal));
+        Assert.Single(first.Output.Split('\n'), l => l.Contains("Color Pop: OnHotUpdateDone", StringComparison.Ordinal));
         // Only what differs is fetched: the changed script and backdrop, the new client bundle and the manifest; the
         // server-form scene stays on the server until the game asks for it.
         var asked = ContentServerTrees.Asked(server);
@@ -51,13 +54,11 @@ public class UpdateTests
         var start = new LoadingScreenShot(end);
         Assert.True(LoadingScreenShot.Near(start.Rgb(6, 6), Version2Top, 14), $"backdrop's top: {start.Rgb(6, 6)}");
 
-        int before = server.Log.Count;
         var second = SampleGame.Run(SampleGame.StreamingAssets, data, 240, Server(server));
         Assert.True(second.ExitCode == 0, second.Output + second.Error);
         Assert.Contains("[game] news: New in version 2: a sunset backdrop", second.Output);
         Assert.Equal(["Android/HotpatchConfig.json", "Android/2/BundleConfig.txt"], ContentServerTrees.Asked(server).Skip(asked.Count));
         Assert.Empty(SampleGame.Errors(second));
-        Assert.True(server.Log.Count >= before);
     }
 
     [DisplayFact]
