@@ -322,7 +322,7 @@ public class SampleGameTests
         var main = Path.Combine(content, "lua", "Logic", "GameMain.lua");
         File.AppendAllText(main, "\nEngine.Log.Info(\"edited in the source folder\")\n");
 
-        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 60, "--scripts", Path.Combine(content, "lua"));
+        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 150, "--scripts", Path.Combine(content, "lua"));
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
         Assert.Contains("Scripts are read from " + Path.Combine(content, "lua"), result.Output);
@@ -374,10 +374,11 @@ public class SampleGameTests
         var content = SampleGame.CopyContent(temp);
         var streaming = c.Spoil(content, temp.Path);
 
-        var result = SampleGame.Run(streaming, Path.Combine(temp.Path, "data"), 60, "--scripts", Path.Combine(content, "lua"));
+        // A first start: the unpack and the framework's copy of the packaged files come before the panels.
+        var result = SampleGame.Run(streaming, Path.Combine(temp.Path, "data"), 150, "--scripts", Path.Combine(content, "lua"));
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
-        Assert.Contains("gamehost stopped after 60 frames", result.Output);
+        Assert.Contains("gamehost stopped after 150 frames", result.Output);
         var errors = SampleGame.Errors(result);
         Assert.True(errors.Length == 1, $"{c.Name}: expected one error line, got:\n{string.Join('\n', errors)}");
         Assert.Contains(c.Expected, errors[0]);
