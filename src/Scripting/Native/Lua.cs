@@ -77,6 +77,8 @@ internal static unsafe partial class Lua
     [LibraryImport(ShimLib)] public static partial int gh_promote_lua();
     [LibraryImport(ShimLib)] public static partial nint gh_newstate(nint managed);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial nint gh_managed_state(nint L);
+    /// <summary>lua_close, then the release of the state's own heap.</summary>
+    [LibraryImport(ShimLib)] public static partial void gh_close(nint L);
     [LibraryImport(ShimLib)] public static partial void gh_pushmanaged(nint L, delegate* unmanaged<nint, int> fn, int nup);
     [LibraryImport(ShimLib)] public static partial int gh_pcall(nint L, int nargs, int nresults);
     [LibraryImport(ShimLib)] public static partial int gh_traceback_ref(nint L);
