@@ -65,6 +65,9 @@ public static class GameHost
         if (!Directory.Exists(options.StreamingAssets))
             Log.Warning($"Streaming assets folder {options.StreamingAssets} does not exist; running without shipped content.");
 
+        // Scripted input is keyed to frame numbers, so its game time is too: each frame is one frame's time at the target
+        // rate, however long the machine takes to draw it, and a replay comes out the same on a slow or busy machine.
+        var replayClock = options.InputScript is null ? null : new ManualClock();
         using var engine = new EngineLoop(new EngineOptions
         {
             DataPath = options.DataDir,
@@ -73,7 +76,7 @@ public static class GameHost
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Dpi = HostOptions.DefaultDpi,
-            Clock = new SystemClock(),
+            Clock = replayClock ?? (IClock)new SystemClock(),
             MaxAssetBytes = (long)options.MaxAssetMb << 20,
             // The services settings give device facts; --device overrides them key by key.
             Device = options.DeviceProfile(),
@@ -98,7 +101,11 @@ public static class GameHost
                 Hidden = options.Headless,
                 ScreenshotFolder = Path.Combine(options.DataDir, "screenshots"),
                 VerboseNativeLog = options.LogLevel == Verbosity.Trace,
-                InputSource = options.InputScript is { } script ? input => script.Apply(++frame, input) : null,
+                InputSource = options.InputScript is { } script ? input =>
+                {
+                    replayClock!.AutoStep = 1.0 / (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
+                    script.Apply(++frame, input);
+                } : null,
             });
         }
         catch (InvalidOperationException e)

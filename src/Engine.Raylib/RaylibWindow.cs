@@ -50,10 +50,14 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
     {
         if (_open != null) throw new InvalidOperationException("A window is already open in this process.");
         _settings = settings;
-        // The native library crashes instead of failing when it finds no display, so look first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("Cannot open a window: no display (DISPLAY is not set). Run under xvfb-run, or use ./gamehost.sh.");
+        // The native library crashes instead of failing when it cannot reach a display, so look first.
+        if (OperatingSystem.IsLinux())
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(display)) X11Display.Hold(display);
+            else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new InvalidOperationException("Cannot open a window: no display (DISPLAY is not set). Run under xvfb-run, or use ./gamehost.sh.");
+        }
         InstallNativeLog(settings.VerboseNativeLog);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (settings.Hidden) flags = (flags & ~ConfigFlags.VSyncHint) | ConfigFlags.HiddenWindow;

@@ -33,6 +33,8 @@ public abstract class Behaviour : Component
     protected virtual void OnUpdate() { }
     protected virtual void OnLateUpdate() { }
     protected virtual void OnFixedUpdate() { }
+    /// <summary>The immediate-mode GUI pass, once a frame while drawing: the place to call <c>Gui</c> controls.</summary>
+    protected virtual void OnGui() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationFocus(bool focused) { }
@@ -43,6 +45,7 @@ public abstract class Behaviour : Component
     internal void RunUpdate() => OnUpdate();
     internal void RunLateUpdate() => OnLateUpdate();
     internal void RunFixedUpdate() => OnFixedUpdate();
+    internal void RunGui() => OnGui();
     internal void RunApplicationFocus(bool f) => OnApplicationFocus(f);
     internal void RunApplicationPause(bool p) => OnApplicationPause(p);
     internal void RunApplicationQuit() => OnApplicationQuit();
@@ -75,6 +78,7 @@ public abstract class Behaviour : Component
             if ((_hooks & Hooks.Update) != 0) engine.Updates.Add(this);
             if ((_hooks & Hooks.LateUpdate) != 0) engine.LateUpdates.Add(this);
             if ((_hooks & Hooks.FixedUpdate) != 0) engine.FixedUpdates.Add(this);
+            if ((_hooks & Hooks.Gui) != 0) engine.GuiPass.Add(this);
             if (!Started && !QueuedForStart)
             {
                 QueuedForStart = true;
@@ -87,6 +91,7 @@ public abstract class Behaviour : Component
             engine.Updates.Remove(this);
             engine.LateUpdates.Remove(this);
             engine.FixedUpdates.Remove(this);
+            if ((_hooks & Hooks.Gui) != 0) engine.GuiPass.Remove(this);
             try { OnDisable(); } catch (Exception e) { EngineLoop.LogHookError(e, this); }
         }
     }

@@ -25,6 +25,8 @@ public sealed class EngineLoop : IDisposable
     // Hook lists, filled only with behaviours whose type overrides the hook.
     internal readonly HookList Updates = new(0), LateUpdates = new(1), FixedUpdates = new(2);
     internal readonly List<Behaviour> AppHooks = new();
+    private ImmediateGui.GuiPass? _guiPass;
+    internal ImmediateGui.GuiPass GuiPass => _guiPass ??= new ImmediateGui.GuiPass(this);
     internal readonly List<Behaviour> StartQueue = new();
     internal readonly List<FrameTask> Tasks = new();
     private readonly List<FrameTask> _phaseTasks = new();

@@ -7,7 +7,7 @@ namespace Engine;
 [Flags]
 internal enum Hooks
 {
-    None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, Focus = 8, Pause = 16, Quit = 32,
+    None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, Focus = 8, Pause = 16, Quit = 32, Gui = 64,
     App = Focus | Pause | Quit,
 }
 
@@ -21,6 +21,7 @@ internal static class HookInfo
         if (Overrides(t, "OnUpdate")) h |= Hooks.Update;
         if (Overrides(t, "OnLateUpdate")) h |= Hooks.LateUpdate;
         if (Overrides(t, "OnFixedUpdate")) h |= Hooks.FixedUpdate;
+        if (Overrides(t, "OnGui")) h |= Hooks.Gui;
         if (Overrides(t, "OnApplicationFocus")) h |= Hooks.Focus;
         if (Overrides(t, "OnApplicationPause")) h |= Hooks.Pause;
         if (Overrides(t, "OnApplicationQuit")) h |= Hooks.Quit;

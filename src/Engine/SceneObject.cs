@@ -262,7 +262,8 @@ public sealed class SceneObject
     // ---- cloning ----
 
     /// <summary>Copies a template object and its children; the copy is named template's name + "(Clone)".
-    /// Components are copied through <see cref="Component.CopyTo"/>; their creation hooks run after all state is copied.</summary>
+    /// Components are copied through <see cref="Component.CopyTo"/>; their creation hooks run after all state is copied.
+    /// The parent may lie inside the template: the copy holds the template as it was before the copy was attached.</summary>
     public static SceneObject Clone(SceneObject template, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
@@ -284,9 +285,12 @@ public sealed class SceneObject
         return copy;
     }
 
-    private static SceneObject CloneTree(SceneObject src, Transform? parent, Dictionary<object, object> map)
+    // The copy's root is the only copy that can sit among the template's children (when the parent lies inside the
+    // template); it is skipped there, so the template is copied as it was before the copy was attached.
+    private static SceneObject CloneTree(SceneObject src, Transform? parent, Dictionary<object, object> map, SceneObject? root = null)
     {
         var o = new SceneObject(src.Name, src.Engine) { Tag = src.Tag, _layer = src._layer };
+        root ??= o;
         if (src.Transform.GetType() != typeof(global::Engine.Transform)) o.CreateComponent(src.Transform.GetType());
         o.ActiveInHierarchyCached = false;
         o._activeSelf = src._activeSelf;
@@ -303,7 +307,7 @@ public sealed class SceneObject
             map[c] = nc;
         }
         foreach (var child in src.Transform.ChildList.ToArray())
-            CloneTree(child.SceneObject, o.Transform, map);
+            if (child.SceneObject != root) CloneTree(child.SceneObject, o.Transform, map, root);
         return o;
     }
 

@@ -39,4 +39,28 @@ public class InputScriptTests
         var at = new Vector2(30, 40);
         Assert.Equal([$"2: down at {at}", $"3: up at {at}", "4: escape"], seen);
     }
+
+    [DisplayFact]
+    public void A_scripted_run_moves_game_time_a_sixtieth_of_a_second_a_frame_however_long_its_frames_take()
+    {
+        using var temp = new TempFolder();
+        var content = SampleGame.CopyContent(temp);
+        // Every frame takes 10 ms longer than its 1/60 s, as on a busy machine.
+        File.AppendAllText(Path.Combine(content, "lua", "Logic", "GameMain.lua"), """
+
+            UpdateBeat:Add(function()
+              local t = os.clock()
+              while os.clock() - t < 0.01 do end
+              if Engine.Time.FrameCount == 120 then
+                print(string.format("[clock] frame 120: %.4f s of game time, %.4f s since startup", Engine.Time.ScaledTime, Engine.Time.RealTimeSinceStartup))
+              end
+            end)
+            """);
+
+        var run = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 130, "--scripts", Path.Combine(content, "lua"),
+            "--input-script", SampleGame.InputScript(temp, (60, "move 10 10")));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("[clock] frame 120: 2.0000 s of game time, 2.0000 s since startup", run.Output);
+    }
 }

@@ -18,8 +18,8 @@ public class SampleGameAdsTests
         return steps;
     }
 
-    // Frames take at least 1/60 s of the real clock the ad's countdown uses, but may take longer on a busy machine:
-    // each test picks a countdown that its frame counts cannot get wrong.
+    // A scripted run's clock moves 1/60 s a frame, however busy the machine: a 2 s ad opened at frame 490 has run out
+    // long before its close at frame 700, and a 600 s one never does.
     private static string Services(TempFolder temp, string json)
     {
         var file = Path.Combine(temp.Path, "services.json");

@@ -257,7 +257,7 @@ public class SampleGameTests
         var script = SampleGame.InputScript(temp,
             (119, "screenshot " + before),
             (120, $"click {x} {y}"),
-            (126, "screenshot " + bouncing), // within the one-second bounce (frames run on the real clock)
+            (148, "screenshot " + bouncing), // the top of the bounce, 0.45 s (27 frames) after the tap's release
             (160, "down 200 880"),            // a drag over empty screen turns the row
             (162, "move 240 880"),
             (164, "move 290 880"),

@@ -170,6 +170,28 @@ public class WindowTests
         Assert.Equal(0, allocated);
     }
 
+    [DisplayFact]
+    public void A_display_that_cannot_be_reached_is_reported_naming_it_instead_of_crashing_the_process()
+    {
+        // No server claims this display (the lock file and socket are how an X server claims one).
+        int number = Enumerable.Range(9000, 1000).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", $":{number}");
+        try
+        {
+            var error = Assert.Throws<InvalidOperationException>(OpenWindow);
+            Assert.Contains($"\":{number}\"", error.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+
+        using var window = OpenWindow(); // the real display still opens afterwards
+        using var engine = EngineLoop.CreateHeadless();
+        Assert.Equal(1, window.Run(engine, 1));
+    }
+
     private sealed class QuitOnThirdFrame : Behaviour
     {
         public bool QuitHookRan;

@@ -351,6 +351,24 @@ public class LifecycleTests
                 var kid = copy.Transform.Find("kid")!;
                 return $"{copy.Name == t.Name("a") + "(Clone)"} {cq.Number} {cq.Label} {cq.Buddy == kid.SceneObject} {cq.Enabled} {kid.LocalPosition}";
             }),
+        new("a clone placed inside its own template copies the template as it was before the copy was attached",
+            "True 3 1 2 True | True 2 2",
+            t =>
+            {
+                static int Count(Transform t) => 1 + t.Children.Sum(Count);
+                var a = new SceneObject(t.Name("a"));
+                var kid = new SceneObject("kid");
+                kid.Transform.SetParent(a.Transform);
+                new SceneObject("grandkid").Transform.SetParent(kid.Transform);
+                a.AddComponent<Quiet>().Buddy = kid;
+                var copy = SceneObject.Clone(a, kid.Transform);
+                var copyKid = copy.Transform.Find("kid")!;
+                var b = new SceneObject(t.Name("b"));
+                new SceneObject("leaf").Transform.SetParent(b.Transform);
+                var self = SceneObject.Clone(b, b.Transform);
+                return $"{copy.Transform.Parent == kid.Transform} {Count(copy.Transform)} {copyKid.ChildCount} {kid.Transform.ChildCount} " +
+                       $"{copy.GetComponent<Quiet>()!.Buddy == copyKid.SceneObject} | {self.Transform.Parent == b.Transform} {Count(self.Transform)} {b.Transform.ChildCount}";
+            }),
     };
 
     [Theory]

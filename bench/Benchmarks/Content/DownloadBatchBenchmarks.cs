@@ -12,7 +12,7 @@ namespace Benchmarks.Content;
 /// running 60 frames a second, against a plain HttpClient copy of the same files at the same concurrency.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class DownloadBatchBenchmarks
 {
     private const int Concurrency = 32;

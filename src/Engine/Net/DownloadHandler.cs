@@ -46,12 +46,25 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     internal void Publish(byte[] data) => _data = data;
 }
 
-/// <summary>Hands each received chunk to <see cref="ReceiveData"/> on the main thread; returning false stops the transfer.</summary>
+/// <summary>Hands each received chunk to <see cref="ReceiveData"/> on the main thread; returning false stops the transfer.
+/// A handler that says <see cref="ReceivesOffMainThread"/> gets the reply, the chunks and the end on the I/O side instead.</summary>
 public abstract class StreamingDownloadHandler : DownloadHandler
 {
     internal override bool Streams => true;
 
+    /// <summary>True for a handler that takes the body on the I/O side: <see cref="ReceiveResponse"/>, then
+    /// <see cref="ReceiveData"/> for each chunk in order, then <see cref="ReceiveEnd"/>, one call at a time and all
+    /// before the request's completion reaches the main thread. Such a handler must not touch main-thread state;
+    /// it may block its own transfer (a slow disk slows only that request) but no frame.</summary>
+    public virtual bool ReceivesOffMainThread => false;
+
+    /// <summary>Off the main thread only: the reply's status and headers, before its first chunk.</summary>
+    public virtual void ReceiveResponse(int status, IReadOnlyDictionary<string, string> headers) { }
+
     /// <summary>One chunk of the body: the first <paramref name="dataLength"/> bytes of <paramref name="data"/>.
     /// The buffer is lent for the call only. Return false to stop the transfer (the request then ends with an error).</summary>
     public virtual bool ReceiveData(byte[] data, int dataLength) => true;
+
+    /// <summary>Off the main thread only: after the last chunk of a body that arrived whole.</summary>
+    public virtual void ReceiveEnd() { }
 }

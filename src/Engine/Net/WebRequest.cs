@@ -237,7 +237,7 @@ public sealed class WebRequest : IDisposable
             Interlocked.Exchange(ref _expected, length);
             OnMain(() => OnHeaders(status, headers, length, handler));
             await using var body = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var sink = new Sink(this, handler, length);
+            var sink = new Sink(this, handler, length, status, headers);
             try { await sink.PumpAsync(body, token).ConfigureAwait(false); }
             finally { collected = sink.Collected(); }
             string reason = resp.ReasonPhrase is { Length: > 0 } rp ? rp : resp.StatusCode.ToString();
@@ -295,7 +295,7 @@ public sealed class WebRequest : IDisposable
             Interlocked.Exchange(ref _expected, length);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = length.ToString() };
             OnMain(() => OnHeaders(status, headers, length, handler));
-            var sink = new Sink(this, handler, length);
+            var sink = new Sink(this, handler, length, status, headers);
             try { await sink.PumpAsync(new BoundedStream(fs, length), token).ConfigureAwait(false); }
             finally { collected = sink.Collected(); }
             OnMain(() => Finish(WebRequestResult.Success, null, collected));
@@ -337,6 +337,7 @@ public sealed class WebRequest : IDisposable
         if (e is OperationCanceledException && token.IsCancellationRequested) return "Request timeout";
         return e switch
         {
+            StoppedByHandlerException => "Request aborted",
             HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => "Cannot resolve destination host",
             HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => "Cannot connect to destination host",
             BodyTooLargeException => e.Message,
@@ -425,9 +426,15 @@ public sealed class WebRequest : IDisposable
     /// <summary>A buffered reply that declares or sends more than <see cref="MaxBufferedBytes"/>.</summary>
     private sealed class BodyTooLargeException(string message) : IOException(message);
 
+    /// <summary>A handler on the I/O side asked to stop (or failed).</summary>
+    private sealed class StoppedByHandlerException() : IOException("Request aborted");
+
     /// <summary>Moves body bytes from the I/O side to the handler.</summary>
-    private sealed class Sink(WebRequest request, DownloadHandler? handler, long declared)
+    private sealed class Sink(WebRequest request, DownloadHandler? handler, long declared, int status, IReadOnlyDictionary<string, string> headers)
     {
+        // Larger reads for a handler on the I/O side: nothing waits for a frame, so fewer, bigger writes win.
+        private const int DirectChunkSize = 64 * 1024;
+
         private readonly long _limit = MaxBufferedBytes;
         private byte[] _buffer = handler is DownloadHandlerBuffer ? new byte[declared is > 0 and <= 1 << 20 ? declared : ChunkSize] : [];
         private int _count;
@@ -437,6 +444,11 @@ public sealed class WebRequest : IDisposable
         {
             if (handler is DownloadHandlerBuffer && declared > _limit)
                 throw new BodyTooLargeException($"{request.Url}: the reply declares {declared} bytes, more than the limit of {_limit} bytes for a buffered body");
+            if (handler is StreamingDownloadHandler { ReceivesOffMainThread: true } direct)
+            {
+                await PumpDirectAsync(direct, body, token).ConfigureAwait(false);
+                return;
+            }
             if (handler is StreamingDownloadHandler)
             {
                 var slots = request._slots;
@@ -482,6 +494,46 @@ public sealed class WebRequest : IDisposable
                 if (n == 0) return;
                 _count += n;
                 Interlocked.Add(ref request._received, n);
+            }
+        }
+
+        // The handler takes each chunk where it was read, in order; the completion is posted only after its end.
+        private async Task PumpDirectAsync(StreamingDownloadHandler direct, Stream body, CancellationToken token)
+        {
+            Call(direct, null, 0, status, headers);
+            byte[] chunk = ArrayPool<byte>.Shared.Rent(DirectChunkSize);
+            try
+            {
+                while (true)
+                {
+                    int n = await body.ReadAsync(chunk.AsMemory(0, DirectChunkSize), token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    Interlocked.Add(ref request._received, n);
+                    // A request ended on the main thread (aborted, timed out) hands over nothing more.
+                    if (Volatile.Read(ref request._finished) || !Call(direct, chunk, n, status, headers)) throw new StoppedByHandlerException();
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+            }
+            if (!Volatile.Read(ref request._finished)) Call(direct, [], -1, status, headers);
+        }
+
+        // One hand-over: the reply (no chunk), a chunk, or the end (length -1). A throwing handler stops the transfer.
+        private bool Call(StreamingDownloadHandler direct, byte[]? chunk, int length, int code, IReadOnlyDictionary<string, string> reply)
+        {
+            try
+            {
+                if (chunk is null) direct.ReceiveResponse(code, reply);
+                else if (length < 0) direct.ReceiveEnd();
+                else return direct.ReceiveData(chunk, length);
+                return true;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{request.Url}: download handler failed: {e.Message}");
+                throw new StoppedByHandlerException();
             }
         }
     }

@@ -12,6 +12,8 @@ public enum DrawStage
     Framework,
     /// <summary>The UI system: cameras by depth, then canvases by sorting.</summary>
     UI,
+    /// <summary>The behaviours' immediate-mode GUI pass (debug panels): over the canvases, under the overlays.</summary>
+    Gui,
     /// <summary>Whatever must cover the game's canvases: a loading screen, an advertisement.</summary>
     Overlay,
 }

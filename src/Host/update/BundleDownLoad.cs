@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Net;
@@ -10,6 +11,9 @@ using LuaFramework;
 /// survives failures and restarts, asks only for the missing bytes (Range), checks the MD5 once the size is
 /// reached and renames the verified file over its place. The scheduler starts each attempt and restarts failed ones.
 /// </summary>
+/// <remarks>The bytes never cross the main thread: the request hands them over on its I/O side, where they are written
+/// and hashed as they arrive, and the file is synced and its MD5 known before the request is done. The attempt's task
+/// (main thread, once a frame) reports the bytes in the file, decides, renames and calls back.</remarks>
 public class BundleDownLoad
 {
     /// <summary>Seconds without a received byte after which an attempt counts as a network error.</summary>
@@ -31,11 +35,18 @@ public class BundleDownLoad
 
     private readonly bool _refused;
     private Action<string, long, long>? _progress;
-    private long _requestedFrom;
-    private bool _firstChunk;
-    private bool _badRange;
     private double _lastBytesAt;
-    private Exception? _writeError;
+
+    // Shared with the request's I/O side, which writes the body; the lock keeps a close from meeting a write.
+    private readonly object _sync = new();
+    private MyDownloadHandler? _handler;
+    private long _requestedFrom;
+    private bool _writing;
+    private IncrementalHash? _hash;
+    private long _fileLength;
+    private volatile bool _badRange;
+    private volatile Exception? _writeError;
+    private volatile string? _bodyMd5;
 
     public BundleDownLoad(JsonObject bundleConfig, string? version)
     {
@@ -99,8 +110,14 @@ public class BundleDownLoad
 
         if (DownloadedSize >= total)
         {
-            string md5 = BundleUtils.GetFileMd5(fileStream!);
+            // Hashed on a worker; meanwhile the job counts as running, so no check starts it again.
+            LoadState = BundleLoadState.InLoad;
+            var stream = fileStream!;
+            var hashing = Task.Run(() => BundleUtils.GetFileMd5(stream));
+            while (!hashing.IsCompleted) yield return null;
+            string md5 = hashing.Result;
             CloseFile(false);
+            if (isStopped) yield break;
             if (Md5Matches(md5))
             {
                 if (Finish(finished)) yield return null;
@@ -118,8 +135,10 @@ public class BundleDownLoad
         while (true)
         {
             Send(total);
-            while (!isStopped && _writeError == null && !_badRange && !webRequest!.IsDone)
+            while (!isStopped)
             {
+                ReportWritten();
+                if (_writeError != null || _badRange || webRequest!.IsDone) break;
                 if (Time.RealTimeSinceStartup - _lastBytesAt > StallSeconds)
                 {
                     webRequest.Abort();
@@ -166,19 +185,25 @@ public class BundleDownLoad
             break;
         }
 
-        try
+        // The I/O side synced the file and hashed it at the body's end; without that end seen there, do it here.
+        string? got = _bodyMd5;
+        long length = Interlocked.Read(ref _fileLength);
+        if (got == null)
         {
-            fileStream!.Flush(true);
+            try
+            {
+                fileStream!.Flush(true);
+            }
+            catch (IOException e)
+            {
+                CloseFile(false);
+                IsDiskFull = BundleUtils.IsDiskFull(e);
+                Fail("cannot write the temporary file: " + e.Message);
+                yield break;
+            }
+            length = fileStream.Length;
+            got = BundleUtils.GetFileMd5(fileStream);
         }
-        catch (IOException e)
-        {
-            CloseFile(false);
-            IsDiskFull = BundleUtils.IsDiskFull(e);
-            Fail("cannot write the temporary file: " + e.Message);
-            yield break;
-        }
-        long length = fileStream.Length;
-        string got = BundleUtils.GetFileMd5(fileStream);
         Qz.Debugger.LogFormat("{0}下载完了", BundleName);
         CloseFile(true);
         if (length < BundleSize)
@@ -217,20 +242,28 @@ public class BundleDownLoad
     /// <summary>Closes the temporary file (flushed first when asked) and drops the request.</summary>
     public void CloseFile(bool flush)
     {
-        if (fileStream != null)
+        bool closed = false;
+        lock (_sync)
         {
-            try
+            if (fileStream != null)
             {
-                if (flush) fileStream.Flush();
+                try
+                {
+                    if (flush) fileStream.Flush();
+                }
+                catch (IOException)
+                {
+                    // A full disk: what reached the file stays; the failure is reported by the attempt.
+                }
+                fileStream.Dispose();
+                fileStream = null;
+                closed = true;
             }
-            catch (IOException)
-            {
-                // A full disk: what reached the file stays; the failure is reported by the attempt.
-            }
-            fileStream.Dispose();
-            fileStream = null;
-            Log.Error(string.Format("关闭文件 : {0}", BundleName));
+            _writing = false;
+            _hash?.Dispose();
+            _hash = null;
         }
+        if (closed) Log.Error(string.Format("关闭文件 : {0}", BundleName));
         if (webRequest != null)
         {
             webRequest.Dispose();
@@ -247,59 +280,120 @@ public class BundleDownLoad
         File.Move(TempPath, LocalPath, overwrite: true);
     }
 
-    /// <summary>The data callback of the download handler: writes a chunk at the end of the temporary file.</summary>
+    /// <summary>The data callback of the download handler (on the request's I/O side): writes a chunk at the end of the
+    /// temporary file and hashes it.</summary>
     public void OnReceiveData(byte[] buffer, int length)
     {
-        if (length < 1 || buffer == null || buffer.Length == 0 || fileStream is not { CanWrite: true } || webRequest == null) return;
-        long code = webRequest.ResponseCode;
-        // Only a body of the file is written; an error page never reaches it.
-        if (code is not (200 or 206)) return;
-        if (_firstChunk)
+        if (length < 1 || buffer == null || buffer.Length == 0) return;
+        lock (_sync)
         {
-            _firstChunk = false;
-            long start = code == 206 ? RangeStart(webRequest.GetResponseHeader("Content-Range")) : 0;
-            if (start != _requestedFrom)
+            // Only a body of the file is written; an error page never reaches it.
+            if (fileStream is not { CanWrite: true } || !_writing) return;
+            if (_badRange || _writeError != null)
             {
-                if (start == 0)
+                StopTransfer();
+                return;
+            }
+            try
+            {
+                fileStream.Write(buffer, 0, length);
+            }
+            catch (IOException e)
+            {
+                _writeError = e;
+                StopTransfer();
+                return;
+            }
+            _hash?.AppendData(buffer, 0, length);
+            Interlocked.Add(ref _fileLength, length);
+        }
+    }
+
+    // I/O side, before the first chunk: only a 200 or 206 body is written, and only where it belongs.
+    private void OnResponse(int status, IReadOnlyDictionary<string, string> headers)
+    {
+        lock (_sync)
+        {
+            if (fileStream == null || status is not (200 or 206)) return;
+            long start = status == 206 ? RangeStart(headers.GetValueOrDefault("Content-Range")) : 0;
+            try
+            {
+                if (start != _requestedFrom)
                 {
-                    // A whole file (Range ignored): it replaces the partial one instead of being appended to it.
+                    // A whole file (Range ignored) replaces the partial one instead of being appended to it; bytes from
+                    // elsewhere in the file cannot be placed: the partial file empties and the next attempt starts at 0.
                     fileStream.SetLength(0);
-                    DownloadedSize = 0;
-                }
-                else
-                {
-                    // Bytes from elsewhere in the file cannot be placed: start over from byte 0 next time.
-                    fileStream.SetLength(0);
-                    DownloadedSize = 0;
-                    _badRange = true;
-                    return;
+                    Interlocked.Exchange(ref _fileLength, 0);
+                    if (start != 0)
+                    {
+                        _badRange = true;
+                        return;
+                    }
                 }
             }
+            catch (IOException e)
+            {
+                _writeError = e;
+                return;
+            }
+            _writing = true;
+            // A file written from its first byte is hashed as it grows; a resumed one is read once at its end.
+            _hash = fileStream.Length == 0 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         }
-        try
+    }
+
+    // I/O side, after the last chunk of a whole body: the file is synced, then its MD5 is taken.
+    private void OnBodyEnd()
+    {
+        lock (_sync)
         {
-            fileStream.Write(buffer, 0, length);
+            if (fileStream == null || !_writing || _badRange || _writeError != null) return;
+            try
+            {
+                fileStream.Flush(true);
+            }
+            catch (IOException e)
+            {
+                _writeError = e;
+                return;
+            }
+            Interlocked.Exchange(ref _fileLength, fileStream.Length);
+            _bodyMd5 = _hash != null ? Convert.ToHexStringLower(_hash.GetHashAndReset()) : BundleUtils.GetFileMd5(fileStream);
         }
-        catch (IOException e)
-        {
-            _writeError = e;
-            return;
-        }
+    }
+
+    private void StopTransfer()
+    {
+        if (_handler != null) _handler.stopped = true;
+    }
+
+    // Main thread, once a frame: what reached the file since the last look is reported.
+    private void ReportWritten()
+    {
+        long written = Interlocked.Read(ref _fileLength);
+        if (written == DownloadedSize) return;
+        DownloadedSize = written;
         _lastBytesAt = Time.RealTimeSinceStartup;
-        DownloadedSize += length;
         _progress?.Invoke(BundleName, DownloadedSize, BundleSize);
     }
 
     private void Send(long total)
     {
         LoadState = BundleLoadState.InLoad;
-        webRequest = new WebRequest(Url) { DownloadHandler = new MyDownloadHandler { onData = OnReceiveData } };
+        var handler = new MyDownloadHandler { offMainThread = true, onResponse = OnResponse, onData = OnReceiveData, onEnd = OnBodyEnd };
+        webRequest = new WebRequest(Url) { DownloadHandler = handler };
         if (_progress != null && DownloadedSize >= 1) _progress(BundleName, DownloadedSize, total);
         isStopped = false;
-        _badRange = false;
-        _firstChunk = true;
-        _writeError = null;
-        _requestedFrom = DownloadedSize;
+        lock (_sync)
+        {
+            _handler = handler;
+            _badRange = false;
+            _writeError = null;
+            _bodyMd5 = null;
+            _writing = false;
+            _requestedFrom = DownloadedSize;
+            _fileLength = DownloadedSize;
+        }
         // Up to the size itself, not size - 1: servers clip the end to the file.
         webRequest.SetRequestHeader("Range", "bytes=" + DownloadedSize.ToString(CultureInfo.InvariantCulture) + "-" + BundleSize.ToString(CultureInfo.InvariantCulture));
         Qz.Debugger.LogFormat("url : {0}", Url);

@@ -207,6 +207,8 @@ public class BundleDownLoadController : Behaviour
 
     internal int ActiveCount => activeLoads.Count;
 
+    internal IReadOnlyList<BundleDownLoad> ActiveJobs => activeLoads;
+
     internal int WaitingCount => waitingLoads.Count;
 
     internal long ReservedSpace => reservedSpace;

@@ -2,10 +2,14 @@ using System.Text.Json;
 
 namespace Platform.Settings;
 
-/// <summary>The tracking-authorisation answer the desktop reports, as its number (0 not determined ... 4 low version).</summary>
+/// <summary>The tracking-authorisation answer the desktop reports, as its number (0 not determined ... 4 low version).
+/// One setting serves both who report it (the promotion start and the tracking service), so they never disagree.</summary>
 public sealed class TrackingSettings
 {
-    public int Status { get; set; } = 3;
+    /// <summary>Low version (4) unless set: the desktop, like a platform too old for the prompt, never asks.</summary>
+    public const int DefaultStatus = 4;
+
+    public int Status { get; set; } = DefaultStatus;
 
     internal static TrackingSettings Read(SettingsReader r, JsonElement e, string path)
     {

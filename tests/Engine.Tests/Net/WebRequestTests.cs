@@ -170,6 +170,84 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(2, rec.Calls);
     }
 
+    /// <summary>A handler on the I/O side: records what it is handed, in order, and where.</summary>
+    private sealed class IoRecorder(int stopAfter, int mainThread) : StreamingDownloadHandler
+    {
+        public readonly MemoryStream Received = new();
+        public readonly List<string> Events = [];
+        public volatile bool OnMainThread;
+        public volatile bool Ended;
+        public int Calls;
+
+        public override bool ReceivesOffMainThread => true;
+
+        public override void ReceiveResponse(int status, IReadOnlyDictionary<string, string> headers)
+        {
+            Seen();
+            Events.Add($"{status} {headers.GetValueOrDefault("content-range", "whole")}");
+        }
+
+        public override bool ReceiveData(byte[] data, int dataLength)
+        {
+            Seen();
+            Received.Write(data, 0, dataLength);
+            return ++Calls < stopAfter;
+        }
+
+        public override void ReceiveEnd()
+        {
+            Seen();
+            Events.Add($"end of {Received.Length}");
+            Ended = true;
+        }
+
+        private void Seen() => OnMainThread |= Environment.CurrentManagedThreadId == mainThread;
+    }
+
+    public static TheoryData<string, string?, int, string> IoSideCases => new()
+    {
+        // target ("file" for a local file of the whole body), Range, chunks before a stop, what is seen
+        { "/range", null, int.MaxValue, "200 whole, end of 200000; Success" },
+        { "/range", "bytes=150000-", int.MaxValue, "206 bytes 150000-199999/200000, end of 50000; Success" },
+        { "/missing", null, int.MaxValue, "404 whole, end of 13; ProtocolError" },
+        { "file", "bytes=1000-", int.MaxValue, "206 whole, end of 199000; Success" },
+        { "/range", null, 1, "200 whole; ConnectionError Request aborted" },
+    };
+
+    [Theory, MemberData(nameof(IoSideCases))]
+    public void A_handler_on_the_io_side_gets_reply_chunks_and_end_in_order_before_the_request_is_done(string target, string? range, int stopAfter, string expected)
+    {
+        using var t = new TempFolder();
+        string url = target == "file" ? t.File("whole.ab", LoopbackServer.Big) : _server.Url(target);
+        var rec = new IoRecorder(stopAfter, Environment.CurrentManagedThreadId);
+        var req = new WebRequest(url) { DownloadHandler = rec };
+        if (range is not null) req.SetRequestHeader("Range", range);
+        var op = req.Send();
+        bool endBeforeDone = true;
+        var guard = DateTime.UtcNow.AddSeconds(20);
+        while (!op.IsDone && DateTime.UtcNow < guard)
+        {
+            _engine.RunFrame();
+            if (op.IsDone && !rec.Ended && stopAfter == int.MaxValue) endBeforeDone = false;
+            Thread.Yield();
+        }
+        using var r = req;
+        _engine.RunFrames(3); // nothing is handed over after a stop
+        string seen = string.Join(", ", rec.Events) + "; " + r.Result + (r.Result == WebRequestResult.ConnectionError ? " " + r.Error : "");
+        Assert.Equal(expected, seen);
+        Assert.True(endBeforeDone);
+        Assert.False(rec.OnMainThread);
+        if (stopAfter == int.MaxValue && target != "/missing")
+        {
+            int from = range is null ? 0 : int.Parse(range[6..^1]);
+            Assert.Equal(LoopbackServer.Big[from..], rec.Received.ToArray());
+        }
+        else if (stopAfter != int.MaxValue)
+        {
+            Assert.Equal(stopAfter, rec.Calls);
+        }
+    }
+
     [Fact]
     public void Abort_ends_at_once_and_nothing_arrives_later()
     {

@@ -149,27 +149,25 @@ public sealed class ConfigurationTests
     public void LoadServerConfig_retries_after_1_2_and_4_s_then_asks_for_the_network_and_an_answer_starts_afresh()
     {
         using var server = new LoopbackHttpServer(_ => HttpReply.Of(500, "down"));
-        using var rig = new PipelineRig();
+        using var rig = new PipelineRig(firstFrame: false);
         BundleUtils.CdnBaseOverride = server.Url("/downloadFile/Tessmoor_EN");
-        rig.Scope.Clock.AutoStep = 0.01;
+        // From the first frame on, a step that is a power of two: game time sums exactly and compares exactly.
+        rig.Scope.Clock.AutoStep = 1.0 / 64;
+        rig.Frame();
         var compare = Probe(rig, BundleState.CompareBundleConfig);
-        var failedAt = new List<double>();
-        var sentAt = new List<double>();
+        var fetching = rig.Driver.SceneObject.AddComponent<TimedServerConfig>();
+        rig.Driver.SetStep(BundleState.LoadServerConfig, fetching);
+        var failedAt = new List<float>();
         Action<LogEntry> onLog = e => { if (e.Kind == LogKind.Error && e.Message.StartsWith("LoadServerConfig", StringComparison.Ordinal)) failedAt.Add(Time.ScaledTime); };
         Log.Received += onLog;
         rig.Driver.ChangeState(BundleState.LoadServerConfig);
-        rig.Until(() =>
-        {
-            while (sentAt.Count < server.Received.Count) sentAt.Add(Time.ScaledTime);
-            return rig.Count(BundleCode.NetUnavailable) == 1;
-        });
+        rig.Until(() => rig.Count(BundleCode.NetUnavailable) == 1);
         Log.Received -= onLog;
         Assert.Equal(4, server.Received.Count);
-        // From each failure to the next fetch: 1, 2 and 4 s of game time (plus the frames a request takes to arrive).
-        var gaps = failedAt.Take(3).Zip(sentAt.Skip(1), (failed, sent) => sent - failed).ToList();
-        // Never early (beyond the clock's float rounding: the frame the wait ends in can read 0.99999996 s later);
-        // the slack covers the frames a loopback request takes to arrive on a busy machine.
-        Assert.All(gaps.Zip([1.0, 2.0, 4.0]), g => Assert.InRange(g.First, g.Second - 1e-4, g.Second + 1.0));
+        Assert.Equal(4, fetching.EnteredAt.Count);
+        // From each failure to the next fetch, in game time: however long a request takes to come back, the wait
+        // starts when its failure is seen, so the gaps are the delays exactly.
+        Assert.Equal([1f, 2f, 4f], failedAt.Take(3).Zip(fetching.EnteredAt.Skip(1), (failed, entered) => entered - failed));
         Assert.Equal(4, rig.Errors.Count(e => e.Contains(server.Url("/downloadFile/Tessmoor_EN/Android//BundleConfig.txt"), StringComparison.Ordinal)));
 
         rig.Last(BundleCode.NetUnavailable).Callback!(true);

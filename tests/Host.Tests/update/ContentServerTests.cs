@@ -75,6 +75,44 @@ public sealed class ContentServerTests
     }
 
     [Fact]
+    public async Task Stopping_while_bytes_arrive_keeps_no_partial_file_and_nothing_is_written_after()
+    {
+        var content = Enumerable.Range(0, 64 * 1024).Select(i => (byte)(i * 5)).ToArray();
+        string tree = Path.Combine(Path.GetTempPath(), "content-server-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(tree, "Android", "2"));
+        File.WriteAllBytes(Path.Combine(tree, "Android", "2", "hero"), content);
+        var server = await ContentServerHost.StartAsync(tree, faults: [Fault.Parse("slow:*hero:1:40000")]);
+        try
+        {
+            using var rig = new PipelineRig();
+            BundleUtils.CdnBaseOverride = server.Url + "/downloadFile/Tessmoor_EN";
+            rig.Scope.Clock.AutoStep = 0.01;
+            var controller = rig.Driver.DownLoadController!;
+            controller.ClearProgressInfo();
+            controller.AddDownLoadFile(new JsonObject
+            {
+                ["bundleName"] = "hero", ["bundleMd5"] = Convert.ToHexStringLower(MD5.HashData(content)), ["bundleSize"] = content.Length, ["bundleForm"] = 1,
+            }, "2");
+            rig.Driver.ChangeState(BundleState.DownloadBundleFiles);
+            rig.Until(() => controller.HasDownloadSize > 0);
+            Assert.True(controller.HasDownloadSize < content.Length);
+            BundleManager.StopDownLoad();
+            // Long enough for several more pieces of the slow reply to have arrived, had the transfer gone on.
+            var after = DateTime.UtcNow.AddMilliseconds(500);
+            rig.Until(() => DateTime.UtcNow > after);
+            string temp = Path.Combine(rig.LocalRoot, "TmpFiles", "hero");
+            Assert.False(File.Exists(temp));
+            Assert.False(File.Exists(Path.Combine(rig.LocalRoot, "hero")));
+            Assert.DoesNotContain(rig.Errors, e => e.Contains("handler failed", StringComparison.Ordinal) || e.Contains("Exception", StringComparison.Ordinal));
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            Directory.Delete(tree, true);
+        }
+    }
+
+    [Fact]
     public async Task The_control_endpoint_adds_and_clears_faults_and_the_server_gives_lengths_and_etags()
     {
         string tree = Path.Combine(Path.GetTempPath(), "content-server-" + Guid.NewGuid().ToString("N"));

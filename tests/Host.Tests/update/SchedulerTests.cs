@@ -137,20 +137,30 @@ public sealed class SchedulerTests
     [Fact]
     public void A_failing_job_is_restarted_after_1_2_4_8_and_16_s_then_the_batch_asks_for_the_network()
     {
+        const double Step = 0.05;
         using var batch = new Batch(1 << 20, 1, [100]);
         batch.Fault = (_, _) => HttpReply.Of(500, "down");
-        batch.Rig.Scope.Clock.AutoStep = 0.05;
-        var sentAt = new List<double>();
+        batch.Rig.Scope.Clock.AutoStep = Step;
+        var job = batch.Controller.ActiveJobs[0];
+        // Engine-clock times of each failure and of the restart after it, both seen on the main thread: however
+        // many frames a loopback reply takes to arrive, the pause between the two is the scheduler's alone.
+        var failedAt = new List<double>();
+        var restartedAt = new List<double>();
+        var state = job.LoadState;
         batch.Rig.Driver.ChangeState(BundleState.DownloadBundleFiles);
         batch.Rig.Until(() =>
         {
-            while (sentAt.Count < batch.Server.Received.Count) sentAt.Add(Time.RealTimeSinceStartup);
+            if (job.Failures > failedAt.Count) failedAt.Add(Time.RealTimeSinceStartup);
+            if (state == BundleLoadState.ReLoad && job.LoadState == BundleLoadState.InLoad) restartedAt.Add(Time.RealTimeSinceStartup);
+            state = job.LoadState;
             return batch.Rig.Count(BundleCode.NetUnavailable) == 1;
-        });
-        var gaps = sentAt.Zip(sentAt.Skip(1), (a, b) => b - a).ToList();
-        Assert.Equal(5, gaps.Count);
-        // Never early; the slack covers the frames a loopback request takes to arrive on a busy machine.
-        Assert.All(gaps.Zip([1.0, 2.0, 4.0, 8.0, 16.0]), g => Assert.InRange(g.First, g.Second, g.Second + 1.5));
+        }, 60);
+        Assert.Equal(6, failedAt.Count);
+        Assert.Equal(6, batch.Server.Received.Count);
+        var pauses = restartedAt.Zip(failedAt, (restart, failure) => restart - failure).ToList();
+        // Never early, and late by at most the frame that sees the failure and the frame that reaches the time.
+        Assert.All(pauses.Zip([1.0, 2.0, 4.0, 8.0, 16.0]), p => Assert.InRange(p.First, p.Second - 1e-3, p.Second + 2 * Step + 1e-3));
+        Assert.Equal(5, pauses.Count);
 
         // The answer goes back to the network check with fresh counts; a mended server lets the batch finish.
         batch.Fault = null;

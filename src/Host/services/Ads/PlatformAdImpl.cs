@@ -1,7 +1,7 @@
 using Engine;
 
 /// <summary>The ad provider that does nothing: no ad is ever ready or shown.</summary>
-public sealed class PlatformAdImpl : ZELQAAbstractAd
+public sealed class PlatformAdImpl : ChannelAdCallbacks
 {
     public const string ObjectName = "PlatformAdImplObj";
 
@@ -40,25 +40,7 @@ public sealed class PlatformAdImpl : ZELQAAbstractAd
     public override void SetAdaptersDebug() { }
     public override void ValidateIntegration() { }
 
-    public void HandleCNChannelAdImplInterstitialOnAdLoaded(string msg) => Instance.switchZELQAAbstractAdInterstitialOnAdLoaded();
-    public void HandleCNChannelAdImplInterstitialOnAdFailedToLoad(string msg) => Instance.switchZELQAAbstractAdInterstitialOnAdFailedToLoad();
-    public void HandleCNChannelAdImplInterstitialOnAdOpening(string msg) => Instance.switchZELQAAbstractAdInterstitialOnAdOpening();
-    public void HandleCNChannelAdImplInterstitialOnAdClosed(string msg) => Instance.switchZELQAAbstractAdInterstitialOnAdClosed();
-    public void HandleCNChannelAdImplInterstitialOnAdClick(string msg) => Instance.switchZELQAAbstractAdInterstitialOnAdClick();
-    public void HandleCNChannelAdImplInterstitialShowFailed(string msg) => Instance.switchZELQAAbstractAdInterstitialShowFailed();
-    public void HandleCNChannelAdImplRewardVideoOnAdLoaded(string msg) => Instance.switchZELQAAbstractAdRewardVideoOnAdLoaded();
-    public void HandleCNChannelAdImplRewardVideoOnAdFailedToLoad(string msg) => Instance.switchZELQAAbstractAdRewardVideoOnAdFailedToLoad();
-    public void HandleCNChannelAdImplRewardVideoOnAdOpening(string msg) => Instance.switchZELQAAbstractAdRewardVideoOnAdOpening();
-    public void HandleCNChannelAdImplRewardVideoOnAdClosed(string msg) => Instance.switchZELQAAbstractAdRewardVideoOnAdClosed();
-    public void HandleCNChannelAdImplRewardVideoOnAdClick(string msg) => Instance.switchZELQAAbstractAdRewardVideoOnAdClick();
-    public void HandleCNChannelAdImplRewardVideoShowFailed(string msg) => Instance.switchZELQAAbstractAdRewardVideoShowFailed();
-
-    /// <summary>"1" raises the reward with true, "0" with false; any other text raises nothing.</summary>
-    public void HandleCNChannelAdImplRewardVideoOnAdRewarded(string msg)
-    {
-        if (msg == "1") Instance.switchZELQAAbstractAdRewardVideoOnAdRewarded(true);
-        else if (msg == "0") Instance.switchZELQAAbstractAdRewardVideoOnAdRewarded(false);
-    }
+    protected override ZELQAAbstractAd Singleton => Instance;
 
     internal static void ResetForTests() => instance = null;
 }

@@ -127,6 +127,10 @@ public sealed class ZELQAAdManager : Behaviour
     public void SetAdaptersDebug() => Provider(nameof(SetAdaptersDebug)).SetAdaptersDebug();
     public void Destroy() => Provider(nameof(Destroy)).Destroy();
 
+    /// <summary>Puts <paramref name="provider"/> behind the facade as if <see cref="Initialize"/> had, without
+    /// handing the subscriber lists over: for tests that record the facade's calls.</summary>
+    internal static void InstallForTests(ZELQAAbstractAd provider) => current = provider;
+
     internal static void ResetForTests()
     {
         instance = null;

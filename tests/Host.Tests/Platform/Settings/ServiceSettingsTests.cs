@@ -36,6 +36,7 @@ public sealed class ServiceSettingsTests
         Assert.Equal(("desktop", true, "gallery", false), (d.Channel.Name, d.Notifications.Allowed, d.Gallery.Folder, d.Channel.AdAvailable));
         Assert.Null(d.Device.ToProfile().MemoryMb);
         Assert.Equal(("serversdk", "none", ""), (d.Account.StoreDir, d.Account.Fault, d.Account.Library));
+        Assert.Equal(4, d.Tracking.Status);
         var welcome = Assert.Single(d.Account.Mailbox);
         Assert.Equal((1, 3), (welcome.Id, welcome.Reward["continues"]));
     }

@@ -66,6 +66,21 @@ public sealed class ChannelAdProviderTests : IDisposable
         Assert.Equal(expected, string.Join(",", heard));
     }
 
+    [Theory]
+    [InlineData(CNChannelAdImpl.ObjectName)]
+    [InlineData(PlatformAdImpl.ObjectName)]
+    public void Both_providers_take_the_channel_callbacks_as_messages_to_their_object_and_raise_on_their_singleton(string objectName)
+    {
+        ZELQAAbstractAd p = objectName == CNChannelAdImpl.ObjectName ? CNChannelAdImpl.Instance : PlatformAdImpl.Instance;
+        var heard = new List<string>();
+        p.ZELQAAbstractAdInterstitialShowFailed += () => heard.Add("show failed");
+        p.ZELQAAbstractAdRewardVideoOnAdRewarded += r => heard.Add("rewarded " + r);
+        _rig.Engine.PostMessage(objectName, "HandleCNChannelAdImplInterstitialShowFailed", "");
+        _rig.Engine.PostMessage(objectName, "HandleCNChannelAdImplRewardVideoOnAdRewarded", "0");
+        _rig.Engine.RunFrame();
+        Assert.Equal(["show failed", "rewarded False"], heard);
+    }
+
     [Fact]
     public void A_watched_channel_ad_answers_by_messages_and_the_no_op_provider_refuses()
     {

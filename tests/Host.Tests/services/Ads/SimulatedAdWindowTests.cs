@@ -6,6 +6,7 @@ using Host.Tests.Resources;
 namespace Host.Tests.Services.Ads;
 
 /// <summary>The simulated rewarded ad drawn by the real window backend (under Xvfb).</summary>
+[Collection(WindowCollection.Name)]
 public sealed class SimulatedAdWindowTests
 {
     [DisplayFact]

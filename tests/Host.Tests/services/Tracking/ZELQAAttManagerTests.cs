@@ -1,6 +1,6 @@
 using Platform.Settings;
 
-namespace Host.Tests.Services.Ads;
+namespace Host.Tests.Services.Tracking;
 
 public sealed class ZELQAAttManagerTests : IDisposable
 {
@@ -52,5 +52,14 @@ public sealed class ZELQAAttManagerTests : IDisposable
     {
         ZELQAAttManager.CompleteAuthorization(TrackingAuthorizationStatus.Authorized);
         Assert.Empty(_answers);
+    }
+
+    [Fact]
+    public void Without_a_tracking_setting_the_service_answers_low_version_as_a_platform_without_the_prompt()
+    {
+        Platform.PlatformServices.Tracking = new Platform.Sdk.DesktopTracking(new TrackingSettings());
+        ZELQAAttManager.Instance.StartAuthorization(_answers.Add);
+        _rig.Engine.RunFrame();
+        Assert.Equal([TrackingAuthorizationStatus.LowVersion], _answers);
     }
 }
