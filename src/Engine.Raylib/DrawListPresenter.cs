@@ -50,6 +50,9 @@ internal sealed class DrawListPresenter(Painter painter, Func<FontRef, TextRende
                 case DrawCommandKind.EndTarget:
                     painter.EndTarget();
                     break;
+                case DrawCommandKind.DrawRenderTextureTriangle when c.Target is { } rtt:
+                    painter.DrawTargetTriangle(rtt, c.Position, c.Position2, c.Position3, c.Uv1, c.Uv2, c.Uv3, ToNative(c.Color));
+                    break;
                 case DrawCommandKind.DrawRenderTexture when c.Target is { } rt:
                     painter.DrawTarget(rt, new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height),
                         new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), ToNative(c.Color));

@@ -53,7 +53,8 @@ public sealed unsafe class Painter : IDisposable
     /// <summary>The effect applied to what is drawn next (greyscale through a small fragment program).</summary>
     public void SetEffect(ShaderEffect effect)
     {
-        // Screen-projected drawing has its own command; anything else without a program of its own draws as the default.
+        // Screen-projected drawing is done by its command (each corner carries its screen place in the target); anything
+        // else without a program of its own draws as the default.
         if (effect != ShaderEffect.Greyscale) effect = ShaderEffect.Default;
         if (effect == _effect) return;
         if (_effect != ShaderEffect.Default) Raylib_cs.Raylib.EndShaderMode();
@@ -95,16 +96,40 @@ public sealed unsafe class Painter : IDisposable
         Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, RlColor tint)
     {
         if (TextureFor(key, version, width, height, rgba32) is not { } cached) return;
+        TexturedTriangle(cached.Texture.Id, a, b, c, uvA / new Vector2(width, height), uvB / new Vector2(width, height), uvC / new Vector2(width, height), tint);
+    }
+
+    /// <summary>
+    /// Draws a triangle of what a render target holds, texture coordinates in its pixels with a top-left origin. This is
+    /// how the screen-projected effect shows a reflection: each corner looks the target up at its own screen place. A
+    /// target not rendered yet leaves the triangle in its tint.
+    /// </summary>
+    public void DrawTargetTriangle(Engine.RenderTexture target, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, RlColor tint)
+    {
+        if (!_targets.TryGetValue(target.Id, out var cached) || _openTargets.Contains(cached))
+        {
+            FillTriangle(a, b, c, tint);
+            return;
+        }
+        cached.LastUsed = _frame;
+        var size = new Vector2(target.Width, target.Height);
+        // Targets are stored bottom-up: flip v.
+        static Vector2 Flip(Vector2 uv) => new(uv.X, 1f - uv.Y);
+        TexturedTriangle(cached.Texture.Texture.Id, a, b, c, Flip(uvA / size), Flip(uvB / size), Flip(uvC / size), tint);
+    }
+
+    private static void TexturedTriangle(uint textureId, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, RlColor tint)
+    {
         // Same winding rule as FillTriangle.
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0) { (b, c) = (c, b); (uvB, uvC) = (uvC, uvB); }
         // Begin first: switching the batch's mode resets its texture to the default one.
         Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(cached.Texture.Id);
+        Rlgl.SetTexture(textureId);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.TexCoord2f(uvA.X / width, uvA.Y / height); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(uvB.X / width, uvB.Y / height); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(uvC.X / width, uvC.Y / height); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(uvA.X, uvA.Y); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(uvB.X, uvB.Y); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(uvC.X, uvC.Y); Rlgl.Vertex2f(c.X, c.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

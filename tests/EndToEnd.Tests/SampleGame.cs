@@ -101,7 +101,8 @@ internal static class SampleGame
         {
             App.BootScene.RegisterComponents();
             UiComponents.Register();
-            Bundle.LoadFromFile(Path.Combine(StreamingAssets, "cubebounce.ab"));
+            foreach (var bundle in new[] { "ui-gray.ab", "mirror.ab", "cubebounce.ab", "mirrorfloor.ab" })
+                Bundle.LoadFromFile(Path.Combine(StreamingAssets, bundle));
             Bundle.LoadFromFile(Path.Combine(StreamingAssets, "title.scene"));
             SceneManager.LoadScene("Title", LoadSceneMode.Additive);
             var cube = SceneObject.Find("TitleRow/Cube" + number) ?? throw new InvalidOperationException("no title cube " + number);

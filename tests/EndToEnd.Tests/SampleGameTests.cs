@@ -110,11 +110,13 @@ public class SampleGameTests
         }
         steps.Add((frame + 100, "screenshot " + resultPng));
 
-        var play = SampleGame.Run(SampleGame.StreamingAssets, data, frame + 110, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+        // The run goes on until the confetti of the win has played and its rig is removed.
+        var play = SampleGame.Run(SampleGame.StreamingAssets, data, frame + 240, "--input-script", SampleGame.InputScript(temp, [.. steps]));
 
         Assert.True(play.ExitCode == 0, play.Output + play.Error);
         Assert.Contains("[game] level 1 begins", play.Output);
         Assert.Contains("[game] level 1 ended (won) with 1520 points", play.Output);
+        Assert.Contains("[game] confetti done", play.Output);
         Assert.Empty(SampleGame.Errors(play));
         // Every tile of the board is drawn in its full colour (a tile is never greyed or see-through).
         var board = Texture.FromImage(File.ReadAllBytes(boardPng), "board");
@@ -148,6 +150,8 @@ public class SampleGameTests
         var (x, y) = SampleGame.Cell(1, 1); // blue, between a red and a yellow tile on level 1's first board
         for (int i = 0; i < 12; i++) steps.Add((180 + 20 * i, $"click {x} {y}"));
         steps.Add((450, SampleGame.Panel("Game", "Offer").Click("Offer/Card/SkipButton"))); // no ad for more moves
+        var resultPng = Path.Combine(temp.Path, "lost.png");
+        steps.Add((515, "screenshot " + resultPng));
 
         var result = SampleGame.Run(SampleGame.StreamingAssets, data, 520, "--input-script", SampleGame.InputScript(temp, [.. steps]));
 
@@ -155,6 +159,9 @@ public class SampleGameTests
         Assert.Contains("[game] level 1 ended (moves) with 0 points", result.Output);
         Assert.DoesNotContain("new best score", result.Output);
         Assert.Empty(SampleGame.Errors(result));
+        // The result panel's "Lost" state greys its button at the end of its clip: the orange face in its luminance.
+        var shot = Texture.FromImage(File.ReadAllBytes(resultPng), "lost");
+        AssertNear(shot, LeftOfLabel(SampleGame.Panel("Result")["Card/NextButton"]), (164, 164, 164), 12, "the greyed retry button");
         using var reader = EngineLoop.CreateHeadless(new EngineOptions { DataPath = data });
         Assert.False(Preferences.HasKey("colorpop.best"));
     }

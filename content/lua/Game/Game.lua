@@ -100,9 +100,14 @@ end
 function Game.ShowTitleScene()
   if Game.titleScene then return end
   Game.titleScene = true
-  -- The scene's bundle and the bounce clip it names sit beside the other bundles in the data folder.
+  -- The scene's bundle, the bounce clip and the mirror floor's material it names sit beside the other bundles in the
+  -- data folder. The shaders go first: materials and Shader.Find look for them among the loaded bundles (the grey
+  -- one is the result panel's).
   local folder = LuaFramework.Util.DataPath
-  if Engine.Bundle.LoadFromFile(folder .. "cubebounce.ab") == nil or Engine.Bundle.LoadFromFile(folder .. "title.scene") == nil then
+  Engine.Bundle.LoadFromFile(folder .. "ui-gray.ab")
+  Engine.Bundle.LoadFromFile(folder .. "mirror.ab")
+  if Engine.Bundle.LoadFromFile(folder .. "cubebounce.ab") == nil or Engine.Bundle.LoadFromFile(folder .. "mirrorfloor.ab") == nil
+    or Engine.Bundle.LoadFromFile(folder .. "title.scene") == nil then
     Engine.Log.Warning("[game] the title scene's bundles are missing; the start screen shows without it")
     return
   end

@@ -22,6 +22,9 @@ function ResultPanel:Awake(go)
   local best = Ui.Find(go, "Card/Best")
   if best and r.newBest then best:GetComponent(typeof(TextTween)):DOColor(Ui.Rgb("FF8A3D"), 0.4) end
   Ui.Text(go, "Card/NextButton/Face/Label"):Set(r.how == "won" and Texts.next or Texts.retry)
+  -- A lost level greys its button: the "Lost" state's clip ends with an event calling UIGray.SetUIGray.
+  local nextButton = Ui.Find(go, "Card/NextButton")
+  if nextButton and r.how ~= "won" then nextButton:GetComponent(typeof(Engine.Animator)):Play("Lost") end
   for i = 1, 3 do
     local star = Ui.Find(go, "Card/Star" .. i)
     if star then
@@ -37,9 +40,38 @@ function ResultPanel:Awake(go)
       end
     end
   end
+  ResultPanel.Confetti(go, r.how == "won")
   Ui.OnClick(go, "Card/NextButton", function() Game.Next() end)
   Ui.OnClick(go, "Card/HomeButton", function() Game.Home() end)
   Ui.OnClick(go, "Card/CopyButton", function() ResultPanel.CopyScore(r) end)
+end
+
+-- A win throws confetti over the card: the rig's camera draws its particle systems into a texture that the view
+-- shows, and the longest-lived system's ParticleSystemCallBack removes the rig once its particles are gone.
+local RenderTexture = require("Engine.RenderTexture")
+local confettiSystems = { "Red1", "Yellow1", "Blue1", "Green1", "Red2", "Yellow2", "Blue2", "Green2" }
+
+function ResultPanel.Confetti(go, won)
+  local rig, view = Ui.Find(go, "ConfettiRig"), Ui.Find(go, "ConfettiView")
+  if rig == nil or view == nil then return end
+  if not won then
+    Engine.SceneObject.Destroy(rig)
+    return
+  end
+  local target = RenderTexture.New(270, 140, 0, "Confetti")
+  rig.Transform:Find("ConfettiCamera").SceneObject:GetComponent(typeof(Engine.Camera)).TargetTexture = target
+  view:GetComponent(typeof(Engine.UI.RawImage)).RenderTexture = target
+  view:SetActive(true)
+  rig.Transform:Find("Green2").SceneObject:GetComponent(typeof(ParticleSystemCallBack)).OnParticleSystemStoppedAction = function()
+    view:SetActive(false)
+    Engine.SceneObject.Destroy(rig)
+    target:Release()
+    Ui.Log("confetti done")
+  end
+  for _, name in ipairs(confettiSystems) do
+    rig.Transform:Find(name).SceneObject:GetComponent(typeof(Engine.ParticleSystem)):Play()
+  end
+  Ui.Log("confetti")
 end
 
 -- The device bridge puts the line on the system clipboard and says so in a toast.

@@ -39,6 +39,8 @@ public sealed class RenderTexture(int width, int height, int depthBits = 16, str
     public int Height { get; } = height > 0 ? height : throw new ArgumentOutOfRangeException(nameof(height));
     public int DepthBits { get; } = depthBits;
     public string Name { get; set; } = name;
+    /// <summary>Made with power-of-two sides in mind (backends may use it to pick mipmaps and wrapping).</summary>
+    public bool IsPowerOfTwo { get; set; }
     /// <summary>Identifies the texture to the backend.</summary>
     public int Id { get; } = Interlocked.Increment(ref _nextId);
     public bool IsReleased { get; private set; }
@@ -52,7 +54,9 @@ public sealed class RenderTexture(int width, int height, int depthBits = 16, str
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    readonly List<Renderer> _visible = new(32);
+    // With each renderer its distance as this camera sees it: a camera rendered from inside another's drawing (a
+    // reflection) sorts its own list without disturbing the outer one.
+    readonly List<(Renderer Renderer, float Depth)> _visible = new(32);
 
     public static event CameraCallback? PreCull;
     public static event CameraCallback? PreRender;
@@ -60,6 +64,7 @@ public sealed class Camera : Behaviour
 
     // Per main thread, like the engine itself: engines on other threads draw with their own cameras.
     [ThreadStatic] static Camera? _current;
+    [ThreadStatic] static DrawList? _currentList;
 
     /// <summary>The camera that is drawing now (null outside drawing).</summary>
     public static Camera? Current { get => _current; private set => _current = value; }
@@ -219,59 +224,88 @@ public sealed class Camera : Behaviour
         return new Ray(near, Vector3.Normalize(far - near));
     }
 
+    /// <summary>
+    /// Draws this camera's view now, enabled or not, into the drawing in progress (a reflection's camera, asked from a hook
+    /// that runs while another camera draws). Outside drawing there is nothing to draw into, and it does nothing.
+    /// </summary>
+    public void Render()
+    {
+        if (_currentList is { } list) Render(list);
+    }
+
     /// <summary>Draws this camera's view into <paramref name="list"/> (the engine calls it once per frame).</summary>
     public void Render(DrawList list)
     {
         if (TargetTexture is { IsReleased: true }) return;
         Camera? previous = Current;
+        DrawList? previousList = _currentList;
         Current = this;
+        _currentList = list;
+        RenderTexture? target = null;
+        bool clipped = false;
         try
         {
             PreCull?.Invoke(this);
             Rect px = PixelRect;
             if (TargetTexture != null)
-                list.BeginTarget(TargetTexture, ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor ? BackgroundColor : null);
+            {
+                target = TargetTexture;
+                list.BeginTarget(target, ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor ? BackgroundColor : null);
+            }
             else
             {
                 list.PushClip(px);
+                clipped = true;
                 if (ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) list.FillRect(px, BackgroundColor);
             }
 
             CollectVisible();
-            for (int i = 0; i < _visible.Count; i++) _visible[i].RunAboutToBeDrawn();
+            for (int i = 0; i < _visible.Count; i++) _visible[i].Renderer.RunAboutToBeDrawn();
             PreRender?.Invoke(this);
             SortVisible();
             for (int i = 0; i < _visible.Count; i++)
             {
+                Renderer r = _visible[i].Renderer;
                 var before = list.Effect;
-                list.Effect = _visible[i].SharedMaterial?.Shader.Effect ?? ShaderEffect.Default;
-                try { _visible[i].Draw(this, list); }
-                catch (Exception e) { Log.Exception(e, _visible[i].SceneObject); }
+                list.Effect = r.SharedMaterial?.Shader.Effect ?? ShaderEffect.Default;
+                try { r.Draw(this, list); }
+                catch (Exception e) { Log.Exception(e, r.SceneObject); }
                 finally { list.Effect = before; }
             }
             if (SceneObject.GetComponent<PostProcessing>() is { IsActiveAndEnabled: true } post)
-                post.Apply(list, TargetTexture != null ? new Rect(0, 0, TargetTexture.Width, TargetTexture.Height) : px);
-            if (TargetTexture != null) list.EndTarget(); else list.PopClip();
+                post.Apply(list, target != null ? new Rect(0, 0, target.Width, target.Height) : px);
+            Close(list, ref target, ref clipped);
             PostRender?.Invoke(this);
         }
         finally
         {
+            // Closed even when a hook throws: what is drawn after must not land in this camera's target or clip.
+            Close(list, ref target, ref clipped);
             Current = previous;
+            _currentList = previousList;
         }
+    }
+
+    static void Close(DrawList list, ref RenderTexture? target, ref bool clipped)
+    {
+        if (target != null) list.EndTarget();
+        else if (clipped) list.PopClip();
+        target = null;
+        clipped = false;
     }
 
     void CollectVisible()
     {
         _visible.Clear();
         if (UISystem.TryCurrent is not { } sys) return;
+        Matrix4x4 view = WorldToCameraMatrix;
         foreach (Renderer r in sys.Renderers)
         {
             if (!r.IsActiveAndEnabled || (CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
-            Vector3 c = Vector3.Transform(r.Transform.Position, WorldToCameraMatrix);
-            r.SortDepth = c.Z;
+            Vector3 c = Vector3.Transform(r.Transform.Position, view);
             if (c.Z + r.BoundsRadius < NearClip || c.Z - r.BoundsRadius > FarClip) continue;
             r.IsVisible = true;
-            _visible.Add(r);
+            _visible.Add((r, c.Z));
         }
     }
 
@@ -280,18 +314,19 @@ public sealed class Camera : Behaviour
         // Sorting layer, then order in layer, then far to near.
         for (int i = 1; i < _visible.Count; i++)
         {
-            Renderer x = _visible[i];
+            var x = _visible[i];
             int j = i - 1;
             while (j >= 0 && Compare(_visible[j], x) > 0) { _visible[j + 1] = _visible[j]; j--; }
             _visible[j + 1] = x;
         }
     }
 
-    static int Compare(Renderer a, Renderer b)
+    static int Compare((Renderer Renderer, float Depth) x, (Renderer Renderer, float Depth) y)
     {
+        Renderer a = x.Renderer, b = y.Renderer;
         int la = SortingLayers.OrderOf(a.SortingLayerId), lb = SortingLayers.OrderOf(b.SortingLayerId);
         if (la != lb) return la.CompareTo(lb);
         if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
-        return b.SortDepth.CompareTo(a.SortDepth);
+        return y.Depth.CompareTo(x.Depth);
     }
 }

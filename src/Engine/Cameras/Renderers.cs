@@ -9,7 +9,6 @@ namespace Engine;
 public abstract class Renderer : Behaviour
 {
     Material? _material;
-    internal float SortDepth;
     IAboutToBeDrawn[]? _hooks;
     int _hookComponentCount = -1;
 
@@ -81,6 +80,8 @@ public abstract class Renderer : Behaviour
 /// <summary>Draws a sprite in the world, its size being its pixels divided by its pixels per unit.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    readonly ClipSpace.Vertex[] _poly = new ClipSpace.Vertex[ClipSpace.MaxCorners], _scratch = new ClipSpace.Vertex[ClipSpace.MaxCorners];
+
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     public bool FlipX { get; set; }
@@ -101,29 +102,48 @@ public sealed class SpriteRenderer : Renderer
         if (Sprite is not { } s) return;
         float w = s.Rect.Width / s.PixelsPerUnit, h = s.Rect.Height / s.PixelsPerUnit;
         float x0 = -s.Pivot.X * w, y0 = -s.Pivot.Y * h;
-        Vector3 a = ToScreen(camera, new Vector3(x0, y0, 0)), b = ToScreen(camera, new Vector3(x0 + w, y0 + h, 0));
-        Vector3 c = ToScreen(camera, new Vector3(x0, y0 + h, 0)), d = ToScreen(camera, new Vector3(x0 + w, y0, 0));
-        if (a.Z <= 0 || b.Z <= 0 || c.Z <= 0 || d.Z <= 0) return;
+        Matrix4x4 toClip = Transform.LocalToWorld * camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+        // Corners: a bottom-left, b top-right, c top-left, d bottom-right.
+        Vector4 ca = Vector4.Transform(new Vector4(x0, y0, 0, 1), toClip), cb = Vector4.Transform(new Vector4(x0 + w, y0 + h, 0, 1), toClip);
+        Vector4 cc = Vector4.Transform(new Vector4(x0, y0 + h, 0, 1), toClip), cd = Vector4.Transform(new Vector4(x0 + w, y0, 0, 1), toClip);
+        Rect px = camera.PixelRect;
         Rect src = s.Rect;
         Color tint = Color * MaterialColor;
-        const float eps = 0.01f;
-        bool axisAligned = MathF.Abs(a.X - c.X) < eps && MathF.Abs(b.X - d.X) < eps && MathF.Abs(a.Y - d.Y) < eps && MathF.Abs(b.Y - c.Y) < eps;
-        if (axisAligned)
+        if (ClipSpace.InFront(ca) && ClipSpace.InFront(cb) && ClipSpace.InFront(cc) && ClipSpace.InFront(cd))
         {
-            float minX = MathF.Min(a.X, b.X), maxX = MathF.Max(a.X, b.X), minY = MathF.Min(a.Y, b.Y), maxY = MathF.Max(a.Y, b.Y);
-            // Mirrored on screen (negative scale, or seen from behind) is a flip of the source.
-            bool fx = FlipX ^ (b.X < a.X), fy = FlipY ^ (b.Y > a.Y);
-            if (fx) src = src with { X = src.XMax, Width = -src.Width };
-            if (fy) src = src with { Y = src.YMax, Height = -src.Height };
-            list.DrawTexture(s.Texture, src, new Rect(minX, minY, maxX - minX, maxY - minY), tint);
-            return;
+            Vector2 a = ClipSpace.ToScreen(ca, px), b = ClipSpace.ToScreen(cb, px), c = ClipSpace.ToScreen(cc, px), d = ClipSpace.ToScreen(cd, px);
+            const float eps = 0.01f;
+            bool axisAligned = MathF.Abs(a.X - c.X) < eps && MathF.Abs(b.X - d.X) < eps && MathF.Abs(a.Y - d.Y) < eps && MathF.Abs(b.Y - c.Y) < eps;
+            if (axisAligned)
+            {
+                float minX = MathF.Min(a.X, b.X), maxX = MathF.Max(a.X, b.X), minY = MathF.Min(a.Y, b.Y), maxY = MathF.Max(a.Y, b.Y);
+                // Mirrored on screen (negative scale, or seen from behind) is a flip of the source.
+                bool fx = FlipX ^ (b.X < a.X), fy = FlipY ^ (b.Y > a.Y);
+                if (fx) src = src with { X = src.XMax, Width = -src.Width };
+                if (fy) src = src with { Y = src.YMax, Height = -src.Height };
+                list.DrawTexture(s.Texture, src, new Rect(minX, minY, maxX - minX, maxY - minY), tint);
+                return;
+            }
         }
-        // Rotated or skewed on screen: two textured triangles (texture y runs down from the region's top).
+        // Rotated, skewed or cut by the near plane: textured triangles (texture y runs down from the region's top).
         float u0 = FlipX ? src.XMax : src.X, u1 = FlipX ? src.X : src.XMax;
         float v0 = FlipY ? src.Y : src.YMax, v1 = FlipY ? src.YMax : src.Y; // v0 at the bottom edge
-        Vector2 A = new(a.X, a.Y), B = new(b.X, b.Y), C = new(c.X, c.Y), D = new(d.X, d.Y);
-        list.DrawTexturedTriangle(s.Texture, A, D, B, new(u0, v0), new(u1, v0), new(u1, v1), tint);
-        list.DrawTexturedTriangle(s.Texture, A, B, C, new(u0, v0), new(u1, v1), new(u0, v1), tint);
+        DrawClipped(s.Texture, new(ca, new(u0, v0)), new(cd, new(u1, v0)), new(cb, new(u1, v1)), px, tint, list);
+        DrawClipped(s.Texture, new(ca, new(u0, v0)), new(cb, new(u1, v1)), new(cc, new(u0, v1)), px, tint, list);
+    }
+
+    void DrawClipped(Texture texture, ClipSpace.Vertex a, ClipSpace.Vertex b, ClipSpace.Vertex c, Rect px, Color tint, DrawList list)
+    {
+        _poly[0] = a; _poly[1] = b; _poly[2] = c;
+        int corners = ClipSpace.ClipTriangle(_poly, _scratch);
+        if (corners < 3) return;
+        Vector2 s0 = ClipSpace.ToScreen(_poly[0].Position, px), prev = ClipSpace.ToScreen(_poly[1].Position, px);
+        for (int i = 2; i < corners; i++)
+        {
+            Vector2 next = ClipSpace.ToScreen(_poly[i].Position, px);
+            list.DrawTexturedTriangle(texture, s0, prev, next, _poly[0].Uv, _poly[i - 1].Uv, _poly[i].Uv, tint);
+            prev = next;
+        }
     }
 }
 
@@ -173,11 +193,12 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> in flat colours, back faces culled, far triangles first.
-/// Triangles are clipped at the projection's near plane in clip space, so an oblique projection cuts them at its plane.</summary>
+/// Triangles are clipped at the projection's near plane in clip space, so an oblique projection cuts them at its plane.
+/// Under the screen-projected effect the triangles show the material's "_Ref" render texture at their place on the screen.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    // Clip-space w below this is treated as behind the eye.
-    const float MinW = 1e-5f;
+    /// <summary>The texture property the screen-projected effect shows.</summary>
+    public const string ScreenProjectedTexture = "_Ref";
 
     [ThreadStatic] static bool _invertCulling;
 
@@ -185,7 +206,7 @@ public sealed class MeshRenderer : Renderer
     float[] _viewDepth = [];
     Triangle[] _triangles = [];
     (float Depth, int Index)[] _order = [];
-    readonly Vector4[] _polyA = new Vector4[8], _polyB = new Vector4[8];
+    readonly ClipSpace.Vertex[] _poly = new ClipSpace.Vertex[ClipSpace.MaxCorners], _scratch = new ClipSpace.Vertex[ClipSpace.MaxCorners];
     MeshFilter? _filter;
 
     public Color Color { get; set; } = Color.White;
@@ -223,9 +244,10 @@ public sealed class MeshRenderer : Renderer
         bool invert = _invertCulling;
         for (int k = 0; k < n; k++)
         {
-            int corners = ClipTriangle(_clip[t[k * 3]], _clip[t[k * 3 + 1]], _clip[t[k * 3 + 2]], out var poly);
+            _poly[0] = new(_clip[t[k * 3]], default); _poly[1] = new(_clip[t[k * 3 + 1]], default); _poly[2] = new(_clip[t[k * 3 + 2]], default);
+            int corners = ClipSpace.ClipTriangle(_poly, _scratch);
             if (corners < 3) continue;
-            Vector2 s0 = ToScreen(poly[0], px), s1 = ToScreen(poly[1], px), s2 = ToScreen(poly[2], px);
+            Vector2 s0 = ClipSpace.ToScreen(_poly[0].Position, px), s1 = ClipSpace.ToScreen(_poly[1].Position, px), s2 = ClipSpace.ToScreen(_poly[2].Position, px);
             // Front faces wind clockwise as the camera sees them: a positive cross product with y pointing down.
             float cross = (s1.X - s0.X) * (s2.Y - s0.Y) - (s1.Y - s0.Y) * (s2.X - s0.X);
             if (invert ? cross >= 0 : cross <= 0) continue;
@@ -234,7 +256,7 @@ public sealed class MeshRenderer : Renderer
             Vector2 prev = s1;
             for (int i = 2; i < corners; i++)
             {
-                Vector2 next = i == 2 ? s2 : ToScreen(poly[i], px);
+                Vector2 next = i == 2 ? s2 : ClipSpace.ToScreen(_poly[i].Position, px);
                 if (_triangles.Length == count) Array.Resize(ref _triangles, Math.Max(16, count * 2));
                 _triangles[count++] = new Triangle(s0, prev, next, depth, k);
                 prev = next;
@@ -242,58 +264,27 @@ public sealed class MeshRenderer : Renderer
         }
         if (_order.Length < count) _order = new (float, int)[Math.Max(count, _triangles.Length)];
         for (int i = 0; i < count; i++) _order[i] = (_triangles[i].Depth, i);
-        Array.Sort(_order, 0, count, FarFirst.Instance);
+        _order.AsSpan(0, count).Sort(FarFirst);
         Color baseColor = Color * MaterialColor;
+        RenderTexture? projected = list.Effect == ShaderEffect.ScreenProjected && SharedMaterial?.GetRenderTexture(ScreenProjectedTexture) is { IsReleased: false } rt ? rt : null;
         for (int i = 0; i < count; i++)
         {
             ref readonly Triangle tri = ref _triangles[_order[i].Index];
             Color col = mesh.Colors is { } cs && cs.Length == v.Length ? baseColor * cs[t[tri.Source * 3]] : baseColor;
-            list.FillTriangle(tri.A, tri.B, tri.C, col);
+            if (projected != null)
+                list.DrawRenderTextureTriangle(projected, tri.A, tri.B, tri.C, ScreenToTexture(tri.A, px, projected),
+                    ScreenToTexture(tri.B, px, projected), ScreenToTexture(tri.C, px, projected), col);
+            else list.FillTriangle(tri.A, tri.B, tri.C, col);
         }
     }
 
-    static Vector2 ToScreen(Vector4 clip, Rect px) =>
-        new(px.X + (clip.X / clip.W + 1f) * 0.5f * px.Width, px.Y + (1f - (clip.Y / clip.W + 1f) * 0.5f) * px.Height);
-
-    /// <summary>Sutherland–Hodgman against the near plane (z ≥ 0) and the eye (w ≥ <see cref="MinW"/>); the clipped polygon's corners.</summary>
-    int ClipTriangle(Vector4 a, Vector4 b, Vector4 c, out Vector4[] poly)
-    {
-        _polyA[0] = a; _polyA[1] = b; _polyA[2] = c;
-        poly = _polyA;
-        if (a.Z >= 0 && b.Z >= 0 && c.Z >= 0 && a.W >= MinW && b.W >= MinW && c.W >= MinW) return 3;
-        int n = ClipAgainst(_polyA, 3, _polyB, static p => p.Z);
-        n = ClipAgainst(_polyB, n, _polyA, static p => p.W - MinW);
-        return n;
-    }
-
-    /// <summary>Keeps the part of the polygon where <paramref name="distance"/> is not negative.</summary>
-    static int ClipAgainst(Vector4[] input, int count, Vector4[] output, Func<Vector4, float> distance)
-    {
-        int n = 0;
-        if (count == 0) return 0;
-        Vector4 prev = input[count - 1];
-        float dPrev = distance(prev);
-        for (int i = 0; i < count; i++)
-        {
-            Vector4 cur = input[i];
-            float d = distance(cur);
-            if (d >= 0)
-            {
-                if (dPrev < 0) output[n++] = Vector4.Lerp(prev, cur, dPrev / (dPrev - d));
-                output[n++] = cur;
-            }
-            else if (dPrev >= 0) output[n++] = Vector4.Lerp(prev, cur, dPrev / (dPrev - d));
-            prev = cur;
-            dPrev = d;
-        }
-        return n;
-    }
+    /// <summary>Where a screen point of the viewport lies in a texture that holds the whole viewport: linear on the screen,
+    /// so the affine mapping of a triangle is exact.</summary>
+    static Vector2 ScreenToTexture(Vector2 screen, Rect px, RenderTexture texture) =>
+        new(px.Width > 0 ? (screen.X - px.X) / px.Width * texture.Width : 0, px.Height > 0 ? (screen.Y - px.Y) / px.Height * texture.Height : 0);
 
     readonly record struct Triangle(Vector2 A, Vector2 B, Vector2 C, float Depth, int Source);
 
-    sealed class FarFirst : IComparer<(float Depth, int Index)>
-    {
-        public static readonly FarFirst Instance = new();
-        public int Compare((float Depth, int Index) x, (float Depth, int Index) y) => y.Depth.CompareTo(x.Depth);
-    }
+    // One delegate for every draw: sorting through a comparer object would wrap it in a new delegate each time.
+    static readonly Comparison<(float Depth, int Index)> FarFirst = static (x, y) => y.Depth.CompareTo(x.Depth);
 }

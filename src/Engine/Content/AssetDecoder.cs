@@ -68,7 +68,8 @@ internal static class AssetDecoder
         return new SpriteAtlas(name, texture, sprites);
     }
 
-    /// <summary>{"shader":"UI/Default","renderQueue":3000,"colors":{"_Color":[1,1,1,1]},"textures":{"_MainTex":"name"},"floats":{"_Cutoff":0.5}}</summary>
+    /// <summary>{"shader":"UI/Default","renderQueue":3000,"colors":{"_Color":[1,1,1,1]},"textures":{"_MainTex":"name","_Ref":null},"floats":{"_Cutoff":0.5}}:
+    /// a texture of null declares the property empty (something at run time fills it, a reflection say).</summary>
     private static Material DecodeMaterial(Bundle bundle, string name, byte[] bytes, string file)
     {
         using var doc = Json.Parse(bytes, file);
@@ -89,7 +90,8 @@ internal static class AssetDecoder
         if (root.TryGetProperty("textures", out var textures))
             foreach (var t in Members(textures, file, "$.textures"))
             {
-                if (t.Value.ValueKind != JsonValueKind.String) throw new ContentException(file, $"$.textures.{t.Name}: expected a texture name");
+                if (t.Value.ValueKind == JsonValueKind.Null) { m.SetTexture(t.Name, (Texture?)null); continue; }
+                if (t.Value.ValueKind != JsonValueKind.String) throw new ContentException(file, $"$.textures.{t.Name}: expected a texture name or null");
                 m.SetTexture(t.Name, RequireTexture(bundle, t.Value.GetString()!, file, $"$.textures.{t.Name}"));
             }
         if (root.TryGetProperty("floats", out var floats))

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-public enum DrawCommandKind { Clear, FillRect, DrawTexture, DrawText, PushClip, PopClip, FillTriangle, BeginTarget, EndTarget, DrawRenderTexture, DrawTexturedTriangle }
+public enum DrawCommandKind { Clear, FillRect, DrawTexture, DrawText, PushClip, PopClip, FillTriangle, BeginTarget, EndTarget, DrawRenderTexture, DrawTexturedTriangle, DrawRenderTextureTriangle }
 
 /// <summary>A font by name or file path; backends resolve it (null means their default chain).</summary>
 public sealed record FontRef(string Name);
@@ -23,9 +23,9 @@ public struct DrawCommand
     public FontRef? Font;
     /// <summary>FillTriangle: the second and third corners (the first is <see cref="Position"/>).</summary>
     public Vector2 Position2, Position3;
-    /// <summary>DrawTexturedTriangle: texture coordinates of the three corners, in texture pixels (top-left origin).</summary>
+    /// <summary>DrawTexturedTriangle, DrawRenderTextureTriangle: texture coordinates of the three corners, in texture pixels (top-left origin).</summary>
     public Vector2 Uv1, Uv2, Uv3;
-    /// <summary>BeginTarget, DrawRenderTexture: the render texture.</summary>
+    /// <summary>BeginTarget, DrawRenderTexture, DrawRenderTextureTriangle: the render texture.</summary>
     public RenderTexture? Target;
     /// <summary>BeginTarget: clear the target to <see cref="Color"/> first.</summary>
     public bool ClearTarget;
@@ -89,6 +89,15 @@ public sealed class DrawList
         Add(new DrawCommand
         {
             Kind = DrawCommandKind.DrawTexturedTriangle, Texture = texture, Position = a, Position2 = b, Position3 = c,
+            Uv1 = uvA, Uv2 = uvB, Uv3 = uvC, Color = tint,
+        });
+
+    /// <summary>A triangle of what was rendered into a render texture: corners in screen pixels, texture coordinates in the
+    /// texture's pixels (top-left origin). A reflection passes each corner's own screen position, scaled to the texture.</summary>
+    public void DrawRenderTextureTriangle(RenderTexture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color tint) =>
+        Add(new DrawCommand
+        {
+            Kind = DrawCommandKind.DrawRenderTextureTriangle, Target = texture, Position = a, Position2 = b, Position3 = c,
             Uv1 = uvA, Uv2 = uvB, Uv3 = uvC, Color = tint,
         });
 

@@ -125,6 +125,7 @@ internal static class UIDescriptions
             .Enum<CameraClearFlags>("clearFlags", (c, v) => c.ClearFlags = v).Color("backgroundColor", (c, v) => c.BackgroundColor = v)
             .Int("cullingMask", (c, v) => c.CullingMask = v).Float("depth", (c, v) => c.Depth = v)
             .Field("viewport", (c, v) => { var r = v.GetVector4(); c.Viewport = new Rect(r.X, r.Y, r.Z, r.W); });
+        ComponentRegistry.Register<Skybox>().Asset<Material>("material", (c, v) => c.Material = v);
         Renderer(ComponentRegistry.Register<SpriteRenderer>())
             .Asset<Sprite>("sprite", (c, v) => c.Sprite = v).Color("color", (c, v) => c.Color = v)
             .Bool("flipX", (c, v) => c.FlipX = v).Bool("flipY", (c, v) => c.FlipY = v);

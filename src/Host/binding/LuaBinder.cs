@@ -68,6 +68,7 @@ public static class LuaBinder
         R(nameof(Gesture), GestureWrap.Register),
         R("InnerSingleton_UserDataManager", InnerSingleton_UserDataManagerWrap.Register),
         R("InnerSingleton_AdsManager", InnerSingleton_AdsManagerWrap.Register),
+        R(nameof(ParticleSystemCallBack), ParticleSystemCallBackWrap.Register),
 
         M("System",
             R(nameof(DateTime), DateTimeWrap.Register),

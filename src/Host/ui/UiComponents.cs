@@ -51,6 +51,10 @@ public static class UiComponents
             .Float("FadeOutBeginDistance", (c, v) => c.FadeOutBeginDistance = v).Float("FadeOutRange", (c, v) => c.FadeOutRange = v)
             .Float("FadeOutMinAlpha", (c, v) => c.FadeOutMinAlpha = v)
             .Bool("DisableCollidersFadeOutCompleted", (c, v) => c.DisableCollidersFadeOutCompleted = v);
+        ComponentRegistry.Register<Mirror>()
+            .Bool("m_DisablePixelLights", (c, v) => c.m_DisablePixelLights = v).Int("m_TextureSize", (c, v) => c.m_TextureSize = v)
+            .Float("m_ClipPlaneOffset", (c, v) => c.m_ClipPlaneOffset = v).Bool("m_IsFlatMirror", (c, v) => c.m_IsFlatMirror = v)
+            .Int("m_ReflectLayers", (c, v) => c.m_ReflectLayers = v); // a layer mask, as a camera's "cullingMask"
         ComponentRegistry.Register<ImageTween>();
         ComponentRegistry.Register<TextTween>();
 

@@ -61,6 +61,9 @@ public sealed class BundleTests : IDisposable
         var mat = Bundle.Open(_content.PathOf("shiny")).LoadAsset<Material>("shiny")!;
         Assert.Equal(("UI/Default", 3000, 0.5f, 2f), (mat.Shader.Name, mat.RenderQueue, mat.Color.G, mat.GetFloat("_Glow")));
         Assert.Same(hero.LoadAsset<Texture>("hero"), mat.MainTexture);
+        // A texture of null declares the property, empty, for something to fill at run time (a reflection).
+        Assert.True(mat.HasProperty("_Ref"));
+        Assert.Equal((null, null), (mat.GetTexture("_Ref"), mat.GetRenderTexture("_Ref")));
 
         var clip = Bundle.Open(_content.PathOf("beep")).LoadAsset<AudioClip>("beep")!;
         Assert.Equal((1, 8000, 0.1f), (clip.Channels, clip.Frequency, clip.Length));

@@ -134,7 +134,7 @@ internal sealed class BuiltContent : IDisposable
             {"sprites":[{"name":"Icon_Gold","rect":[0,0,4,4]},{"name":"Icon_Gem","rect":[4,0,4,4],"pivot":[0,1],"border":[1,1,1,1]}]}
             """);
         Temp.File("src/Shiny.mat.json", """
-            {"shader":"UI/Default","renderQueue":3000,"colors":{"_Color":[1,0.5,0,1]},"textures":{"_MainTex":"Hero"},"floats":{"_Glow":2}}
+            {"shader":"UI/Default","renderQueue":3000,"colors":{"_Color":[1,0.5,0,1]},"textures":{"_MainTex":"Hero","_Ref":null},"floats":{"_Glow":2}}
             """);
         Temp.File("src/sound/Beep.wav", Media.Wav(800));
         Temp.File("src/Chest.prefab.json", """

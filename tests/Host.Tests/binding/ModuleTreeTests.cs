@@ -25,6 +25,7 @@ public class ModuleTreeTests
         { "return Engine.Shader.Find('Custom/NoSuchShader') == nil and type(Engine.Shader.Find) == 'function'", true },
         { "return type(HomeBuild.Init) .. type(LevelItem) .. type(DragRecognizer) .. type(PinchRecognizer)", "functiontabletabletable" },
         { "return Engine.Animator ~= nil and Engine.ParticleSystem ~= nil and Engine.Collision ~= nil and Engine.Tilemaps.Tilemap ~= nil", true },
+        { "local cb = Engine.SceneObject.Find('hero'):AddComponent(typeof(ParticleSystemCallBack)); local n = 0; cb.OnParticleSystemStoppedAction = function() n = n + 1 end; cb:OnParticleSystemStopped(); cb:OnParticleSystemStopped(); return n", 1.0 },
         { "return require('Engine.Rigidbody') == Engine.Rigidbody and require('Engine.Animation') ~= nil and require('Engine.AnimationClip') ~= nil", true },
     };
 
