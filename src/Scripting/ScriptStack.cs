@@ -282,7 +282,7 @@ public static unsafe class ScriptStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(nint L, int idx)
     {
-        // two direct calls: cheaper than one call of a helper making the same two
+        // two direct calls (no transition each): cheaper than one call of a shim helper making the same two
         if (Lua.lua_type(L, idx) != Lua.TNumber) throw ArgError(L, idx, "number");
         return Lua.lua_tonumber(L, idx);
     }

@@ -684,13 +684,6 @@ GH_EXPORT void gh_setup_class(lua_State *L, int idx, const char *name) {
     lua_setmetatable(L, idx);
 }
 
-/* A number read in one call: 1 and *out when idx holds a number, else 0. */
-GH_EXPORT int gh_tonumber(lua_State *L, int idx, double *out) {
-    if (lua_type(L, idx) != LUA_TNUMBER) return 0;
-    *out = lua_tonumber(L, idx);
-    return 1;
-}
-
 /* ---------- value types ---------- */
 
 /* Pushes a table {x=..,y=..[,z=..][,w=..]} with the metatable at mtidx (0 for none). */
