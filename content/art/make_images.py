@@ -2,7 +2,8 @@
 """Draws the sample game's images (no dependencies beyond the standard library).
 
 Run from the repository root: python3 content/art/make_images.py
-Writes content/assets/images/UI.png (+ its atlas description) and content/assets/images/Background.png.
+Writes content/assets/images/UI.png (+ its atlas description), content/assets/images/Background.png and the content
+update's backdrop, content/updates/2/assets/images/Background.png.
 Shapes are white or grey so the game tints them with each image's colour.
 """
 import json, math, os, struct, zlib
@@ -153,9 +154,14 @@ def main():
         f.write("\n")
 
     # The backdrop: a deep violet to teal gradient with faint, soft-edged bubbles; the UI stretches it.
+    backdrop(os.path.join(OUT, "Background.png"), (44, 27, 84), (18, 84, 110))
+    # The content update's backdrop (content/updates/2): the same bubbles on a plum to amber gradient.
+    backdrop(os.path.join(os.path.dirname(__file__), "..", "updates", "2", "assets", "images", "Background.png"), (92, 30, 72), (196, 112, 40))
+
+
+def backdrop(path, top, bottom):
     w, h = 270, 480
     bg = Canvas(w, h)
-    top, bottom = (44, 27, 84), (18, 84, 110)
     bubbles = [(40, 60, 18), (220, 104, 28), (140, 240, 14), (60, 340, 24), (236, 400, 16), (120, 444, 10), (190, 24, 10)]
     for y in range(h):
         for x in range(w):
@@ -169,7 +175,8 @@ def main():
                     k = edge * (0.05 + 0.06 * (1 - d / br)) + 0.07 * ring
                     rgb = [c + (255 - c) * k for c in rgb]
             bg.put(x, y, rgb, 255)
-    png(os.path.join(OUT, "Background.png"), w, h, bg.px)
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    png(path, w, h, bg.px)
 
 
 if __name__ == "__main__":

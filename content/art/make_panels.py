@@ -130,9 +130,11 @@ def dim():
 
 def start_panel():
     # The backdrop leaves a band open above the title: the 3D title scene's cubes show through it.
-    top_part = {"type": "Image", "fields": {"color": "#FFFFFF", "sprite": {"asset": "Background"}, "raycastTarget": True,
+    # The backdrop's picture is content the game loads itself (View/StartPanel.lua, through the content loader), so
+    # an update can change it; the panel leaves the two images empty.
+    top_part = {"type": "Image", "fields": {"color": "#FFFFFF", "raycastTarget": True,
                                             "type": "Filled", "fillMethod": "Vertical", "fillOrigin": 1, "fillAmount": 160 / 960}}
-    bottom_part = {"type": "Image", "fields": {"color": "#FFFFFF", "sprite": {"asset": "Background"}, "raycastTarget": True,
+    bottom_part = {"type": "Image", "fields": {"color": "#FFFFFF", "raycastTarget": True,
                                                "type": "Filled", "fillMethod": "Vertical", "fillOrigin": 0, "fillAmount": 700 / 960}}
     # A drag anywhere on the start screen turns the row of cubes (StartPanel.OnDrag).
     return node("StartPanel", fill(), {"type": "DragRecognizer"}, {"type": "UIMyHome"}, children=[
@@ -149,6 +151,8 @@ def start_panel():
         # the account line (signing in, the player, offline) and the mailbox's gift, filled by the script
         label("Account", top(792, 460, 30), "Signing in…", 19, SOFT),
         pill_button("GiftButton", top(828, 240, 58), "Claim gift", GOOD, 24),
+        # the game's clock (server time when the time service answered), filled by the script every second
+        label("Clock", top(36, 240, 32, -130), "", 20, SOFT, "MiddleLeft"),
         # shows the other language's name; a click switches to it
         pill_button("LanguageButton", top(24, 132, 56, 184), "中文", "#FFFFFF33", 24),
         # the bonus level on the content server: its download size, the download's progress, then the way out

@@ -6,8 +6,12 @@ namespace App;
 
 /// <summary>
 /// The start scene: the objects the framework expects to find there, read from "Scenes/Boot.scene.json" beside the
-/// program. The singleton spawner comes first (it checks the application version), "GlobalGenerator" carries the boot component, "LuaFramework" receives the managers, the services
-/// that no code creates (the game-centre relay and the account component among them) stand on their own objects, and "GuiCamera" is the UI root that panels go under.
+/// program. The singleton spawner comes first (it checks the application version), "GlobalGenerator" receives the
+/// progress view, "LuaFramework" the managers, the event system is live from the first frame, the services that no
+/// code creates (the game-centre relay and the account component among them) stand on their own objects, and
+/// "GuiCamera" is the UI root that panels go under. Last come the content pipeline's driver "BundleManager" (kept
+/// across scene loads) and the loading screen, whose first frame starts the pipeline: its loading view draws under
+/// the game's canvases, its dialog ("LoadingDialog") over them.
 /// </summary>
 public static class BootScene
 {
@@ -25,11 +29,12 @@ public static class BootScene
         ComponentRegistry.Register<ScreenClear>();
     }
 
-    /// <summary>Points the framework at <paramref name="scriptFolder"/>, then builds the start scene in place of the
-    /// engine's empty first scene (its boot component starts the framework, which reads the scripts from there).</summary>
-    public static Scene Load(string scriptFolder)
+    /// <summary>Points the framework at <paramref name="scriptFolder"/> when one is given (else it keeps its own, the
+    /// data folder's "Android/Lua" that the content pipeline fills), then builds the start scene in place of the
+    /// engine's empty first scene (its loading screen starts the pipeline, then the framework).</summary>
+    public static Scene Load(string? scriptFolder)
     {
-        AppConst.MyLuaDir = Path.TrimEndingDirectorySeparator(scriptFolder);
+        if (scriptFolder != null) AppConst.MyLuaDir = Path.TrimEndingDirectorySeparator(scriptFolder);
         Log.Info($"Scripts are read from {AppConst.MyLuaDir}");
         RegisterComponents();
         SceneManager.RegisterScene(Name, DescriptionFile);

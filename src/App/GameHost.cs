@@ -60,6 +60,22 @@ public static class GameHost
 
     private static int RunWindow(HostOptions options)
     {
+        if (options.ContentServer is { } server)
+        {
+            try
+            {
+                // The time service answers on the content server too ("/timezone").
+                TimeZoneEndpoint.ServiceBase = server;
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"gamehost: --content-server: {e.Message}");
+                return HostCommandLine.UsageError;
+            }
+            BundleUtils.ContentServer = server;
+            BundleUtils.CdnHost = new Uri(server).Authority;
+            Log.Info($"Content server {server}");
+        }
         Log.Info($"gamehost starting: data folder {options.DataDir}, streaming assets {options.StreamingAssets}, " +
                  $"{options.Width}x{options.Height}{(options.Headless ? ", headless" : "")}");
         if (!Directory.Exists(options.StreamingAssets))
@@ -125,10 +141,9 @@ public static class GameHost
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
 
-            foreach (var table in ShippedTables.Place(options.StreamingAssets, options.DataDir)) Log.Info($"Table {table} placed in the data folder");
-            // The shipped scripts come with the packaged content; --scripts reads a source folder instead, so an
-            // edited script shows at the next start without rebuilding the content.
-            BootScene.Load(options.ScriptFolder);
+            // The game's scripts come from the content the pipeline installs into the data folder; --scripts reads a
+            // source folder instead, so an edited script shows at the next start without rebuilding the content.
+            BootScene.Load(options.ScriptsDir);
             Log.Info($"Window open at {Screen.Width}x{Screen.Height}");
             int frames = RunFrames(window, engine, options);
             if (options.Screenshot != null)

@@ -13,6 +13,14 @@ public static class HostCommandLine
 
     private static readonly string[] Levels = ["trace", "info", "warning", "error"];
 
+    // The networks a posed phone may report (--device network=...).
+    private static readonly Dictionary<string, NetworkReachability> Networks = new(StringComparer.Ordinal)
+    {
+        ["none"] = NetworkReachability.NotReachable,
+        ["wifi"] = NetworkReachability.ReachableViaLocalAreaNetwork,
+        ["carrier"] = NetworkReachability.ReachableViaCarrierDataNetwork,
+    };
+
     /// <summary>Parses <paramref name="args"/>; returns the options, or null with the exit code when the program should stop now (help shown, or an error printed).</summary>
     public static HostOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
@@ -97,7 +105,7 @@ public static class HostCommandLine
 
         var device = new Option<DeviceProfile?>("--device")
         {
-            Description = "Pose as a phone: model=TEXT,language=CODE,notch=true|false,insets=L:T:R:B (safe-area insets in pixels); keys may be left out",
+            Description = "Pose as a phone: model=TEXT,language=CODE,notch=true|false,insets=L:T:R:B (safe-area insets in pixels),network=none|wifi|carrier; keys may be left out",
             HelpName = "facts",
             CustomParser = ParseDevice,
         };
@@ -135,9 +143,16 @@ public static class HostCommandLine
             },
         };
 
+        var contentServer = new Option<string?>("--content-server")
+        {
+            Description = "The content server (scheme, host and port: https, or http on a loopback host): the game checks it for updates and reads server time from it; without one the device reports no network",
+            HelpName = "URL",
+            CustomParser = ParseContentServer,
+        };
+
         var root = new RootCommand("gamehost: the native host of a Lua-scripted mobile game, in a desktop window.")
         {
-            dataDir, streaming, headless, frames, screenshot, size, logLevel, scripts, inputScript, services, maxAsset, device,
+            dataDir, streaming, headless, frames, screenshot, size, logLevel, scripts, inputScript, services, maxAsset, device, contentServer,
         };
         HostOptions? result = null;
         root.SetAction(parsed =>
@@ -158,6 +173,7 @@ public static class HostCommandLine
                 Device = parsed.GetValue(device),
                 Services = parsedServices ?? new ServiceSettings(),
                 MaxAssetMb = parsed.GetValue(maxAsset),
+                ContentServer = parsed.GetValue(contentServer),
             };
             return 0;
         });
@@ -185,7 +201,32 @@ public static class HostCommandLine
         return default;
     }
 
-    /// <summary>model=TEXT,language=CODE,notch=true|false,insets=L:T:R:B; each key at most once.</summary>
+    /// <summary>
+    /// scheme://host[:port] with nothing after the authority but an optional "/". Downloaded content carries scripts the
+    /// host runs, so only https is taken, and plain http only on a loopback host (the local content server).
+    /// </summary>
+    private static string? ParseContentServer(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("https" or "http") || uri.Host.Length == 0)
+        {
+            r.AddError($"--content-server must be an https URL, or http on a loopback host, such as https://cdn.example.com or http://127.0.0.1:8080 (got '{text}').");
+            return null;
+        }
+        if (uri.Scheme == "http" && !uri.IsLoopback)
+        {
+            r.AddError($"--content-server: plain http is accepted only on a loopback host (127.0.0.1, ::1, localhost); use https for {uri.Host} (got '{text}').");
+            return null;
+        }
+        if (uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        {
+            r.AddError($"--content-server takes scheme, host and port only, without a path, query or user name (got '{text}').");
+            return null;
+        }
+        return uri.GetLeftPart(UriPartial.Authority);
+    }
+
+    /// <summary>model=TEXT,language=CODE,notch=true|false,insets=L:T:R:B,network=none|wifi|carrier; each key at most once.</summary>
     private static DeviceProfile? ParseDevice(ArgumentResult r)
     {
         var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
@@ -206,11 +247,12 @@ public static class HostCommandLine
                 case "language" when value.Length > 0: profile = profile with { Language = value }; break;
                 case "notch" when bool.TryParse(value, out bool notch): profile = profile with { HasNotch = notch }; break;
                 case "insets" when ParseInsets(value) is { } insets: profile = profile with { SafeAreaInsets = insets }; break;
-                case "model" or "language" or "notch" or "insets":
-                    r.AddError($"--device: bad value '{value}' for key '{key}' (model=TEXT, language=CODE, notch=true|false, insets=L:T:R:B).");
+                case "network" when Networks.TryGetValue(value, out var reach): profile = profile with { Reachability = reach }; break;
+                case "model" or "language" or "notch" or "insets" or "network":
+                    r.AddError($"--device: bad value '{value}' for key '{key}' (model=TEXT, language=CODE, notch=true|false, insets=L:T:R:B, network=none|wifi|carrier).");
                     return null;
                 default:
-                    r.AddError($"--device: unknown key '{key}' (known: model, language, notch, insets).");
+                    r.AddError($"--device: unknown key '{key}' (known: model, language, notch, insets, network).");
                     return null;
             }
         }

@@ -23,9 +23,6 @@ public sealed record HostOptions
     public Verbosity LogLevel { get; init; } = Verbosity.Info;
     /// <summary>A folder of scripts read directly instead of the shipped ones (the development loop), or null.</summary>
     public string? ScriptsDir { get; init; }
-    /// <summary>The folder the boot reads the game's scripts from: <see cref="ScriptsDir"/>, else the packaged folder's
-    /// "lua" (the content update pipeline takes that over when it lands).</summary>
-    public string ScriptFolder => ScriptsDir ?? Path.Combine(StreamingAssets, "lua");
     /// <summary>Scripted input to replay instead of the mouse and keyboard, or null.</summary>
     public InputScript? InputScript { get; init; }
     /// <summary>The settings of the phone-service stand-ins (the defaults without --services).</summary>
@@ -37,18 +34,27 @@ public sealed record HostOptions
     /// <summary>An entry is read into one array, which cannot pass 2 GiB.</summary>
     public const int MaxMaxAssetMb = 2047;
 
+    /// <summary>The content server's scheme, host and port (no trailing "/"), or null for none.</summary>
+    public string? ContentServer { get; init; }
+
     /// <summary>Device facts of --device (model, language, notch, safe-area insets), or null.</summary>
     public Engine.DeviceProfile? Device { get; init; }
 
     /// <summary>The one device profile: the services settings' device facts, each given --device key winning.</summary>
     public Engine.DeviceProfile DeviceProfile()
     {
-        var p = Services.Device.ToProfile();
+        // The content server is the desktop's only internet: with one the device is on a local-area network,
+        // without one it has no network (and the game plays offline on its installed content).
+        var p = Services.Device.ToProfile() with
+        {
+            Reachability = ContentServer != null ? Engine.NetworkReachability.ReachableViaLocalAreaNetwork : Engine.NetworkReachability.NotReachable,
+        };
         if (Device is not { } d) return p;
         return p with
         {
             Model = d.Model ?? p.Model, Language = d.Language ?? p.Language,
             HasNotch = d.HasNotch ?? p.HasNotch, SafeAreaInsets = d.SafeAreaInsets ?? p.SafeAreaInsets,
+            Reachability = d.Reachability ?? p.Reachability,
         };
     }
 

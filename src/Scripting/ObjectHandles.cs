@@ -6,11 +6,13 @@ namespace Scripting;
 /// <remarks>
 /// The object-to-handle index is an open-addressed table keyed by object identity that stores only handles
 /// (the key is the object the handle names): a push of a known object costs one identity hash and, usually,
-/// one probe, with no comparer call in between.
+/// one probe, with no comparer call in between. Each handle keeps its object's hash, so freeing a handle (from
+/// a collector's finaliser, when the object is long out of the cache) reads no object at all.
 /// </remarks>
 internal sealed class ObjectHandles
 {
     private object?[] _items = new object?[256];
+    private int[] _hashes = new int[256]; // by handle: the identity hash of _items[handle]
     private int[] _free = new int[64];
     private int _freeCount;
     private int _next = 1; // 0 is never a handle, so it marks an empty index slot
@@ -48,18 +50,24 @@ internal sealed class ObjectHandles
         else
         {
             h = _next++;
-            if (h >= _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            if (h >= _items.Length)
+            {
+                Array.Resize(ref _items, _items.Length * 2);
+                Array.Resize(ref _hashes, _items.Length);
+            }
         }
+        int hash = RuntimeHelpers.GetHashCode(o);
+        _items[h] = o;
+        _hashes[h] = hash;
         // a userdata collected but not yet finalised keeps its old handle; the newest wins
-        int slot = FindSlot(o);
+        int slot = FindSlot(o, hash, h);
         if (slot >= 0) _index[slot] = h;
         else
         {
             if ((_indexed + 1) * 2 > _index.Length) GrowIndex();
-            Insert(_index, o, h);
+            Insert(_index, hash, h);
             _indexed++;
         }
-        _items[h] = o;
         Count++;
         return h;
     }
@@ -69,10 +77,9 @@ internal sealed class ObjectHandles
     public void Free(int handle)
     {
         if ((uint)handle >= (uint)_next) return;
-        object? o = _items[handle];
-        if (o is null) return;
-        int slot = FindSlot(o);
-        if (slot >= 0 && _index[slot] == handle) RemoveSlot(slot);
+        if (_items[handle] is null) return;
+        int slot = FindHandle(handle);
+        if (slot >= 0) RemoveSlot(slot);
         _items[handle] = null;
         if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
         _free[_freeCount++] = handle;
@@ -89,23 +96,38 @@ internal sealed class ObjectHandles
         Count = 0;
     }
 
-    private int FindSlot(object o)
+    // The index slot of another handle of o (not self), or -1.
+    private int FindSlot(object o, int hash, int self)
     {
         int mask = _index.Length - 1;
-        int i = RuntimeHelpers.GetHashCode(o) & mask;
+        int i = hash & mask;
         while (true)
         {
             int h = _index[i];
             if (h == 0) return -1;
-            if (ReferenceEquals(_items[h], o)) return i;
+            if (h != self && ReferenceEquals(_items[h], o)) return i;
             i = (i + 1) & mask;
         }
     }
 
-    private static void Insert(int[] index, object o, int handle)
+    // The index slot holding handle, or -1 (a handle replaced by a newer one for the same object is in none).
+    private int FindHandle(int handle)
+    {
+        int mask = _index.Length - 1;
+        int i = _hashes[handle] & mask;
+        while (true)
+        {
+            int h = _index[i];
+            if (h == 0) return -1;
+            if (h == handle) return i;
+            i = (i + 1) & mask;
+        }
+    }
+
+    private static void Insert(int[] index, int hash, int handle)
     {
         int mask = index.Length - 1;
-        int i = RuntimeHelpers.GetHashCode(o) & mask;
+        int i = hash & mask;
         while (index[i] != 0) i = (i + 1) & mask;
         index[i] = handle;
     }
@@ -114,7 +136,7 @@ internal sealed class ObjectHandles
     {
         var bigger = new int[_index.Length * 2];
         foreach (int h in _index)
-            if (h != 0) Insert(bigger, _items[h]!, h);
+            if (h != 0) Insert(bigger, _hashes[h], h);
         _index = bigger;
     }
 
@@ -128,7 +150,7 @@ internal sealed class ObjectHandles
             j = (j + 1) & mask;
             int h = _index[j];
             if (h == 0) break;
-            int home = RuntimeHelpers.GetHashCode(_items[h]!) & mask;
+            int home = _hashes[h] & mask;
             bool stays = gap <= j ? gap < home && home <= j : gap < home || home <= j;
             if (stays) continue;
             _index[gap] = h;

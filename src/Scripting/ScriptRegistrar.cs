@@ -15,6 +15,10 @@ public sealed unsafe class ScriptRegistrar
     private nint _l;
     private readonly Dictionary<Type, ClassInfo> _classes = new();
     private readonly Dictionary<Type, int> _lookup = new();
+    // The type pushed last and its class table: a run of pushes of one type (a buffer per socket message)
+    // skips the dictionary. Cleared with _lookup.
+    private Type? _lastType;
+    private int _lastRef;
     private readonly Dictionary<Type, List<ClassInfo>> _waitingForBase = new();
     private readonly List<Preload> _preloads = new();
     private readonly Dictionary<Type, Preload> _preloadByType = new();
@@ -129,6 +133,7 @@ public sealed unsafe class ScriptRegistrar
         var info = new ClassInfo(type, name, baseType, tableRef);
         _classes[type] = info;
         _lookup.Clear();
+        _lastType = null;
         if (baseType is not null)
         {
             if (_classes.TryGetValue(baseType, out var b)) LinkBase(tableRef, b.TableRef);
@@ -365,7 +370,13 @@ public sealed unsafe class ScriptRegistrar
     /// <summary>The class table for pushing an object of this run-time type (firing its preload entry first).</summary>
     internal int ClassRefFor(nint L, Type type)
     {
-        if (_lookup.TryGetValue(type, out int r)) return r;
+        if (ReferenceEquals(type, _lastType)) return _lastRef;
+        if (_lookup.TryGetValue(type, out int r))
+        {
+            _lastType = type;
+            _lastRef = r;
+            return r;
+        }
         if (_preloadByType.TryGetValue(type, out var pre) && !pre.Fired) FirePreload(L, pre);
         for (Type? t = type; t is not null; t = t.BaseType)
         {
@@ -420,6 +431,7 @@ public sealed unsafe class ScriptRegistrar
     {
         _classes.Clear();
         _lookup.Clear();
+        _lastType = null;
         _waitingForBase.Clear();
         _names.Clear();
     }

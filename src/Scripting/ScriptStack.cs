@@ -282,8 +282,9 @@ public static unsafe class ScriptStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(nint L, int idx)
     {
-        if (Lua.gh_tonumber(L, idx, out double v) == 0) throw ArgError(L, idx, "number");
-        return v;
+        // two direct calls (no transition each): cheaper than one call of a shim helper making the same two
+        if (Lua.lua_type(L, idx) != Lua.TNumber) throw ArgError(L, idx, "number");
+        return Lua.lua_tonumber(L, idx);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static double CheckDouble(nint L, int idx) => CheckNumber(L, idx);

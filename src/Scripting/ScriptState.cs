@@ -644,7 +644,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         if (Environment.CurrentManagedThreadId != _threadId)
             throw new InvalidOperationException("a script state must be closed on the thread that created it");
         nint L = _l;
-        Lua.lua_close(L); // runs every __gc (frees handles) while the managed state is still reachable
+        Lua.gh_close(L); // runs every __gc (frees handles) while the managed state is still reachable
         _l = 0;
         Handles.Clear();
         Callbacks.Clear();

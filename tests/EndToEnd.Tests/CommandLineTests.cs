@@ -17,6 +17,13 @@ public class CommandLineTests
     [InlineData("--device: unknown key 'colour'", "--device", "model=Pixel,colour=red")]
     [InlineData("--device: bad value 'maybe' for key 'notch'", "--device", "notch=maybe")]
     [InlineData("--device: bad value '1:2:3' for key 'insets'", "--device", "insets=1:2:3")]
+    [InlineData("--device: bad value '5g' for key 'network'", "--device", "network=5g")]
+    [InlineData("--content-server must be an https URL", "--content-server", "ftp://127.0.0.1/")]
+    [InlineData("--content-server must be an https URL", "--content-server", "cdn.example.com")]
+    [InlineData("--content-server: plain http is accepted only on a loopback host", "--content-server", "http://cdn.example.com")]
+    [InlineData("--content-server: plain http is accepted only on a loopback host", "--content-server", "http://10.0.0.1:8080")]
+    [InlineData("--content-server takes scheme, host and port only", "--content-server", "https://cdn.example.com/files")]
+    [InlineData("--content-server takes scheme, host and port only", "--content-server", "https://user@cdn.example.com")]
     public void Bad_option_exits_2_naming_the_option(string named, params string[] args)
     {
         using var temp = new TempFolder();
@@ -58,7 +65,7 @@ public class CommandLineTests
     {
         var result = GameHostProcess.Run("--help");
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--streaming-assets", "--headless", "--frames", "--screenshot", "--size", "--log-level", "--services", "--max-asset-mb", "--device" })
+        foreach (var option in new[] { "--data-dir", "--streaming-assets", "--headless", "--frames", "--screenshot", "--size", "--log-level", "--services", "--max-asset-mb", "--device", "--content-server" })
             Assert.Contains(option, result.Output);
     }
 }

@@ -28,21 +28,19 @@ public class DamagedContentTests
     {
         using var temp = new TempFolder();
         var streaming = Path.Combine(temp.Path, "streaming-assets");
-        foreach (var file in Directory.EnumerateFiles(SampleGame.StreamingAssets, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(streaming, Path.GetRelativePath(SampleGame.StreamingAssets, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        SampleGame.CopyFolder(SampleGame.StreamingAssets, streaming);
         var bundle = Path.Combine(streaming, "start.ab");
         File.WriteAllBytes(bundle, damage.Spoil(File.ReadAllBytes(bundle)));
 
-        var result = SampleGame.Run(streaming, Path.Combine(temp.Path, "data"), 60, "--max-asset-mb", "1");
+        var data = Path.Combine(temp.Path, "data");
+        var result = SampleGame.Run(streaming, data, 120, "--max-asset-mb", "1");
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
-        Assert.Contains("gamehost stopped after 60 frames", result.Output);
-        var errors = SampleGame.Errors(result).Where(l => l.Contains(bundle, StringComparison.Ordinal)).ToArray();
-        Assert.True(errors.Length == 1, $"{damage}: expected one error line naming {bundle}, got:\n{result.Output}");
+        Assert.Contains("gamehost stopped after 120 frames", result.Output);
+        // The resource manager reads the copy the first start placed in the framework's data folder.
+        var installed = Path.Combine(data, "luaframework", "start.ab");
+        var errors = SampleGame.Errors(result).Where(l => l.Contains(installed, StringComparison.Ordinal)).ToArray();
+        Assert.True(errors.Length == 1, $"{damage}: expected one error line naming {installed}, got:\n{result.Output}");
         Assert.Contains(damage.Expected, errors[0]);
         Assert.DoesNotContain("LineNumber", errors[0]); // the position is given once
     }

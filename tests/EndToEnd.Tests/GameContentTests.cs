@@ -117,6 +117,7 @@ public class ShippedPackageTests
         Assert.Contains("background", files);
         Assert.Contains("ui", files);
         Assert.Contains("Lua/Logic/Main.lua", files);
+        Assert.Contains("ExcelData/Language_languagetable.bytes", files);
         Assert.DoesNotContain(files, f => f.StartsWith("start", StringComparison.Ordinal) || f.EndsWith(".ab", StringComparison.Ordinal));
 
         var bytes = File.ReadAllBytes(Path.Combine(root, "BundleConfig.txt"));
@@ -136,6 +137,7 @@ public class ShippedPackageTests
             Assert.Equal(Builder.Md5(File.ReadAllBytes(file)), (string)entry["bundleMd5"]!);
         }
         Assert.Equal("Lua/Logic", (string)table["Main.lua"]!["bundleSubPath"]!);
+        Assert.Equal("ExcelData", (string)table["Language_languagetable.bytes"]!["bundleSubPath"]!);
     }
 
     [Fact]
@@ -171,5 +173,63 @@ public class ServerTreeTests
             Assert.Equal(Builder.Md5(File.ReadAllBytes(file)), (string)node["bundleMd5"]!);
         }
         Assert.Throws<BuildException>(() => GameContent.BuildServer(SampleGame.ContentFolder, output, "../3"));
+    }
+
+    private static System.Text.Json.Nodes.JsonObject Table(string output, string version) =>
+        System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(Path.Combine(output, "Android", version, "BundleConfig.txt")).AsSpan(3))!["BundleConfig"]!.AsObject();
+
+    [Fact]
+    public void An_overlay_changes_adds_and_removes_files_and_on_demand_sources_stay_on_the_server()
+    {
+        using var temp = new TempFolder();
+        var plain = Path.Combine(temp.Path, "plain");
+        var output = Path.Combine(temp.Path, "server");
+        var overlay = Path.Combine(SampleGame.ContentFolder, "updates", "2");
+        GameContent.BuildServer(SampleGame.ContentFolder, plain, "1");
+        GameContent.BuildServer(SampleGame.ContentFolder, output, "2", new ServerOptions { Overlay = overlay });
+
+        var before = Table(plain, "1");
+        var table = Table(output, "2");
+        Assert.True(before.ContainsKey("welcome"));
+        Assert.False(table.ContainsKey("welcome"));
+        Assert.Equal(1, (int)table["whatsnew"]!["bundleForm"]!);
+        Assert.Equal(2, (int)table["bonus.scene"]!["bundleForm"]!);
+        Assert.True(File.Exists(Path.Combine(output, "Android", "2", "bonus.scene")));
+        Assert.NotEqual((string)before["background"]!["bundleMd5"]!, (string)table["background"]!["bundleMd5"]!);
+        Assert.Equal((string)before["ui"]!["bundleMd5"]!, (string)table["ui"]!["bundleMd5"]!);
+        Assert.Equal(File.ReadAllText(Path.Combine(overlay, "lua", "Game", "News.lua")), File.ReadAllText(Path.Combine(output, "Android", "2", "Lua", "Game", "News.lua")));
+        // The game's own folder is left as it was.
+        Assert.True(File.Exists(Path.Combine(SampleGame.ContentFolder, "assets", "text", "Welcome.txt")));
+
+        // An on-demand source is built for the server only: the shipped package neither holds nor names it.
+        var content = SampleGame.CopyContent(temp);
+        File.Copy(Path.Combine(overlay, "assets", "ondemand", "Bonus.scene.json"), Path.Combine(Directory.CreateDirectory(Path.Combine(content, "assets", "ondemand")).FullName, "Bonus.scene.json"));
+        var game = GameContent.Build(content, Path.Combine(temp.Path, "game"));
+        Assert.DoesNotContain(game.PackageEntries, e => e.Contains("bonus", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_hot_patch_file_keeps_one_entry_per_application_version()
+    {
+        using var temp = new TempFolder();
+        var output = Path.Combine(temp.Path, "server");
+        var file = Path.Combine(output, "Android", GameContent.HotpatchFile);
+        System.Text.Json.Nodes.JsonObject Read() => System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+
+        GameContent.BuildServer(SampleGame.ContentFolder, output, "2");
+        Assert.Equal("""{"1.0.0":{"BundleVersion":"2","DownloadSize":32}}""", Read().ToJsonString());
+
+        GameContent.BuildServer(SampleGame.ContentFolder, output, "3", new ServerOptions { AppVersion = "1.1.0", NewUpdateUrl = "https://example.com/app" });
+        GameContent.BuildServer(SampleGame.ContentFolder, output, "4", new ServerOptions { DownloadSize = 8 });
+        Assert.Equal("""{"1.0.0":{"BundleVersion":"4","DownloadSize":8},"1.1.0":{"BundleVersion":"3","DownloadSize":32,"IsNewUpdate":1,"AppUrl":"https://example.com/app"}}""",
+            Read().ToJsonString());
+
+        // Nothing is overwritten that is not a hot-patch file, and bad settings fail before anything is written.
+        File.WriteAllText(file, "[1, 2]");
+        Assert.Contains(file, Assert.Throws<BuildException>(() => GameContent.BuildServer(SampleGame.ContentFolder, output, "5")).Message);
+        Assert.Equal("[1, 2]", File.ReadAllText(file));
+        Assert.Throws<BuildException>(() => GameContent.BuildServer(SampleGame.ContentFolder, output, "6", new ServerOptions { NewUpdateUrl = "javascript:alert(1)" }));
+        Assert.Throws<BuildException>(() => GameContent.BuildServer(SampleGame.ContentFolder, output, "6", new ServerOptions { DownloadSize = 0 }));
+        Assert.False(Directory.Exists(Path.Combine(output, "Android", "6")));
     }
 }

@@ -20,9 +20,13 @@ internal static class GameHostProcess
     public static Process Start(params string[] args) => Start(null, args);
 
     /// <summary>Starts the program with extra environment variables (LANG, say).</summary>
-    public static Process Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static Process Start(IReadOnlyDictionary<string, string>? environment, params string[] args) => StartIn(null, environment, args);
+
+    /// <summary>Starts the program in <paramref name="folder"/> (null: the tests' own working folder).</summary>
+    public static Process StartIn(string? folder, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (folder != null) start.WorkingDirectory = folder;
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["NO_COLOR"] = "1";

@@ -14,7 +14,7 @@ public class LanguageTests
     public void The_game_starts_in_the_device_language(string lang, int expected)
     {
         using var temp = new TempFolder();
-        var run = SampleGame.RunIn(lang, SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 90);
+        var run = SampleGame.RunIn(lang, SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 150);
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains($"[game] language {expected}\n", run.Output);
         Assert.Empty(SampleGame.Errors(run));

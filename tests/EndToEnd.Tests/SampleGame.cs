@@ -44,13 +44,19 @@ internal static class SampleGame
     public static string CopyContent(TempFolder temp)
     {
         var copy = Path.Combine(temp.Path, "content");
-        foreach (var file in Directory.EnumerateFiles(ContentFolder, "*", SearchOption.AllDirectories))
+        CopyFolder(ContentFolder, copy);
+        return copy;
+    }
+
+    /// <summary>Copies every file below <paramref name="from"/> to the same place below <paramref name="to"/>.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(copy, Path.GetRelativePath(ContentFolder, file));
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        return copy;
     }
 
     private static readonly Dictionary<string, BuiltPanel> Panels = [];

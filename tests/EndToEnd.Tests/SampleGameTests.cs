@@ -13,32 +13,46 @@ public class SampleGameTests
     private const string Extracting = "正在解包文件:>";
 
     [DisplayFact]
-    public void First_start_extracts_every_packaged_file_once_and_later_starts_extract_nothing()
+    public void First_start_unpacks_the_package_behind_the_loading_screen_then_shows_the_start_screen_and_later_starts_unpack_nothing()
     {
         using var temp = new TempFolder();
         var data = Path.Combine(temp.Path, "data");
         var packaged = File.ReadAllLines(Path.Combine(SampleGame.StreamingAssets, "files.txt")).Select(l => l.Split('|')[0]).ToList();
+        int[] early = [.. Enumerable.Range(2, 16)];
+        string Shot(int frame) => Path.Combine(temp.Path, $"frame{frame}.png");
+        var end = Path.Combine(temp.Path, "start.png");
 
-        var during = Path.Combine(temp.Path, "extracting.png");
-        var first = SampleGame.Run(SampleGame.StreamingAssets, data, 90, "--input-script", SampleGame.InputScript(temp, (8, "screenshot " + during)));
+        var first = SampleGame.Run(SampleGame.StreamingAssets, data, 150, "--screenshot", end,
+            "--input-script", SampleGame.InputScript(temp, [.. early.Select(f => (f, "screenshot " + Shot(f)))]));
+
         Assert.True(first.ExitCode == 0, first.Output + first.Error);
-        // Each file's "UpdateMessage" reaches the framework's progress view, which draws it as a line of text.
-        var shot = Texture.FromImage(File.ReadAllBytes(during), "extracting");
-        var line = new Rect(AppView.MessagePosition.X, AppView.MessagePosition.Y - 2, BuiltPanel.Width - 2 * AppView.MessagePosition.X, AppView.MessageSize * 1.3f);
-        int lit = Bright(shot, line, 200);
-        Assert.True(lit > 300, $"the progress line has only {lit} bright pixels");
-        var (br, bg, bb, _) = App.ScreenClear.Backdrop.ToRgba32();
-        AssertNear(shot, BuiltPanel.Width / 2, BuiltPanel.Height / 2, (br, bg, bb), 2, "the backdrop under the progress view");
-        var extracted = first.Output.Split('\n').Where(l => l.Contains(Extracting)).Select(l => l[(l.IndexOf(Extracting) + Extracting.Length)..].Trim()).ToList();
-        Assert.Equal(packaged.Select(p => Path.Combine(SampleGame.StreamingAssets, p)), extracted);
+        // The loading screen draws the unpack (its title and an unfinished bar), then the finished bar.
+        var shots = early.Select(f => new LoadingScreenShot(Shot(f))).ToList();
+        int unpacking = shots.FindIndex(s => s.TitlePixels > 300 && s.ProgressTextPixels > 50 && s.TrackAt(0.98f));
+        Assert.True(unpacking >= 0, "no frame shows the loading screen with an unfinished bar");
+        int done = shots.FindIndex(unpacking, s => s.TitlePixels > 300 && s.FilledAt(0.02f) && s.FilledAt(0.98f));
+        Assert.True(done > unpacking, "no frame after the unpack shows the finished bar");
+        // What the package held is installed: its configuration, the scripts and the localisation tables.
+        var config = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "Android", "BundleConfig.txt")))!;
+        Assert.Equal("1", config["BundleVersion"]!.GetValue<string>());
+        Assert.True(File.Exists(Path.Combine(data, "Android", "Lua", "Logic", "Main.lua")));
+        Assert.True(File.Exists(Path.Combine(data, "Android", "ExcelData", "Language_languagetable.bytes")));
+        Assert.True(File.Exists(Path.Combine(data, "Android", "background")));
+        // The game's panels come through the framework's own copy of the packaged files.
         foreach (var p in packaged) Assert.True(File.Exists(Path.Combine(data, "luaframework", p)), p + " was not extracted");
         Assert.Contains("Initialize OK!!!", first.Output);
         Assert.Contains("[game] start screen shown (best 0)", first.Output);
         Assert.Empty(SampleGame.Errors(first));
+        // The backdrop picture comes from the installed content (the content loader), not from the panel.
+        AssertNear(Texture.FromImage(File.ReadAllBytes(end), "start"), 6, 6, (44, 27, 84), 12, "backdrop's violet top");
         AssertVersionStoredEnciphered(data);
 
-        var second = SampleGame.Run(SampleGame.StreamingAssets, data, 60);
+        // An unpack starts by emptying the platform folder: a file placed there survives only a start without one.
+        var marker = Path.Combine(data, "Android", "marker");
+        File.WriteAllText(marker, "");
+        var second = SampleGame.Run(SampleGame.StreamingAssets, data, 90);
         Assert.True(second.ExitCode == 0, second.Output + second.Error);
+        Assert.True(File.Exists(marker), "the second start unpacked the package again");
         Assert.DoesNotContain(Extracting, second.Output);
         Assert.Contains("[game] start screen shown", second.Output);
     }
@@ -308,7 +322,7 @@ public class SampleGameTests
         var main = Path.Combine(content, "lua", "Logic", "GameMain.lua");
         File.AppendAllText(main, "\nEngine.Log.Info(\"edited in the source folder\")\n");
 
-        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 60, "--scripts", Path.Combine(content, "lua"));
+        var result = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 150, "--scripts", Path.Combine(content, "lua"));
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
         Assert.Contains("Scripts are read from " + Path.Combine(content, "lua"), result.Output);
@@ -360,10 +374,11 @@ public class SampleGameTests
         var content = SampleGame.CopyContent(temp);
         var streaming = c.Spoil(content, temp.Path);
 
-        var result = SampleGame.Run(streaming, Path.Combine(temp.Path, "data"), 60, "--scripts", Path.Combine(content, "lua"));
+        // A first start: the unpack and the framework's copy of the packaged files come before the panels.
+        var result = SampleGame.Run(streaming, Path.Combine(temp.Path, "data"), 150, "--scripts", Path.Combine(content, "lua"));
 
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
-        Assert.Contains("gamehost stopped after 60 frames", result.Output);
+        Assert.Contains("gamehost stopped after 150 frames", result.Output);
         var errors = SampleGame.Errors(result);
         Assert.True(errors.Length == 1, $"{c.Name}: expected one error line, got:\n{string.Join('\n', errors)}");
         Assert.Contains(c.Expected, errors[0]);

@@ -148,9 +148,7 @@ public static class Builder
             };
             if (stem.Length == 0) throw new BuildException(rel, "file name has no stem to name its bundle");
             string? group = GroupFolder(rel);
-            string bundle = group is not null
-                ? group.ToLowerInvariant() + extension
-                : stem.ToLowerInvariant() + (kind == "scene" ? SceneSuffix : extension);
+            string bundle = BundleName(rel, extension);
             var s = new Source { File = full, Relative = rel, Stem = stem, Kind = kind, Bundle = bundle, Grouped = group is not null };
             if (byBundle.TryGetValue(bundle, out var other) && !(s.Grouped && other.Grouped))
                 throw new BuildException(rel, $"makes the bundle \"{bundle}\", as {other.Relative} does");
@@ -165,6 +163,20 @@ public static class Builder
     }
 
     /// <summary>The stem of the outermost folder named "stem.bundle" that holds the file, or null.</summary>
+    /// <summary>The bundle a source goes into (its path relative to the source folder, "/" separated): the
+    /// "Name.bundle" folder's name, else its lower-case stem, a scene with ".scene"; <paramref name="extension"/> is
+    /// appended to asset bundles.</summary>
+    public static string BundleName(string relative, string extension)
+    {
+        string name = Path.GetFileName(relative);
+        string? compound = CompoundSuffixes.FirstOrDefault(c => name.EndsWith(c, StringComparison.OrdinalIgnoreCase));
+        string stem = compound is not null ? name[..^compound.Length] : Path.GetFileNameWithoutExtension(name);
+        string? group = GroupFolder(relative);
+        return group is not null
+            ? group.ToLowerInvariant() + extension
+            : stem.ToLowerInvariant() + (compound == ".scene.json" ? SceneSuffix : extension);
+    }
+
     private static string? GroupFolder(string relative)
     {
         var parts = relative.Split('/');

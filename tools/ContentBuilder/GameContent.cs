@@ -18,7 +18,8 @@ public sealed record GameBuild(string Folder, IReadOnlyList<BuiltBundle> Bundles
 /// <c>assets/</c> with the manifest bundle "StreamingAssets", the scripts of <c>lua/</c> copied to "lua/", the
 /// localisation tables built from the sheets of <c>localization/</c> into "ExcelData/", "files.txt" listing every
 /// file, and the shipped package "Android.ab" that the host unpacks into its data folder at first start (the
-/// content loader's bundles, their manifest "Android_Assets", the scripts below "Lua/" and "BundleConfig.txt";
+/// content loader's bundles, their manifest "Android_Assets", the scripts below "Lua/", the tables below "ExcelData/"
+/// and "BundleConfig.txt";
 /// panel bundles stay loose beside it). The folder is assembled beside the target and then put in its place, so a
 /// failed build leaves the previous one untouched and a finished one holds nothing stale.
 /// </summary>
@@ -50,6 +51,9 @@ public static class GameContent
     /// <summary>The script folder inside the package's platform folder.</summary>
     public const string PackageScripts = "Lua";
 
+    /// <summary>The folder of sources whose bundles stay on the server until the game asks for them.</summary>
+    public const string OnDemandFolder = "ondemand";
+
     public static GameBuild Build(string source, string output, string version = "1")
     {
         string src = Path.GetFullPath(source), dest = Path.GetFullPath(output);
@@ -70,7 +74,7 @@ public static class GameContent
             var copied = CopyScripts(scripts, Path.Combine(staging, ScriptsFolder));
             string sheets = Path.Combine(src, SheetsFolder);
             var tables = Directory.Exists(sheets) ? LanguageTables.Build(sheets, staging) : [];
-            var package = WritePackage(assets, scripts, staging, version);
+            var package = WritePackage(assets, scripts, sheets, staging, version);
             var files = Builder.WriteFilesList(staging);
             DeleteFolder(previous);
             if (Directory.Exists(dest)) Directory.Move(dest, previous);
@@ -92,9 +96,9 @@ public static class GameContent
     /// Builds the loader's bundles (every source outside a "Name.bundle" folder, lower-case names without
     /// extension) with their manifest, adds the scripts, and writes "Android.ab" with "BundleConfig.txt" last.
     /// </summary>
-    private static List<string> WritePackage(string assets, string scripts, string staging, string version)
+    private static List<string> WritePackage(string assets, string scripts, string sheets, string staging, string version)
     {
-        var (files, config) = ContentFiles(assets, scripts, staging + ".package", version);
+        var (files, config) = ContentFiles(assets, scripts, sheets, staging + ".package", version, server: false);
         var package = files.Select(f => (Path: PlatformFolder + "/" + f.Path, f.Data))
             .Append((Path: PlatformFolder + "/" + ConfigFile, Data: config))
             .ToList();
@@ -103,25 +107,36 @@ public static class GameContent
     }
 
     /// <summary>
-    /// Writes a content server's version folder for the game in <paramref name="source"/>: "Android/{version}/" below
-    /// <paramref name="output"/> with every content file (the loader's bundles, their manifest, the scripts below
-    /// "Lua/") and "BundleConfig.txt" naming them. The folder is assembled beside its place and then swapped in.
+    /// Writes a content server's version folder for the game in <paramref name="source"/> (with
+    /// <see cref="ServerOptions.Overlay"/> laid over it): "Android/{version}/" below <paramref name="output"/> with every
+    /// content file (the loader's bundles, their manifest, the tables below "ExcelData/", the scripts below "Lua/"; sources
+    /// below "assets/ondemand/" as form 2) and "BundleConfig.txt" naming them, then "Android/HotpatchConfig.json", whose
+    /// entry for the application version points at it (other versions' entries stay). The version folder is assembled
+    /// beside its place and swapped in before the hot-patch file names it, so a client never sees a half-written version.
     /// </summary>
-    public static IReadOnlyList<string> BuildServer(string source, string output, string version)
+    public static IReadOnlyList<string> BuildServer(string source, string output, string version, ServerOptions? options = null)
     {
+        options ??= new ServerOptions();
         string src = Path.GetFullPath(source);
-        string assets = Path.Combine(src, AssetsFolder), scripts = Path.Combine(src, ScriptsFolder);
-        if (!Directory.Exists(assets)) throw new BuildException(assets, "folder not found (the game's images and panels)");
-        if (!Directory.Exists(scripts)) throw new BuildException(scripts, "folder not found (the game's scripts)");
         if (version.Length == 0 || version.IndexOfAny(['/', '\\']) >= 0 || version is "." or "..")
             throw new BuildException(version, "the version must be one plain folder name");
-        CheckSyntax(scripts);
-        string dest = Path.Combine(Path.GetFullPath(output), PlatformFolder, version);
-        string staging = dest + ".building", previous = dest + ".previous";
+        if (options.AppVersion.Length == 0) throw new BuildException("--app-version", "the application version is empty");
+        if (options.DownloadSize < 1) throw new BuildException("--download-size", $"must be at least 1 (got {options.DownloadSize})");
+        if (options.NewUpdateUrl is { } url && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "https" or "http"))
+            throw new BuildException("--new-update-url", $"must be an http or https address (got '{url}')");
+        string root = Path.Combine(Path.GetFullPath(output), PlatformFolder);
+        string dest = Path.Combine(root, version);
+        string staging = dest + ".building", previous = dest + ".previous", merged = dest + ".source";
         DeleteFolder(staging);
+        DeleteFolder(merged);
         try
         {
-            var (files, config) = ContentFiles(assets, scripts, staging + ".work", version);
+            if (options.Overlay != null) src = Overlay(src, Path.GetFullPath(options.Overlay), merged);
+            string assets = Path.Combine(src, AssetsFolder), scripts = Path.Combine(src, ScriptsFolder);
+            if (!Directory.Exists(assets)) throw new BuildException(assets, "folder not found (the game's images and panels)");
+            if (!Directory.Exists(scripts)) throw new BuildException(scripts, "folder not found (the game's scripts)");
+            CheckSyntax(scripts);
+            var (files, config) = ContentFiles(assets, scripts, Path.Combine(src, SheetsFolder), staging + ".work", version, server: true);
             foreach (var (path, data) in files)
             {
                 string target = Path.Combine(staging, path);
@@ -133,6 +148,7 @@ public static class GameContent
             if (Directory.Exists(dest)) Directory.Move(dest, previous);
             Directory.Move(staging, dest);
             DeleteFolder(previous);
+            WriteHotpatch(Path.Combine(root, HotpatchFile), version, options);
             return [.. files.Select(f => f.Path), ConfigFile];
         }
         catch (IOException e)
@@ -142,21 +158,102 @@ public static class GameContent
         finally
         {
             DeleteFolder(staging);
+            DeleteFolder(merged);
         }
+    }
+
+    /// <summary>The hot-patch file of the server's platform folder.</summary>
+    public const string HotpatchFile = "HotpatchConfig.json";
+
+    /// <summary>The list of an overlay's removals: one path a line, relative to the game's folder.</summary>
+    public const string RemovedList = "removed.txt";
+
+    // The game's folder with an overlay laid over it: the overlay's files replace or join the game's, and the paths
+    // listed in its "removed.txt" are left out. Written to a work folder; the result is that folder.
+    private static string Overlay(string game, string overlay, string work)
+    {
+        if (!Directory.Exists(overlay)) throw new BuildException(overlay, "overlay folder not found");
+        foreach (var folder in new[] { AssetsFolder, ScriptsFolder, SheetsFolder })
+            if (Directory.Exists(Path.Combine(game, folder))) CopyFolder(Path.Combine(game, folder), Path.Combine(work, folder));
+        foreach (var file in Directory.EnumerateFiles(overlay, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(overlay, file).Replace('\\', '/');
+            if (rel == RemovedList || rel.Split('/').Any(part => part.StartsWith('.'))) continue;
+            string target = Path.Combine(work, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        string removed = Path.Combine(overlay, RemovedList);
+        if (File.Exists(removed))
+            foreach (var raw in File.ReadAllLines(removed))
+            {
+                string line = raw.Trim();
+                if (line.Length == 0 || line.StartsWith('#')) continue;
+                if (line.Contains('\\') || Path.IsPathRooted(line) || line.Split('/').Any(p => p is "" or "." or ".."))
+                    throw new BuildException(removed, $"\"{line}\" is not a plain relative path");
+                string target = Path.Combine(work, line);
+                if (!File.Exists(target)) throw new BuildException(removed, $"\"{line}\" names no file of the game");
+                File.Delete(target);
+            }
+        return work;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    // The entry of one application version, replacing that version's earlier entry; a file that is not a JSON object
+    // is an error rather than something to overwrite.
+    private static void WriteHotpatch(string file, string version, ServerOptions options)
+    {
+        var all = new System.Text.Json.Nodes.JsonObject();
+        if (File.Exists(file))
+        {
+            try
+            {
+                all = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file)) as System.Text.Json.Nodes.JsonObject
+                    ?? throw new BuildException(file, "is not a JSON object keyed by application version");
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                throw new BuildException(file, $"is not JSON: {e.Message}");
+            }
+        }
+        var entry = new System.Text.Json.Nodes.JsonObject { ["BundleVersion"] = version, ["DownloadSize"] = options.DownloadSize };
+        if (options.NewUpdateUrl != null)
+        {
+            entry["IsNewUpdate"] = 1;
+            entry["AppUrl"] = options.NewUpdateUrl;
+        }
+        all[options.AppVersion] = entry;
+        Builder.WriteAtomically(file, Encoding.UTF8.GetBytes(all.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true })), file);
     }
 
     // The content files (path below the platform folder, bytes) and the configuration naming them, with its BOM.
     // Two files of one name are an error: the configuration is keyed by file name.
-    private static (List<(string Path, byte[] Data)> Files, byte[] Config) ContentFiles(string assets, string scripts, string work, string version)
+    // Sources below "ondemand/" are bundles the game fetches when it needs them: on the server (form 2), not shipped.
+    private static (List<(string Path, byte[] Data)> Files, byte[] Config) ContentFiles(string assets, string scripts, string sheets, string work, string version, bool server)
     {
         DeleteFolder(work);
         try
         {
             string loose = Path.Combine(work, "sources"), built = Path.Combine(work, "bundles");
+            var onDemand = new HashSet<string>(StringComparer.Ordinal);
             foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
             {
                 string rel = Path.GetRelativePath(assets, file).Replace('\\', '/');
                 if (rel.Split('/').Any(part => part.StartsWith('.') || part.EndsWith(".bundle", StringComparison.OrdinalIgnoreCase))) continue;
+                if (rel.StartsWith(OnDemandFolder + "/", StringComparison.Ordinal))
+                {
+                    if (!server) continue;
+                    onDemand.Add(Builder.BundleName(rel, ""));
+                }
                 string target = Path.Combine(loose, rel);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(file, target);
@@ -177,6 +274,17 @@ public static class GameContent
                 string sub = slash < 0 ? PackageScripts : PackageScripts + "/" + rel[..slash];
                 entries.Add((rel[(slash + 1)..], sub, bytes, Path.Combine(ScriptsFolder, rel).Replace('\\', '/')));
             }
+            // The localisation tables the game reads from the data folder ("Android/ExcelData/"), installed and
+            // updated like every other content file.
+            if (Directory.Exists(sheets))
+            {
+                string tables = Path.Combine(work, "tables");
+                foreach (var rel in LanguageTables.Build(sheets, tables))
+                {
+                    int slash = rel.LastIndexOf('/');
+                    entries.Add((rel[(slash + 1)..], rel[..slash], File.ReadAllBytes(Path.Combine(tables, rel)), Path.Combine(SheetsFolder, Path.ChangeExtension(rel[(slash + 1)..], ".csv"))));
+                }
+            }
 
             var seen = new Dictionary<string, string>(StringComparer.Ordinal);
             var table = new System.Text.Json.Nodes.JsonObject();
@@ -189,7 +297,7 @@ public static class GameContent
                     ["bundleName"] = e.Name,
                     ["bundleMd5"] = Builder.Md5(e.Data),
                     ["bundleSize"] = e.Data.LongLength,
-                    ["bundleForm"] = 1,
+                    ["bundleForm"] = onDemand.Contains(e.Name) ? 2 : 1,
                     ["bundleSubPath"] = e.SubPath,
                 };
             }

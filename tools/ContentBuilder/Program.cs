@@ -5,7 +5,7 @@ using ContentBuilder;
 // ContentBuilder files --dir DIR
 // ContentBuilder tables --source DIR --out DIR
 // ContentBuilder game --source DIR --out DIR [--version V]
-// ContentBuilder server --source DIR --version V --out DIR
+// ContentBuilder server --source DIR --version V --out DIR [--app-version A] [--download-size N] [--new-update-url URL] [--overlay DIR]
 var source = new Option<string>("--source") { Description = "Folder of sources (images, prefab/scene/material JSON, text, audio)", Required = true };
 var output = new Option<string>("--out") { Description = "Folder the bundles and manifests are written to", Required = true };
 var manifest = new Option<string[]>("--manifest")
@@ -58,10 +58,23 @@ game.SetAction(parse => Run(() =>
 var serverSource = new Option<string>("--source") { Description = "The game's folder: assets/ and lua/", Required = true };
 var serverVersion = new Option<string>("--version") { Description = "The content version: the folder Android/{version}/ is written", Required = true };
 var serverOut = new Option<string>("--out") { Description = "The content server's tree (the folder below /downloadFile/{product}/)", Required = true };
-var server = new Command("server", "Write a content server's version folder: Android/{version}/BundleConfig.txt and every file below it") { serverSource, serverVersion, serverOut };
+var appVersion = new Option<string>("--app-version") { Description = $"The application version whose entry in Android/HotpatchConfig.json points at this version (default {ServerOptions.DefaultAppVersion})" };
+var downloadSize = new Option<int?>("--download-size") { Description = "How many files the game fetches at a time, written to the hot-patch entry (default 32)" };
+var newUpdate = new Option<string>("--new-update-url") { Description = "Ask for a new application instead: the hot-patch entry gets IsNewUpdate 1 and this AppUrl" };
+var overlay = new Option<string>("--overlay") { Description = "A folder laid over the game's sources first: changed and new files, and removed.txt listing paths to leave out" };
+var server = new Command("server", "Write a content server's version folder (Android/{version}/BundleConfig.txt and every file below it) and Android/HotpatchConfig.json")
+{
+    serverSource, serverVersion, serverOut, appVersion, downloadSize, newUpdate, overlay,
+};
 server.SetAction(parse => Run(() =>
 {
-    var written = GameContent.BuildServer(parse.GetValue(serverSource)!, parse.GetValue(serverOut)!, parse.GetValue(serverVersion)!);
+    var written = GameContent.BuildServer(parse.GetValue(serverSource)!, parse.GetValue(serverOut)!, parse.GetValue(serverVersion)!, new ServerOptions
+    {
+        AppVersion = parse.GetValue(appVersion) ?? ServerOptions.DefaultAppVersion,
+        DownloadSize = parse.GetValue(downloadSize) ?? 32,
+        NewUpdateUrl = parse.GetValue(newUpdate),
+        Overlay = parse.GetValue(overlay),
+    });
     Console.WriteLine($"{Path.Combine(parse.GetValue(serverOut)!, GameContent.PlatformFolder, parse.GetValue(serverVersion)!)}: {written.Count} files");
 }));
 

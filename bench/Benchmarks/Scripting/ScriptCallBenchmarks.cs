@@ -16,7 +16,8 @@ public sealed class BenchTarget
 
 /// <summary>
 /// Costs of crossing between host and script, per operation (each invocation does 1000). Our runtime over
-/// Lua 5.1 against a raw C function called from Lua (the baseline) and against NLua over its Lua 5.4.
+/// Lua 5.1 against a raw C function called from Lua (the baseline), against NLua over its Lua 5.4, and against a
+/// hand-written KeraLua binding (<see cref="KeraLuaBinding"/>) over the same Lua 5.4.
 /// Each case runs in its own process, so the two Lua libraries never share one.
 /// </summary>
 [MemoryDiagnoser]
@@ -29,6 +30,9 @@ public class ScriptCallBenchmarks
     private ScriptFunction _raw = null!, _static = null!, _instance = null!, _get = null!, _set = null!, _add = null!, _sink = null!;
     private ScriptFunction _vget = null!, _vset = null!;
     private ScriptFunction _cInstance = null!, _cGet = null!, _cSet = null!, _cVget = null!, _cVset = null!;
+
+    private KeraLuaBinding _kera = null!;
+    private int _kStatic, _kInstance, _kGet, _kSet, _kAdd, _kSink;
 
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nGet = null!, _nSet = null!, _nAdd = null!, _nSink = null!;
@@ -92,11 +96,34 @@ public class ScriptCallBenchmarks
         _nSink = _nlua.GetFunction("sink");
     }
 
+    [GlobalSetup(Targets = [nameof(KeraLuaStaticCall), nameof(KeraLuaInstanceCall), nameof(KeraLuaPropertyGet), nameof(KeraLuaPropertySet), nameof(KeraLuaHostToScript2Args), nameof(KeraLuaObjectPush)])]
+    public void SetupKeraLua()
+    {
+        _kera = new KeraLuaBinding();
+        _kera.SetGlobal("obj", _target);
+        var l = _kera.State;
+        if (l.DoString(Loops)) throw new InvalidOperationException(l.ToString(-1));
+        int Ref(string name)
+        {
+            l.GetGlobal(name);
+            return l.Ref(KeraLua.LuaRegistry.Index);
+        }
+        (_kStatic, _kInstance, _kGet, _kSet, _kAdd, _kSink) = (Ref("run_static"), Ref("run_instance"), Ref("run_get"), Ref("run_set"), Ref("add"), Ref("sink"));
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         _state?.Dispose();
         _nlua?.Dispose();
+        _kera?.Dispose();
+    }
+
+    private void KeraCall(int fn)
+    {
+        var l = _kera.State;
+        l.RawGetInteger(KeraLua.LuaRegistry.Index, fn);
+        if (l.PCall(0, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1));
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "raw C function from Lua 5.1")]
@@ -148,5 +175,39 @@ public class ScriptCallBenchmarks
     public void NLuaObjectPush()
     {
         for (int i = 0; i < N; i++) _nSink.Call(_target);
+    }
+
+    [Benchmark(OperationsPerInvoke = N)] public void KeraLuaStaticCall() => KeraCall(_kStatic);
+    [Benchmark(OperationsPerInvoke = N)] public void KeraLuaInstanceCall() => KeraCall(_kInstance);
+    [Benchmark(OperationsPerInvoke = N)] public void KeraLuaPropertyGet() => KeraCall(_kGet);
+    [Benchmark(OperationsPerInvoke = N)] public void KeraLuaPropertySet() => KeraCall(_kSet);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double KeraLuaHostToScript2Args()
+    {
+        var l = _kera.State;
+        double sum = 0;
+        for (int i = 0; i < N; i++)
+        {
+            l.RawGetInteger(KeraLua.LuaRegistry.Index, _kAdd);
+            l.PushNumber(i);
+            l.PushNumber(1);
+            if (l.PCall(2, 1, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1));
+            sum += l.ToNumber(-1);
+            l.Pop(1);
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void KeraLuaObjectPush()
+    {
+        var l = _kera.State;
+        for (int i = 0; i < N; i++)
+        {
+            l.RawGetInteger(KeraLua.LuaRegistry.Index, _kSink);
+            KeraLuaBinding.Push(l, _target);
+            if (l.PCall(1, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1));
+        }
     }
 }

@@ -7,7 +7,9 @@ namespace Benchmarks.Startup;
 /// Start-up and memory of whole processes: gamehost headless on a warm data folder against the empty
 /// Raylib-cs window program (bench/EmptyWindow), each run as a child process N times (median), timed from
 /// start to exit, with the peak resident set the kernel reports for it (GNU time's %M). Run it under a
-/// display: <c>xvfb-run -a dotnet bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll startup [--runs 10]</c>.
+/// display: <c>xvfb-run -a dotnet bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll startup [--runs 10] [--host gamehost.dll]...</c>.
+/// Each <c>--host</c> (default: the build output) gets its own rows; a published host
+/// (<c>dotnet publish src/App -c Release -o out/publish</c>, precompiled) is measured with <c>--host out/publish/gamehost.dll</c>.
 /// </summary>
 internal static class StartupHarness
 {
@@ -18,18 +20,28 @@ internal static class StartupHarness
     public static int Run(string[] args)
     {
         int runs = 10;
+        var hosts = new List<string>();
         for (int i = 0; i < args.Length; i++)
-            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], out int r) && r > 0) runs = r;
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], out int r) && r > 0) (runs, i) = (r, i + 1);
+            else if (args[i] == "--host" && i + 1 < args.Length) hosts.Add(Path.GetFullPath(args[++i]));
+            else
+            {
+                Console.Error.WriteLine($"startup: bad argument {args[i]} (--runs N, --host path/to/gamehost.dll)");
+                return 2;
+            }
+        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("startup: no display (DISPLAY is not set); run it under xvfb-run -a");
             return 2;
         }
         string root = RepoRoot();
-        string host = Path.Combine(root, "src/App/bin/Release/net10.0/gamehost.dll");
+        if (hosts.Count == 0) hosts.Add(Path.Combine(root, "src/App/bin/Release/net10.0/gamehost.dll"));
         string empty = Path.Combine(root, "bench/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll");
         string streaming = Path.Combine(root, "out/streaming-assets");
-        foreach (var (path, what) in new[] { (host, "build the solution"), (empty, "build the solution"), (streaming, "run ./gamehost.sh once to build the content") })
+        foreach (var (path, what) in hosts.Select(h => (h, "build the solution, or publish to the --host given"))
+                     .Append((empty, "build the solution")).Append((streaming, "run ./gamehost.sh once to build the content")))
             if (!File.Exists(path) && !Directory.Exists(path))
             {
                 Console.Error.WriteLine($"startup: {path} is missing ({what})");
@@ -40,29 +52,33 @@ internal static class StartupHarness
         {
             string[] hostArgs = ["--headless", "--data-dir", data, "--streaming-assets", streaming, "--log-level", "warning"];
             // The first run unpacks the shipped package: the measured runs start warm.
-            Measure(new Case("warm-up", host, [.. hostArgs, "--frames", "1"]));
-            var rows = new (string Name, Case Baseline, Case Host)[]
+            foreach (var host in hosts) Measure(new Case("warm-up", host, [.. hostArgs, "--frames", "1"]));
+            Console.WriteLine($"| run ({runs} each, median) | gamehost | baseline s | gamehost s | time ratio | baseline peak MiB | gamehost peak MiB | memory ratio |");
+            Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|");
+            foreach (var (name, frames) in new[] { ("first frame", "1"), ("600 frames", "600") })
             {
-                ("first frame", new("empty window, 1 frame", empty, ["1"]), new("gamehost, 1 frame", host, [.. hostArgs, "--frames", "1"])),
-                ("600 frames", new("empty window, 600 frames", empty, ["600"]), new("gamehost, 600 frames", host, [.. hostArgs, "--frames", "600"])),
-            };
-            Console.WriteLine($"| run ({runs} each, median) | baseline s | gamehost s | time ratio | baseline peak MiB | gamehost peak MiB | memory ratio |");
-            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
-            foreach (var (name, baseline, hostCase) in rows)
-            {
-                var b = Median(baseline, runs);
-                var h = Median(hostCase, runs);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {name} | {b.Seconds:F3} | {h.Seconds:F3} | {h.Seconds / b.Seconds:F2} | {b.PeakMiB:F0} | {h.PeakMiB:F0} | {h.PeakMiB / b.PeakMiB:F2} |"));
+                var cases = hosts.Select(h => new Case($"gamehost {h}, {frames} frames", h, [.. hostArgs, "--frames", frames])).ToList();
+                cases.Insert(0, new Case($"empty window, {frames} frames", empty, [frames]));
+                // the cases take turns, so a change in the machine's load reaches all of them alike
+                var samples = cases.Select(_ => new List<Sample>()).ToList();
+                for (int run = 0; run < runs; run++)
+                    for (int k = 0; k < cases.Count; k++) samples[k].Add(Measure(cases[k]));
+                var b = Median(samples[0]);
+                for (int k = 1; k < cases.Count; k++)
+                {
+                    var h = Median(samples[k]);
+                    string label = Path.GetRelativePath(root, cases[k].Dll);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"| {name} | {label} | {b.Seconds:F3} | {h.Seconds:F3} | {h.Seconds / b.Seconds:F2} | {b.PeakMiB:F0} | {h.PeakMiB:F0} | {h.PeakMiB / b.PeakMiB:F2} |"));
+                }
             }
             return 0;
         }
         finally { Directory.Delete(data, true); }
     }
 
-    private static Sample Median(Case c, int runs)
+    private static Sample Median(List<Sample> samples)
     {
-        var samples = Enumerable.Range(0, runs).Select(_ => Measure(c)).ToList();
         double Mid(IEnumerable<double> xs)
         {
             var s = xs.OrderBy(x => x).ToList();

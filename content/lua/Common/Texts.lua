@@ -6,8 +6,8 @@ Texts = {
   lost_moves = 17, lost_time = 18, result_score = 19, new_best = 20, next = 21, retry = 22, footer = 23,
   other_language = 24, copy = 25, copied = 26, copy_text = 27, played = 28, played_none = 29,
   signing_in = 30, player = 31, offline = 32, claim_gift = 33, gift_claimed = 34, gift_refused = 35, free_continues = 36,
-  plus_moves = 37, no_thanks = 38, offer = 39,
-  bonus = 40, bonus_size = 41, bonus_progress = 42, bonus_offline = 43, bonus_leave = 44, bonus_failed = 45, bonus_title = 46,
+  plus_moves = 37, no_thanks = 38, offer = 39, server_time = 40, device_time = 41,
+  bonus = 42, bonus_size = 43, bonus_progress = 44, bonus_offline = 45, bonus_leave = 46, bonus_failed = 47, bonus_title = 48,
 }
 
 -- The languages the sheet fills, and the preference that keeps the player's choice.

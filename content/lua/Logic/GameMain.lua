@@ -1,22 +1,74 @@
--- Game entry: run by the game manager once the resources are initialised.
+-- Game entry: run by the loading screen once the content pipeline is done.
 
 require "Common.Event"
 require "Common.Network"
 require "Common.MonoConfig"
 
-function Start()
-  Engine.Log.Info("Color Pop: Start")
-  -- Script-driven panels find their modules through MonoConfig's folders.
-  LuaFramework.LuaHelper.GetLuaGameManager():InitMonoLuaPath()
+-- Whether the framework's resources (the panels) were asked for, and whether the game is up. The file runs again
+-- at every entry, so the flags keep their values across them.
+ResourcesAsked = ResourcesAsked or false
+GameBooted = GameBooted or false
+
+-- The content pipeline's step that starts the server check (its states are numbers to scripts).
+local LoadHotpatchConfig = 4
+
+-- The modules the game is made of, read again after an update installed new ones.
+local GameModules = { "^Game%.", "^View%.", "^Common%." }
+
+local function BootGame()
   require "Game.Game"
   require "Game.Ads"
   Texts.Init()
   -- The ads start once the consent answer comes ("GdprHelper"."OnGdprAgreeAction", Game/Account.lua).
   Game.Boot()
+  GameBooted = true
 end
 
--- Called by the content update pipeline after it installed new scripts.
+function Start()
+  local game = LuaFramework.LuaHelper.GetLuaGameManager()
+  if not ResourcesAsked then
+    -- The panels come through the framework's resource manager: on a first run the game manager copies the
+    -- packaged panels into its data folder, then initialises the resource manager and runs "Start" again.
+    ResourcesAsked = true
+    Engine.Log.Info("Color Pop: preparing the panels")
+    game:CheckExtractResource()
+    return
+  end
+  Engine.Log.Info("Color Pop: Start")
+  -- Script-driven panels find their modules through MonoConfig's folders.
+  game:InitMonoLuaPath()
+  if Engine.Application.InternetReachability == Engine.NetworkReachability.NotReachable then
+    Engine.Log.Info("Color Pop: no network; playing the installed content")
+    BootGame()
+    return
+  end
+  -- The loading screen shows the check and its downloads; once the pipeline is done again the game runs its
+  -- entry afresh on what is installed then.
+  Engine.Log.Info("Color Pop: checking the content server for updates")
+  BundleManager.OnFinished = function()
+    BundleManager.OnFinished = nil
+    package.loaded["Logic.GameMain"] = nil
+    require "Logic.GameMain"
+    OnHotUpdateDone()
+  end
+  BundleManager.Instance:ChangeState(LoadHotpatchConfig)
+end
+
+-- Run after the content pipeline finished a server check: the game starts on the scripts installed now.
 function OnHotUpdateDone()
   Engine.Log.Info("Color Pop: OnHotUpdateDone")
-  if Game ~= nil then Game.ShowStart() end
+  if GameBooted then
+    Game.ShowStart()
+    return
+  end
+  for name in pairs(package.loaded) do
+    for _, pattern in ipairs(GameModules) do
+      if name:match(pattern) then package.loaded[name] = nil end
+    end
+  end
+  require "Common.Event"
+  require "Common.Network"
+  require "Common.MonoConfig"
+  require "Common.TimeManager"
+  BootGame()
 end

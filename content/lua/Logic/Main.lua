@@ -1,18 +1,12 @@
--- Entry script: runs when the script host starts, before the other managers exist.
--- It only schedules the start; the game manager takes the framework's road from there:
--- extract the packaged files on a first run, initialise the resources, then run Logic/GameMain.lua "Start".
+-- Entry script: runs when the script host starts, before the other managers exist. The loading screen starts the
+-- host once the content pipeline has installed the content, and then runs Logic/GameMain.lua "Start" itself, so
+-- nothing is started here but the game's clock.
 
 require "Common.TimeManager"
 
 function Main()
   Engine.Log.Info("Color Pop: Main")
-  StartRoutine(function()
-    -- The managers are attached right after this file returns; the next frame they all exist.
-    Yield(0)
-    local game = LuaFramework.LuaHelper.GetLuaGameManager()
-    if game == nil then
-      error("Logic/Main.lua: no game manager is registered as \"GameManager\"")
-    end
-    game:CheckExtractResource()
-  end)
+  -- The game's clock follows the time service (the content server's "/timezone"; the device's UTC time without
+  -- one), set before its first second reaches the scripts.
+  LuaUtils.InitTimeManager()
 end

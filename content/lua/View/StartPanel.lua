@@ -1,4 +1,7 @@
 -- The start screen: title, the saved progress and best score, and the Play button.
+require "Game.News"
+require "Common.TimeManager"
+
 StartPanel = {}
 StartPanel.__index = StartPanel
 
@@ -8,6 +11,12 @@ end
 
 function StartPanel:Awake(go)
   self.go = go
+  StartPanel.ShowBackdrop(go)
+  local news = News.Line()
+  if news ~= nil then
+    Ui.SetText(go, "Footer", news)
+    Ui.Log("news: " .. news)
+  end
   local best = Game.Best()
   self:ShowProgress()
   Ui.OnClick(go, "PlayButton", function() Game.Play(Game.level) end)
@@ -18,6 +27,12 @@ function StartPanel:Awake(go)
     self:ShowBonus()
   end)
   Ui.OnClick(go, "GiftButton", function() Account.ClaimGift() end)
+  -- The game's clock, server time when the time service answered.
+  self.onClock = function(now, fromServer)
+    Ui.SetText(go, "Clock", Texts.Get(fromServer and Texts.server_time or Texts.device_time, TimeManager.Text(now)))
+  end
+  TimeManager.onSecond = self.onClock
+  if TimeManager.now then self.onClock(TimeManager.now, TimeManager.fromServer) end
   Ui.OnClick(go, "BonusButton", function() Bonus.Click() end)
   Bonus.onChange = function() self:ShowBonus() end
   self:ShowBonus()
@@ -35,6 +50,20 @@ function StartPanel:Awake(go)
   Ui.Log("start screen shown (best " .. best .. ")")
   local played, last = Game.Played()
   Ui.Log("games played " .. played .. ", last play " .. (last and os.date("%Y-%m-%d %H:%M", last) or "-"))
+end
+
+-- The backdrop's picture is content of its own ("background", from the installed content through the content
+-- loader), so an update can change it without touching the panel.
+function StartPanel.ShowBackdrop(go)
+  local picture = BundleLoadManager.LoadAssetType("Background", typeof(Engine.Sprite), true)
+  if picture == nil then
+    Engine.Log.Warning("[game] no backdrop picture in the installed content")
+    return
+  end
+  for _, path in ipairs({ "BackdropTop", "BackdropBottom" }) do
+    local image = Ui.Image(go, path)
+    if image ~= nil then image.Sprite = picture end
+  end
 end
 
 -- The texts with numbers in them; the fixed captions are localised labels that follow a language change.
@@ -85,6 +114,7 @@ end
 
 function StartPanel:OnDestroy()
   StartPanel.ShowTitleCanvas(false)
+  if TimeManager.onSecond == self.onClock then TimeManager.onSecond = nil end
   Bonus.onChange = nil
   if self.onAccount then Account.RemoveListener(self.onAccount) end
   if self.playTransform then pcall(Engine.Tweening.Tweens.Kill, self.playTransform) end

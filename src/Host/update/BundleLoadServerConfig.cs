@@ -51,7 +51,8 @@ public class BundleLoadServerConfig : BundleBehaviorsBase
             {
                 try
                 {
-                    var text = Encoding.UTF8.GetString(request.Bytes ?? []);
+                    // The configuration is written with a byte-order mark, as the local one is; the text drops it.
+                    var text = request.Text ?? string.Empty;
                     Qz.Debugger.LogFormatColor("red", "拉去服务器配置结束时间：{0}", DateTime.UtcNow.ToLongTimeString());
                     var config = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not a JSON object");
                     table = CommonExtensions.GetJson(config, BundleUtils.KeyBundleConfig);

@@ -20,8 +20,12 @@ public static class BundleUtils
 
     public static readonly string CdnProductFolder = "Tessmoor_EN";
 
+    /// <summary>The content server's scheme, host and port ("http://127.0.0.1:8080") when the program names one; it then
+    /// takes the place of "https://" + <see cref="CdnHost"/>.</summary>
+    public static string? ContentServer;
+
     /// <summary>The content base URL.</summary>
-    public static string CdnBaseUrl => CdnBaseOverride ?? "https://" + CdnHost + "/downloadFile/" + CdnProductFolder;
+    public static string CdnBaseUrl => CdnBaseOverride ?? (ContentServer ?? "https://" + CdnHost) + "/downloadFile/" + CdnProductFolder;
 
     /// <summary>A whole content base URL that replaces the https one (a local content server).</summary>
     internal static string? CdnBaseOverride;

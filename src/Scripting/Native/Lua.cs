@@ -77,6 +77,8 @@ internal static unsafe partial class Lua
     [LibraryImport(ShimLib)] public static partial int gh_promote_lua();
     [LibraryImport(ShimLib)] public static partial nint gh_newstate(nint managed);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial nint gh_managed_state(nint L);
+    /// <summary>lua_close, then the release of the state's own heap.</summary>
+    [LibraryImport(ShimLib)] public static partial void gh_close(nint L);
     [LibraryImport(ShimLib)] public static partial void gh_pushmanaged(nint L, delegate* unmanaged<nint, int> fn, int nup);
     [LibraryImport(ShimLib)] public static partial int gh_pcall(nint L, int nargs, int nresults);
     [LibraryImport(ShimLib)] public static partial int gh_traceback_ref(nint L);
@@ -93,7 +95,6 @@ internal static unsafe partial class Lua
     [LibraryImport(ShimLib)] public static partial int gh_open_cmodule(nint L, byte* path, byte* symbol);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_tohandle(nint L, int idx);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial nint gh_toobject(nint L, int idx, int* handle);
-    [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_tonumber(nint L, int idx, out double value);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_pushcached(nint L, int weakref, int handle);
     [LibraryImport(ShimLib)] public static partial void gh_pushnew(nint L, int weakref, int handle, int classref);
     [LibraryImport(ShimLib)] public static partial void gh_setup_class(nint L, int idx, byte* name);

@@ -37,12 +37,96 @@ static const char *const UINT64_MT = "gh.uint64";
 
 /* ---------- state ---------- */
 
+/*
+ * The state's allocator. Lua makes and frees small blocks (strings, tables and their parts, closures,
+ * value-type tables) at a high rate, and a collection frees hundreds at once, which overflows malloc's
+ * per-thread cache and sends the next allocations down its slow path. Blocks up to GH_POOL_MAX bytes
+ * therefore come from per-size free lists carved out of large chunks owned by the state; a freed block
+ * goes back on its list and is reused by the next block of its size. Lua passes the old size of every
+ * block it resizes or frees, so the size class needs no header. The chunks are released with the state.
+ * A state is only ever used by one thread at a time, so the lists need no lock.
+ */
+#define GH_POOL_STEP 16
+#define GH_POOL_MAX 512
+#define GH_POOL_CLASSES (GH_POOL_MAX / GH_POOL_STEP)
+#define GH_CHUNK_SIZE (64 * 1024)
+
+typedef struct gh_chunk {
+    struct gh_chunk *next;
+} gh_chunk;
+
+typedef struct gh_heap {
+    void *managed;              /* the managed state's handle */
+    void *free[GH_POOL_CLASSES]; /* per size class: a list linked through each block's first word */
+    char *cursor, *end;         /* the unused rest of the newest chunk */
+    gh_chunk *chunks;
+} gh_heap;
+
+static int gh_class_of(size_t size) { return (int)((size + GH_POOL_STEP - 1) / GH_POOL_STEP) - 1; }
+
+static void *gh_pool_take(gh_heap *h, int cls) {
+    void *p = h->free[cls];
+    size_t size = (size_t)(cls + 1) * GH_POOL_STEP;
+    gh_chunk *chunk;
+    if (p != NULL) {
+        h->free[cls] = *(void **)p;
+        return p;
+    }
+    if ((size_t)(h->end - h->cursor) < size) {
+        /* the rest of the old chunk is too small for this class: give it to the classes it fits */
+        size_t left = (size_t)(h->end - h->cursor);
+        while (left >= GH_POOL_STEP) {
+            int c = gh_class_of(left);
+            if ((size_t)(c + 1) * GH_POOL_STEP > left) c--;
+            *(void **)h->cursor = h->free[c];
+            h->free[c] = h->cursor;
+            h->cursor += (size_t)(c + 1) * GH_POOL_STEP;
+            left = (size_t)(h->end - h->cursor);
+        }
+        chunk = (gh_chunk *)malloc(GH_CHUNK_SIZE);
+        if (chunk == NULL) return NULL;
+        chunk->next = h->chunks;
+        h->chunks = chunk;
+        h->cursor = (char *)chunk + GH_POOL_STEP; /* the link keeps the blocks 16-byte aligned */
+        h->end = (char *)chunk + GH_CHUNK_SIZE;
+    }
+    p = h->cursor;
+    h->cursor += size;
+    return p;
+}
+
+static void gh_pool_give(gh_heap *h, void *p, int cls) {
+    *(void **)p = h->free[cls];
+    h->free[cls] = p;
+}
+
 static void *gh_alloc(void *ud, void *ptr, size_t osize, size_t nsize) {
-    (void)ud;
-    (void)osize;
+    gh_heap *h = (gh_heap *)ud;
+    int ocls = ptr != NULL && osize <= GH_POOL_MAX && osize > 0 ? gh_class_of(osize) : -1;
     if (nsize == 0) {
-        free(ptr);
+        if (ocls >= 0) gh_pool_give(h, ptr, ocls);
+        else free(ptr);
         return NULL;
+    }
+    if (nsize <= GH_POOL_MAX) {
+        int ncls = gh_class_of(nsize);
+        void *p;
+        if (ncls == ocls) return ptr;
+        p = gh_pool_take(h, ncls);
+        if (p == NULL) return NULL; /* Lua keeps the old block when a resize fails */
+        if (ptr != NULL) {
+            memcpy(p, ptr, osize < nsize ? osize : nsize);
+            if (ocls >= 0) gh_pool_give(h, ptr, ocls);
+            else free(ptr);
+        }
+        return p;
+    }
+    if (ocls >= 0) {
+        void *p = malloc(nsize);
+        if (p == NULL) return NULL;
+        memcpy(p, ptr, osize);
+        gh_pool_give(h, ptr, ocls);
+        return p;
     }
     return realloc(ptr, nsize);
 }
@@ -60,17 +144,44 @@ GH_EXPORT int gh_promote_lua(void) {
     return h != NULL;
 }
 
-/* The allocator's user data carries the managed state's handle, shared by every coroutine of the state. */
+/* The allocator's heap carries the managed state's handle, shared by every coroutine of the state. */
 GH_EXPORT lua_State *gh_newstate(void *managed) {
-    lua_State *L = lua_newstate(gh_alloc, managed);
-    if (L) lua_atpanic(L, gh_panic);
+    gh_heap *h = (gh_heap *)calloc(1, sizeof(gh_heap));
+    lua_State *L;
+    if (h == NULL) return NULL;
+    h->managed = managed;
+    L = lua_newstate(gh_alloc, h);
+    if (L == NULL) {
+        free(h);
+        return NULL;
+    }
+    lua_atpanic(L, gh_panic);
     return L;
 }
 
-GH_EXPORT void *gh_managed_state(lua_State *L) {
+static void *gh_managed_of(lua_State *L) {
     void *ud = NULL;
     lua_getallocf(L, &ud);
-    return ud;
+    return ((gh_heap *)ud)->managed;
+}
+
+GH_EXPORT void *gh_managed_state(lua_State *L) { return gh_managed_of(L); }
+
+/* Closes the state (every __gc runs), then releases its heap. */
+GH_EXPORT void gh_close(lua_State *L) {
+    void *ud = NULL;
+    gh_heap *h;
+    gh_chunk *c;
+    lua_getallocf(L, &ud);
+    lua_close(L);
+    h = (gh_heap *)ud;
+    c = h->chunks;
+    while (c != NULL) {
+        gh_chunk *next = c->next;
+        free(c);
+        c = next;
+    }
+    free(h);
 }
 
 /* ---------- entering managed code ---------- */
@@ -282,8 +393,7 @@ GH_EXPORT void gh_newobject(lua_State *L, int handle, int mtidx) {
     o = (gh_object *)lua_newuserdata(L, sizeof(gh_object));
     o->magic = GH_UD_MAGIC;
     o->handle = handle;
-    o->state = NULL;
-    lua_getallocf(L, &o->state);
+    o->state = gh_managed_of(L);
     lua_pushvalue(L, mtidx);
     lua_setmetatable(L, -2);
 }
@@ -383,8 +493,7 @@ static int gh_instance_index(lua_State *L) {
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(1));
     if (!lua_isnil(L, -1)) return 1;
-    lua_settop(L, 2);
-    lua_pushvalue(L, 2);
+    lua_pushvalue(L, 2); /* the miss stays below: one call fewer than popping it */
     lua_rawget(L, lua_upvalueindex(2));
     if (lua_islightuserdata(L, -1)) {
         /* accessors are managed functions entered directly: self stays at 1, the value is pushed */
@@ -428,7 +537,8 @@ static const char *gh_class_name(lua_State *L, int tidx) {
 
 /* Assignment to an instance: setters along the base chain. Upvalue 1 is the class's setter table. */
 static int gh_instance_newindex(lua_State *L) {
-    lua_settop(L, 3);
+    /* Lua passes exactly (self, key, value); a script calling this by hand with fewer gets a nil key
+       (no setter) or its own arguments checked by the setter, and the slow path below sets the top */
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(1));
     if (lua_islightuserdata(L, -1)) {
@@ -572,13 +682,6 @@ GH_EXPORT void gh_setup_class(lua_State *L, int idx, const char *name) {
     lua_pushcfunction(L, gh_static_call);
     lua_setfield(L, -2, "__call");
     lua_setmetatable(L, idx);
-}
-
-/* A number read in one call: 1 and *out when idx holds a number, else 0. */
-GH_EXPORT int gh_tonumber(lua_State *L, int idx, double *out) {
-    if (lua_type(L, idx) != LUA_TNUMBER) return 0;
-    *out = lua_tonumber(L, idx);
-    return 1;
 }
 
 /* ---------- value types ---------- */

@@ -21,7 +21,7 @@ internal static class SpriteUserDescription
 }
 
 /// <summary>
-/// A host scope whose streaming-assets folder holds fixture bundles built by the content tool, with the manifest
+/// A host scope whose framework data folder (where the resource manager reads) holds fixture bundles built by the content tool, with the manifest
 /// bundle "StreamingAssets" and the extension ".ab":
 /// hero.ab (HeroA, HeroB; both use Shared), shop.ab (ShopPanel, uses Shared), shared.ab (image Shared),
 /// broken.ab (uses Fragile, whose file is damaged after the build), fragile.ab, prompt.ab (PromptPanel).
@@ -29,6 +29,9 @@ internal static class SpriteUserDescription
 internal sealed class ResourceRig : IDisposable
 {
     public HostScope Scope { get; }
+
+    /// <summary>The folder the resource manager reads bundles from: the framework's data folder.</summary>
+    public string ContentDir => Path.Combine(Scope.DataDir, AppConst.AppName.ToLowerInvariant());
 
     public const string PlainPromptPanel = """{"name":"PromptPanel","children":[{"name":"Title"}]}""";
 
@@ -46,11 +49,11 @@ internal sealed class ResourceRig : IDisposable
         ContentBuilder.Builder.Build(new ContentBuilder.BuildOptions
         {
             Source = src,
-            Out = Scope.StreamingDir,
+            Out = ContentDir,
             Manifests = [ResourceManager.ManifestBundleName],
             Extension = AppConst.ExtName,
         });
-        File.WriteAllText(Path.Combine(Scope.StreamingDir, "fragile.ab"), "not a bundle");
+        File.WriteAllText(Path.Combine(ContentDir, "fragile.ab"), "not a bundle");
 
         if (boot)
         {

@@ -51,6 +51,16 @@ public sealed class BundleUtilsTests
         Assert.Equal(scope.DataDir + "/Android/TmpFiles/x", BundleUtils.GetTempPath("x"));
         Assert.Equal("https://cdn.example/downloadFile/Tessmoor_EN/Android//BundleConfig.txt", BundleUtils.GetServerUrl(null, "BundleConfig.txt"));
         Assert.Equal("https://cdn.example/downloadFile/Tessmoor_EN/Android/HotpatchConfig.json", BundleUtils.GetHotpatchConfigUrl());
+        // A content server named to the program takes the place of the https host, its own scheme and port kept.
+        BundleUtils.ContentServer = "http://127.0.0.1:8080";
+        try
+        {
+            Assert.Equal("http://127.0.0.1:8080/downloadFile/Tessmoor_EN/Android/2/hero", BundleUtils.GetServerUrl("2", "hero"));
+        }
+        finally
+        {
+            BundleUtils.ContentServer = null;
+        }
     }
 
     public static TheoryData<string?, bool> RelativePaths => new()

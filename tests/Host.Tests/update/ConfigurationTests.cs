@@ -131,10 +131,12 @@ public sealed class ConfigurationTests
         Assert.Equal((1, 0), (load.Runs, decompress.Runs));
     }
 
-    [Fact]
-    public void LoadServerConfig_fetches_the_version_folder_and_hands_the_table_to_the_comparison()
+    [Theory]
+    [InlineData("")]
+    [InlineData("\uFEFF")] // written as the local file is, with a byte-order mark
+    public void LoadServerConfig_fetches_the_version_folder_and_hands_the_table_to_the_comparison(string start)
     {
-        using var server = new LoopbackHttpServer(_ => HttpReply.Of(200, """{"BundleVersion":"ignored","BundleConfig":{"hero":{"bundleSize":5}}}"""));
+        using var server = new LoopbackHttpServer(_ => HttpReply.Of(200, start + """{"BundleVersion":"ignored","BundleConfig":{"hero":{"bundleSize":5}}}"""));
         using var rig = new PipelineRig();
         BundleUtils.CdnBaseOverride = server.Url("/downloadFile/Tessmoor_EN");
         var compare = Probe(rig, BundleState.CompareBundleConfig);

@@ -25,8 +25,9 @@ public class Util
     /// <summary>The packaged content folder (the streaming-assets folder), with a trailing "/".</summary>
     public static string AppContentPath() => Application.StreamingAssetsPath + "/";
 
-    /// <summary>The packaged content folder as a file URL.</summary>
-    public static string GetRelativePath() => "file://" + Application.StreamingAssetsPath + "/";
+    /// <summary>The folder the resource manager reads its bundles from: the writable data folder, where the packaged
+    /// files are extracted (and anything installed later lies), so nothing placed there is passed over.</summary>
+    public static string GetRelativePath() => DataPath;
 
     public static string GetFileText(string path) => File.ReadAllText(path);
 

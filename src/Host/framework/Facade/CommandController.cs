@@ -11,7 +11,8 @@ public class CommandController : ICommandController
     // Compiled once per command type so that executing a command does not go through reflection.
     private static readonly Dictionary<Type, Func<object>> factories = new();
 
-    private Dictionary<string, Type> commandMap = null!;
+    // Each command's type with its factory, so executing one takes one lock and one lookup.
+    private Dictionary<string, (Type type, Func<object> factory)> commandMap = null!;
     private Dictionary<IMessageView, List<string>> viewCmdMap = null!;
     private readonly object syncRoot;
 
@@ -38,7 +39,7 @@ public class CommandController : ICommandController
 
     protected virtual void InitController()
     {
-        commandMap = new Dictionary<string, Type>();
+        commandMap = new Dictionary<string, (Type, Func<object>)>();
         viewCmdMap = new Dictionary<IMessageView, List<string>>();
     }
 
@@ -46,10 +47,10 @@ public class CommandController : ICommandController
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(commandType);
-        FactoryOf(commandType);
+        var factory = FactoryOf(commandType);
         lock (syncRoot)
         {
-            commandMap[name] = commandType;
+            commandMap[name] = (commandType, factory);
         }
     }
 
@@ -71,11 +72,12 @@ public class CommandController : ICommandController
 
     public virtual void ExecuteCommand(IFacadeMessage message)
     {
-        Type? commandType = null;
+        Func<object>? factory = null;
         List<IMessageView>? views = null;
         lock (syncRoot)
         {
-            if (!commandMap.TryGetValue(message.Name, out commandType))
+            if (commandMap.TryGetValue(message.Name, out var command)) factory = command.factory;
+            else
             {
                 foreach (var (view, names) in viewCmdMap)
                 {
@@ -85,9 +87,9 @@ public class CommandController : ICommandController
         }
 
         // Commands and views run outside the lock: they may send messages or change registrations.
-        if (commandType != null)
+        if (factory != null)
         {
-            if (FactoryOf(commandType)() is ICommand command) command.Execute(message);
+            if (factory() is ICommand command) command.Execute(message);
         }
         if (views != null)
         {

@@ -14,6 +14,15 @@ public static class HostComponents
     public static void Register()
     {
         ComponentRegistry.Register<Main>();
+        ComponentRegistry.Register<BundleManager>();
+        ComponentRegistry.Register<DontDestroySelf>();
+        ComponentRegistry.Register<MainMenu>()
+            .Object("loadingRoot", (c, v) => c.loadingRoot = v).Reference<Engine.UI.Text>("loadTitle", (c, v) => c.loadTitle = v)
+            .Reference<Engine.UI.Slider>("loadSlider", (c, v) => c.loadSlider = v).Reference<Engine.UI.Text>("loadProgressText", (c, v) => c.loadProgressText = v)
+            .Object("loading", (c, v) => c.loading = v).Object("errorPanel", (c, v) => c.errorPanel = v)
+            .Reference<Engine.UI.Button>("btnYes", (c, v) => c.btnYes = v).Reference<Engine.UI.Text>("yesText", (c, v) => c.yesText = v)
+            .Reference<Engine.UI.Button>("btnNo", (c, v) => c.btnNo = v).Reference<Engine.UI.Text>("noText", (c, v) => c.noText = v)
+            .Reference<Engine.UI.Text>("errorText", (c, v) => c.errorText = v).Object("splashPanel", (c, v) => c.splashPanel = v);
         ComponentRegistry.Register<MainThreadDispatcher>();
         ComponentRegistry.Register<AsyncSceneManager>();
         ComponentRegistry.Register<InputManager>();

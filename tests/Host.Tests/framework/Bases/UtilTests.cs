@@ -78,6 +78,7 @@ public class UtilTests
         using var scope = new HostScope();
         Assert.Equal(scope.DataDir + "/luaframework/", Util.DataPath);
         Assert.Equal(scope.StreamingDir + "/", Util.AppContentPath());
+        Assert.Equal(Util.DataPath, Util.GetRelativePath());
         Assert.Equal(scope.DataDir + "/Android/Lua", AppConst.MyLuaDir);
         Assert.True(Path.IsPathFullyQualified(Util.DataPath));
     }

@@ -198,7 +198,7 @@ public class ResourceManagerTests
     public void A_bundle_that_does_not_load_answers_every_waiting_request_and_can_be_tried_again(string name, string culprit)
     {
         using var rig = new ResourceRig().Initialized();
-        File.Delete(Path.Combine(rig.Scope.StreamingDir, "shared.ab"));
+        File.Delete(Path.Combine(rig.ContentDir, "shared.ab"));
         var answers = new List<Asset[]>();
         rig.Resources.LoadTemplate(name, "X", answers.Add);
         rig.Resources.LoadTemplate(name, ["X", "Y"], r =>
@@ -246,7 +246,7 @@ public class ResourceManagerTests
     public void Initialize_without_a_manifest_bundle_never_reports_success()
     {
         using var rig = new ResourceRig();
-        File.Delete(Path.Combine(rig.Scope.StreamingDir, "StreamingAssets"));
+        File.Delete(Path.Combine(rig.ContentDir, "StreamingAssets"));
         bool ok = false;
         rig.Resources.Initialize("StreamingAssets", () => ok = true);
         rig.Until(() => !rig.Resources.IsLoading("StreamingAssets"));

@@ -58,7 +58,8 @@ public class ExtractionTests
     {
         var (scope, game, messages) = Boot();
         using var _ = scope;
-        Package(scope, "lua/main.lua|aa|1\n\n   \nlua/sub/x.lua|bb|2\r\nres/a.bin\n", "lua/main.lua", "lua/sub/x.lua", "res/a.bin");
+        // The manifest bundle is listed too: the resource manager reads it from the data folder.
+        Package(scope, "lua/main.lua|aa|1\n\n   \nlua/sub/x.lua|bb|2\r\nres/a.bin\nStreamingAssets|cc|3\n", "lua/main.lua", "lua/sub/x.lua", "res/a.bin");
         Directory.CreateDirectory(Util.DataPath);
         File.WriteAllText(Util.DataPath + "stale.txt", "old");
 
@@ -73,7 +74,7 @@ public class ExtractionTests
         Assert.Equal("content of lua/sub/x.lua", File.ReadAllText(Util.DataPath + "lua/sub/x.lua"));
         Assert.Equal("content of res/a.bin", File.ReadAllText(Util.DataPath + "res/a.bin"));
         Assert.Equal(File.ReadAllText(scope.StreamingDir + "/files.txt"), File.ReadAllText(Util.DataPath + "files.txt"));
-        Assert.Equal(["正在解包文件:>lua/main.lua", "正在解包文件:>lua/sub/x.lua", "正在解包文件:>res/a.bin", "解包完成!!!"], messages.Bodies);
+        Assert.Equal(["正在解包文件:>lua/main.lua", "正在解包文件:>lua/sub/x.lua", "正在解包文件:>res/a.bin", "正在解包文件:>StreamingAssets", "解包完成!!!"], messages.Bodies);
         Assert.Contains("Initialize OK!!!", scope.Messages(Engine.LogKind.Log));
     }
 
@@ -85,6 +86,8 @@ public class ExtractionTests
         Package(scope, "lua/main.lua|aa|1\n", "lua/main.lua");
         Directory.CreateDirectory(Util.DataPath + "lua/");
         File.WriteAllText(Util.DataPath + "files.txt", "kept");
+        // What an earlier extraction left: the manifest bundle the resources are initialised from.
+        File.Copy(Path.Combine(scope.StreamingDir, ResourceManager.ManifestBundleName), Util.DataPath + ResourceManager.ManifestBundleName);
 
         game.CheckExtractResource();
         UntilStarted(scope);
@@ -117,7 +120,7 @@ public class ExtractionTests
         Assert.False(File.Exists(Path.Combine(scope.Root, "escape.txt")));
 
         // With the package mended the next start extracts again and completes.
-        Package(scope, "lua/main.lua|a\n", "lua/main.lua");
+        Package(scope, "lua/main.lua|a\nStreamingAssets\n", "lua/main.lua");
         game.CheckExtractResource();
         scope.Engine.RunFrames(30);
         UntilStarted(scope);
