@@ -13,8 +13,8 @@ public class SampleGameBonusTests
         var data = Path.Combine(temp.Path, "data");
         var shot = Path.Combine(temp.Path, "offline.png");
         var start = SampleGame.Panel("Start");
-        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 200,
-            "--input-script", SampleGame.InputScript(temp, (140, start.Click("BonusButton")), (190, "screenshot " + shot)));
+        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 240,
+            "--input-script", SampleGame.InputScript(temp, (180, start.Click("BonusButton")), (230, "screenshot " + shot)));
 
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Empty(SampleGame.Errors(run));
