@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the bonus level's scene (content/ondemand/Bonus.scene.json), which only the content server holds.
+"""Writes the bonus level's scene (content/updates/2/assets/ondemand/Bonus.scene.json): version 2
+of the content brings it, and only the content server holds it.
 
 Run from the repository root: python3 content/art/make_bonus_scene.py
 The start screen's bonus button downloads it and shows it beside the start screen: a ring of gold cubes in the band
@@ -10,9 +11,10 @@ import json, math, os, sys
 sys.path.insert(0, os.path.dirname(__file__))
 import make_panels as ui  # the caption is laid out and localised as the panels' texts are
 
-OUT = os.path.join(os.path.dirname(__file__), "..", "ondemand")
+OUT = os.path.join(os.path.dirname(__file__), "..", "updates", "2", "assets", "ondemand")
 GOLD = ["#FFC845", "#FFB020", "#FFE07A"]
 BAND = "#3B1F63"
+AWAY = 100  # x of the bonus's camera and ring: out of the title camera's sight, and the title out of the bonus's
 
 
 def cube(i, count):
@@ -25,14 +27,14 @@ def cube(i, count):
 
 def scene():
     return {"objects": [
-        # Drawn after the title scene's camera, so the band shows the bonus while it is loaded.
-        {"name": "BonusCamera", "position": [0, 0, -10], "components": [
+        # Far from the title scene and drawn after its camera, so the band shows only the bonus while it is loaded.
+        {"name": "BonusCamera", "position": [AWAY, 0, -10], "components": [
             {"type": "Camera", "fields": {"clearFlags": "SolidColor", "backgroundColor": BAND, "depth": 0}}]},
-        {"name": "BonusRing", "position": [0, 3.35, 0], "children": [cube(i, 8) for i in range(8)]},
+        {"name": "BonusRing", "position": [AWAY, 2.6, 0], "children": [cube(i, 8) for i in range(8)]},
         ui.node("BonusCanvas", {"type": "RectTransform"}, {"type": "Canvas", "fields": {"sortingOrder": 6}},
                 {"type": "CanvasScaler", "fields": {"scaleMode": "ScaleWithScreenSize", "referenceResolution": [540, 960],
                                                     "screenMatchMode": "MatchWidthOrHeight", "matchWidthOrHeight": 1}},
-                children=[ui.tr("BonusTitle", ui.top(190, 500, 48), "Bonus level!", 34, "#FFE07A", bold=True)]),
+                children=[ui.tr("BonusTitle", ui.top(164, 500, 40), "Bonus level!", 30, "#FFE07A", bold=True)]),
     ]}
 
 
