@@ -100,15 +100,16 @@ def helper(path):
                                                "transitionSpeed": 12, "transitionOutSpeed": 8}}
 
 
-def pill_button(path, r, caption, color, size=30, ink=INK, lip="#00000040", extra=()):
-    """A rounded button with a darker lip under its face; path is its path below the panel's root."""
+def pill_button(path, r, caption, color, size=30, ink=INK, lip="#00000040", extra=(), localised=True):
+    """A rounded button with a darker lip under its face; path is its path below the panel's root. A caption the
+    script sets is not localised."""
     name = path.split("/")[-1]
     b = button()
     b["fields"]["targetGraphic"] = {"path": path + "/Face"}
     b["fields"]["transition"] = "None"  # the helper gives the press look
     return node(name, r, image(lip, "Pill", sliced=True, raycast=True), b, helper(path), *extra, children=[
         node("Face", rect((0, 0), (1, 1), (0.5, 0.5), (0, 3), (0, -6)), image(color, "Pill", sliced=True),
-             children=[tr("Label", fill(), caption, size, ink, bold=True)])])
+             children=[label("Label", fill(), caption, size, ink, bold=True, localised=localised)])])
 
 
 def backdrop():
@@ -156,7 +157,7 @@ def start_panel():
         # shows the other language's name; a click switches to it
         pill_button("LanguageButton", top(24, 132, 56, 184), "中文", "#FFFFFF33", 24),
         # the bonus level on the content server: its download size, the download's progress, then the way out
-        pill_button("BonusButton", top(94, 300, 52), "Bonus", "#B57BFF", 20),
+        pill_button("BonusButton", top(94, 300, 52), "Bonus", "#B57BFF", 20, localised=False),
         # a plain text that a LanguageText keeps in the current language
         node("Footer", rect((0, 0), (1, 0), (0.5, 0), (0, 28), (0, 30)), text("A sample game for gamehost", 18, "#B9B0DA"),
              {"type": "LanguageText", "fields": {"keyLanguage": TEXT_IDS["A sample game for gamehost"]}}),
