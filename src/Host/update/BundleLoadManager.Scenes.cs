@@ -10,6 +10,9 @@ using Scripting;
 /// </summary>
 public static partial class BundleLoadManager
 {
+    // The debug line of a scene bundle that did not load asynchronously.
+    private const string SceneBundleFailed = "{0} Failed to load AssetBundle!";
+
     // The scene loaded last in single mode, or last loaded additively.
     private static string prvSceneName = string.Empty;
 
@@ -44,7 +47,7 @@ public static partial class BundleLoadManager
     {
         if (SceneBundleName(sceneName) is not { } file)
         {
-            Qz.Debugger.LogFormatColor("red", "{0} Failed to load AssetBundle!", sceneName);
+            Qz.Debugger.LogFormatColor("red", SceneBundleFailed, sceneName);
             yield break;
         }
         // The engine opens a file once: a bundle still held from an earlier load of this scene serves again.
@@ -57,7 +60,7 @@ public static partial class BundleLoadManager
         while (!request.IsDone) yield return null;
         if (request.Bundle == null)
         {
-            Qz.Debugger.LogFormatColor("red", "{0} Failed to load AssetBundle!", sceneName);
+            Qz.Debugger.LogFormatColor("red", SceneBundleFailed, sceneName);
             yield break;
         }
         StoreSceneBundle(sceneName, request.Bundle);
@@ -106,7 +109,7 @@ public static partial class BundleLoadManager
         {
             if (SceneBundleName(sceneName) == null)
             {
-                Qz.Debugger.LogFormatColor("red", "{0} Failed to load AssetBundle!", sceneName);
+                Qz.Debugger.LogFormatColor("red", SceneBundleFailed, sceneName);
                 yield return null;
                 yield break;
             }
