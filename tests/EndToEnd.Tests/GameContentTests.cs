@@ -201,11 +201,14 @@ public class ServerTreeTests
         // The game's own folder is left as it was.
         Assert.True(File.Exists(Path.Combine(SampleGame.ContentFolder, "assets", "text", "Welcome.txt")));
 
-        // An on-demand source is built for the server only: the shipped package neither holds nor names it.
+        // An on-demand source is built for the server only: neither the shipped package nor the packaged folder beside it
+        // holds or names it.
         var content = SampleGame.CopyContent(temp);
         File.Copy(Path.Combine(overlay, "assets", "ondemand", "Bonus.scene.json"), Path.Combine(Directory.CreateDirectory(Path.Combine(content, "assets", "ondemand")).FullName, "Bonus.scene.json"));
         var game = GameContent.Build(content, Path.Combine(temp.Path, "game"));
         Assert.DoesNotContain(game.PackageEntries, e => e.Contains("bonus", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Files, f => f.Contains("bonus", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Bundles, b => b.Name.Contains("bonus", StringComparison.Ordinal));
     }
 
     [Fact]

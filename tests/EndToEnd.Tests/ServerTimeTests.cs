@@ -9,9 +9,10 @@ public class ServerTimeTests
     public async Task The_start_screen_shows_the_clock_and_says_whether_it_is_server_time(bool withServer, string kind)
     {
         using var temp = new TempFolder();
-        await using var server = withServer ? ContentServerTrees.Serve(ContentServerTrees.Version2) : null;
+        // The server runs in both cases; without the option the game must not reach it at all (no check, no time).
+        await using var server = ContentServerTrees.Serve(ContentServerTrees.Version2);
         var end = Path.Combine(temp.Path, "start.png");
-        string[] extra = server != null ? ["--content-server", server.Url] : [];
+        string[] extra = withServer ? ["--content-server", server.Url] : [];
 
         var run = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 240, [.. extra, "--screenshot", end]);
 
@@ -20,7 +21,8 @@ public class ServerTimeTests
         Assert.True(clock != null, "no clock line:\n" + run.Output);
         Assert.Matches(@"\[game\] clock \d\d:\d\d:\d\d ", clock);
         Assert.EndsWith(kind, clock!.TrimEnd());
-        if (server != null) Assert.Contains(server.Log, r => r.Path == "/timezone" && r.Status == 200);
+        if (withServer) Assert.Contains(server.Log, r => r.Path == "/timezone" && r.Status == 200);
+        else Assert.Empty(server.Log);
         // The clock's line at the top left of the start screen, in the soft caption colour.
         var shot = new LoadingScreenShot(end);
         int lit = 0;

@@ -19,6 +19,9 @@ public sealed class BuildOptions
     /// <summary>Appended to asset bundle file names (not to scene or manifest bundles); empty by default.</summary>
     public string Extension { get; init; } = "";
 
+    /// <summary>Top-level folders of the source that are left out of the build.</summary>
+    public IReadOnlyList<string> SkipFolders { get; init; } = [];
+
     public const string DefaultManifest = "Android_Assets";
 }
 
@@ -63,7 +66,7 @@ public static class Builder
         if (!Directory.Exists(src)) throw new BuildException(src, "source folder not found");
         LuaFramework.HostComponents.Register();
         Directory.CreateDirectory(options.Out);
-        var sources = Collect(src, options.Extension);
+        var sources = Collect(src, options.Extension, options.SkipFolders);
 
         // Which bundle provides each asset name (case-insensitive, as loads look them up).
         var provider = new Dictionary<string, Source>(StringComparer.OrdinalIgnoreCase);
@@ -111,11 +114,11 @@ public static class Builder
         return built;
     }
 
-    private static List<Source> Collect(string root, string extension)
+    private static List<Source> Collect(string root, string extension, IReadOnlyList<string> skip)
     {
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => (Full: f, Rel: Path.GetRelativePath(root, f).Replace('\\', '/')))
-            .Where(f => !f.Rel.Split('/').Any(part => part.StartsWith('.')))
+            .Where(f => !f.Rel.Split('/').Any(part => part.StartsWith('.')) && !(f.Rel.Split('/') is [var top, _, ..] && skip.Contains(top, StringComparer.Ordinal)))
             .OrderBy(f => f.Rel, StringComparer.Ordinal)
             .ToList();
         var sidecars = files.Where(f => f.Rel.EndsWith(".atlas.json", StringComparison.OrdinalIgnoreCase))

@@ -70,7 +70,8 @@ public static class GameContent
         DeleteFolder(staging);
         try
         {
-            var bundles = Builder.Build(new BuildOptions { Source = assets, Out = staging, Manifests = [Manifest], Extension = Extension });
+            // On-demand sources stay on the server: the packaged folder (and so the framework's copy of it) leaves them out too.
+            var bundles = Builder.Build(new BuildOptions { Source = assets, Out = staging, Manifests = [Manifest], Extension = Extension, SkipFolders = [OnDemandFolder] });
             var copied = CopyScripts(scripts, Path.Combine(staging, ScriptsFolder));
             string sheets = Path.Combine(src, SheetsFolder);
             var tables = Directory.Exists(sheets) ? LanguageTables.Build(sheets, staging) : [];

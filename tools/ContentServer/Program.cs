@@ -2,7 +2,7 @@ namespace ContentServer;
 
 /// <summary>
 /// ContentServer --root DIR [--port N] [--product NAME] [--fault kind:pattern:count[:argument]]...: serves a content
-/// server tree until Ctrl+C; prints its URL first. Bad options exit 2.
+/// server tree until Ctrl+C or SIGTERM (then exits 0); prints its URL first. Bad options exit 2.
 /// </summary>
 public static class ServerProgram
 {
@@ -40,6 +40,10 @@ public static class ServerProgram
         Console.WriteLine($"Serving {Path.GetFullPath(root)} under {host.Url}/downloadFile/{product}/ ; Ctrl+C stops");
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+        // A polite kill (a script's or a service manager's) stops it as Ctrl+C does; without this the web host's own
+        // handler waited for a shutdown this loop never started, and the process hung.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
         await stop.Task;
         return 0;
     }

@@ -4,10 +4,12 @@ using Engine.Raylib;
 using Engine.Rendering;
 using Engine.UI;
 using LuaFramework;
+using TestSupport;
 
 namespace Host.Tests.Resources;
 
 /// <summary>The prompt panel opened by a script, drawn by the UI toolkit (and by the window backend under a display).</summary>
+[Collection(WindowCollection.Name)]
 public class PanelDrawingTests
 {
     private const int Width = 540, Height = 960;

@@ -3,10 +3,12 @@ using Engine.Raylib;
 using Engine.Rendering;
 using Host.Tests.Resources;
 using Platform.Sdk;
+using TestSupport;
 
 namespace Host.Tests.Services.Native;
 
 /// <summary>The clipboard and the toast through the real window backend (under Xvfb).</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ZelqaNativeUtilWindowTests
 {
     [DisplayFact]
