@@ -135,8 +135,9 @@ def start_panel():
     # an update can change it; the panel leaves the two images empty.
     top_part = {"type": "Image", "fields": {"color": "#FFFFFF", "raycastTarget": True,
                                             "type": "Filled", "fillMethod": "Vertical", "fillOrigin": 1, "fillAmount": 160 / 960}}
+    # The bottom part stops lower than the card needs, so the cubes' mirror shelf shows through the band too.
     bottom_part = {"type": "Image", "fields": {"color": "#FFFFFF", "raycastTarget": True,
-                                               "type": "Filled", "fillMethod": "Vertical", "fillOrigin": 0, "fillAmount": 700 / 960}}
+                                               "type": "Filled", "fillMethod": "Vertical", "fillOrigin": 0, "fillAmount": 0.65}}
     # A drag anywhere on the start screen turns the row of cubes (StartPanel.OnDrag).
     return node("StartPanel", fill(), {"type": "DragRecognizer"}, {"type": "UIMyHome"}, children=[
         node("BackdropTop", fill(), top_part),
@@ -209,6 +210,50 @@ def pause_panel():
     ])
 
 
+CONFETTI_LAYER = 30  # only the confetti camera draws this layer
+CONFETTI = {"Red": "#FF5A5F", "Yellow": ACCENT2, "Blue": "#4DA6FF", "Green": GOOD}
+
+
+def scene_node(name, *components, position, layer=None):
+    """A scene object outside the canvas, placed in world units."""
+    n = {"name": name}
+    if layer is not None:
+        n["layer"] = layer
+    n["position"] = list(position)
+    n["components"] = list(components)
+    return n
+
+
+def grey_out(path):
+    """A lost level plays the "Lost" state, whose clip ends by greying the button's face (ResultPanel.lua)."""
+    return [{"type": "Animator", "fields": {"layers": [{"name": "Base", "states": [{"name": "Lost", "clip": {"asset": "ResultLost"}}]}]}},
+            {"type": "UIGray", "fields": {"m_target": {"path": path + "/Face"}}}]
+
+
+def confetti_system(name, x, speed, last=False):
+    """Three quick bursts from just below the camera's view. The last one lives longest, so its callback comes
+    once all the particles are gone."""
+    ps = {"type": "ParticleSystem", "fields": {"duration": 0.25, "looping": False, "playOnAwake": False, "rateOverTime": 0,
+                                               "bursts": [{"time": t, "count": 5} for t in (0, 0.1, 0.2)],
+                                               "startLifetime": 1.45 if last else 1.3, "startSpeed": speed, "startSize": 0.09,
+                                               "startColor": CONFETTI[name[:-1]], "stopAction": "Callback" if last else "None"}}
+    extra = [{"type": "ParticleSystemCallBack"}] if last else []
+    return scene_node(name, ps, *extra, position=(x, -1.5, 0), layer=CONFETTI_LAYER)
+
+
+def confetti():
+    """The view shows the texture the rig's camera draws the particles into; the script makes the texture and gives it to both."""
+    view = node("ConfettiView", rect((0, 1), (1, 1), (0.5, 1), (0, 0), (0, 280)),
+                {"type": "RawImage", "fields": {"color": "#FFFFFF", "raycastTarget": False}}, active=False)
+    camera = scene_node("ConfettiCamera", {"type": "Camera", "fields": {
+        "orthographic": True, "orthographicSize": 1.4, "clearFlags": "SolidColor", "backgroundColor": "#00000000",
+        "cullingMask": 1 << CONFETTI_LAYER, "depth": 10}}, position=(0, 0, -10))
+    # Two rounds of the four colours in a row across the view, the speeds alternating.
+    systems = [confetti_system(colour + str(i // 4 + 1), round(-2.3 + i * 0.657, 3), 2.8 if i % 2 else 2.1, last=i == 7)
+               for i, colour in enumerate(list(CONFETTI) * 2)]
+    return [view, node("ConfettiRig", {"type": "UIParticleScale"}, children=[camera, *systems])]
+
+
 def result_panel():
     stars = [node(f"Star{i + 1}", top(120 if i == 1 else 134, 84 if i == 1 else 68, 84 if i == 1 else 68, (i - 1) * 96),
                   image("#E3DDF5", "Star"), {"type": "ImageTween"}) for i in range(3)]
@@ -219,10 +264,11 @@ def result_panel():
             *stars,
             label("Score", top(230, 400, 60), "Score 0", 40, DARK, bold=True),
             node("Best", top(292, 400, 40), text("Best 0", 26, "#7A6AA8"), {"type": "TextTween"}),
-            pill_button("Card/NextButton", top(356, 320, 80), "Next level", ACCENT, 32),
+            pill_button("Card/NextButton", top(356, 320, 80), "Next level", ACCENT, 32, extra=grey_out("Card/NextButton")),
             pill_button("Card/HomeButton", top(452, 320, 72), "Home", "#B57BFF", 28, extra=[back_button()]),
             pill_button("Card/CopyButton", top(540, 320, 64), "Copy score", "#4DA8FF", 26),
         ]),
+        *confetti(),
     ])
 
 
