@@ -3,7 +3,7 @@
 
 Run from the repository root: python3 content/art/make_title_scene.py
 Five cubes in the band above the title; each is an interactive state whose animator bounces it when it is tapped.
-The camera sits 10 units in front: at the window's 540 x 960 a unit at the cubes' depth is about 83 pixels.
+The camera sits 10 units in front and 5.5 above, looking down on the mirror shelf under the row.
 """
 import json, os, sys
 
@@ -16,7 +16,7 @@ COLOURS = ["#FF6B6B", "#FFC845", "#4CD07D", "#4DA8FF", "#B57BFF"]
 BAND = "#262759"
 
 
-def cube(i, colour):
+def cube(i, colour, extra=()):
     name = f"Cube{i + 1}"
     path = "TitleRow/" + name
     return {"name": name, "position": [(i - 2) * 1.0, 0, 0], "scale": [0.6, 0.6, 0.6], "components": [
@@ -29,15 +29,30 @@ def cube(i, colour):
     ], "children": [
         {"name": "Body", "euler": [-18, 32, 0], "components": [
             {"type": "MeshFilter", "fields": {"mesh": "Cube"}},
-            {"type": "MeshRenderer", "fields": {"color": colour}}]}]}
+            {"type": "MeshRenderer", "fields": {"color": colour}}, *extra]}]}
+
+
+def mirror_floor():
+    """The shelf under the row: it reflects layer 0 (the cubes) and stands on layer 4, which no mirror reflects."""
+    return {"name": "MirrorFloor", "layer": 4, "position": [0, -0.4, -0.2], "scale": [5.4, 0.04, 2.6], "components": [
+        {"type": "MeshFilter", "fields": {"mesh": "Cube"}},
+        {"type": "MeshRenderer", "fields": {"material": {"asset": "MirrorFloor"}, "sortingOrder": -1}},
+        {"type": "Mirror", "fields": {"m_TextureSize": 512, "m_ReflectLayers": 1}}]}
 
 
 def scene():
+    cubes = [cube(i, c) for i, c in enumerate(COLOURS[:-1])]
+    # The last cube fades as the camera nears it, so one of the row shows see-through.
+    cubes.append(cube(len(COLOURS) - 1, COLOURS[-1], [
+        {"type": "FadeEffectHandler", "fields": {"FadeOutBegin": 12, "FadeOutEnd": 8, "MinAlpha": 0.5}}]))
     return {"objects": [
-        {"name": "TitleCamera", "tag": "MainCamera", "position": [0, 0, -10], "components": [
-            {"type": "Camera", "fields": {"clearFlags": "SolidColor", "backgroundColor": BAND, "depth": -1}}]},
+        # A floor's reflection shows only from above it: the camera looks down on the shelf. It leaves out the
+        # result panel's confetti layer.
+        {"name": "TitleCamera", "tag": "MainCamera", "position": [0, 5.5, -10], "components": [
+            {"type": "Camera", "fields": {"clearFlags": "SolidColor", "backgroundColor": BAND, "depth": -1,
+                                          "cullingMask": ~(1 << ui.CONFETTI_LAYER)}}], "euler": [29.5, 0, 0]},
         {"name": "Interaction", "components": [{"type": "InteractiveHandler"}]},
-        {"name": "TitleRow", "position": [0, 3.25, 0], "children": [cube(i, c) for i, c in enumerate(COLOURS)]},
+        {"name": "TitleRow", "position": [0, 3.25, 0], "children": [mirror_floor(), *cubes]},
         # The tagline belongs to the scene so that the cubes' animation components can hide it; the start panel shows
         # this canvas while it is open. It sorts over the panels' canvas.
         ui.node("TitleCanvas", {"type": "RectTransform"}, {"type": "Canvas", "fields": {"sortingOrder": 5}},
