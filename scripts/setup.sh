@@ -12,6 +12,7 @@ packages=(
   libgl1 libgl1-mesa-dri libglx-mesa0                          # OpenGL, with the software renderer Xvfb needs
   libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6         # the window backend's X11 libraries
   unicode-data                                                # the bidirectional test file the text layout is checked against
+  nginx-light                                                 # a real static server: the update-from-nginx case and the download baselines
 )
 
 missing=()
