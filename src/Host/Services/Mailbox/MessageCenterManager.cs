@@ -70,14 +70,14 @@ public sealed class MessageCenterManager : Behaviour
         if (userId == lastGetUserId) return;
         lastGetUserId = userId;
         if (ParseUser(userId) is not { } id) return;
-        RuveDezudorUtils.getMessageBox(msgVersionCode, platFormType, id, language);
+        RuveDezudorUtils.Guarded(() => RuveDezudorUtils.getMessageBox(msgVersionCode, platFormType, id, language));
     }
 
     /// <summary>Claims a message's reward for the user of the last request.</summary>
     public void GetMessageReward(int messageId)
     {
         if (ParseUser(lastGetUserId) is not { } id) return;
-        RuveDezudorUtils.getMessageReward(id, messageId);
+        RuveDezudorUtils.Guarded(() => RuveDezudorUtils.getMessageReward(id, messageId));
     }
 
     /// <summary>Sets the status of the listed messages for the user of the last request.</summary>
@@ -87,7 +87,7 @@ public sealed class MessageCenterManager : Behaviour
         var entries = list.ToArray<object?>();
         if (entries.Length == 0) return;
         var joined = string.Join(",", entries.Select(TextOf));
-        RuveDezudorUtils.setMessageStatus(id, RuveDezudorUtils.ToBuffer(joined), state);
+        RuveDezudorUtils.Guarded(() => RuveDezudorUtils.setMessageStatus(id, RuveDezudorUtils.ToBuffer(joined), state));
         Qz.Utils.DebugLog("SetRemoteMessageState mesasageStr:" + joined);
     }
 
