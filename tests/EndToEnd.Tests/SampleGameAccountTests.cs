@@ -67,6 +67,20 @@ public class SampleGameAccountTests
         Assert.Contains("[game] level 1 begins", run.Output);
     }
 
+    [Theory]
+    [InlineData("success", "[game] game-centre player signed in")]
+    [InlineData("error", "[game] game-centre sign-in failed")]
+    public void The_game_centre_sign_in_reaches_the_scripts_once_they_have_started(string result, string heard)
+    {
+        using var temp = new TempFolder();
+        var services = Path.Combine(temp.Path, "services.json");
+        File.WriteAllText(services, $$"""{ "gameCenter": { "result": "{{result}}" } }""");
+        var run = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 120, "--services", services);
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains(heard, StringComparison.Ordinal));
+        Assert.DoesNotContain("OnSocialAccountIdGet not a lua function", run.Output);
+    }
+
     [Fact]
     public void An_account_library_that_will_not_load_stops_the_start_naming_its_path()
     {

@@ -18,6 +18,19 @@ public sealed class RuveDezudorSDKManager : Behaviour
     /// <summary>The current component; scripts may read and replace it.</summary>
     public static RuveDezudorSDKManager? Instance;
 
+    /// <summary>Whether a game-centre sign-in would reach the scripts now: the component stands and the scripts
+    /// define "OnSocialAccountIdGet". The desktop plug-in waits for it, as a phone's answers long after start.</summary>
+    [ScriptIgnore]
+    public static bool HearsSignIn
+    {
+        get
+        {
+            if (Instance is not { IsAlive: true } || LuaManager.Instance?.LuaState is not { } state) return false;
+            using var function = state.GetFunction(ScriptModule + ".OnSocialAccountIdGet", logMissing: false);
+            return function is not null;
+        }
+    }
+
     protected override void OnCreate()
     {
         if (Instance is null) Instance = this;
