@@ -30,6 +30,24 @@ public class SampleGameAdsTests
     private static string Watch => SampleGame.Panel("Game", "Offer").Click("Offer/Card/WatchButton");
 
     [DisplayFact]
+    public void A_normal_start_loads_both_ads_and_every_ad_handler_the_host_calls_is_defined()
+    {
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        // A scripted run, so that its clock passes the glue's first requests and their loads in 400 frames.
+        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 400,
+            "--input-script", SampleGame.InputScript(temp, (390, "screenshot " + Path.Combine(temp.Path, "start.png"))));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        var loaded = EventFile.Read(Path.Combine(data, "analytics", "events.jsonl"))
+            .Where(e => e.GetProperty("sdk").GetString() == "ZelqaReport" && e.GetProperty("properties").GetProperty("data").GetString()!.Contains("&action=103&", StringComparison.Ordinal))
+            .Select(e => e.GetProperty("properties").GetProperty("data").GetString()!.Contains("&scene=5&", StringComparison.Ordinal) ? "rewarded" : "interstitial")
+            .Order().ToArray();
+        Assert.Equal(["interstitial", "rewarded"], loaded);
+        Assert.DoesNotContain(run.Output.Split('\n'), l => l.Contains("AdsManager.", StringComparison.Ordinal) && l.Contains("not a lua function", StringComparison.Ordinal));
+    }
+
+    [DisplayFact]
     public void A_watched_rewarded_ad_gives_five_more_moves_once()
     {
         using var temp = new TempFolder();

@@ -52,6 +52,24 @@ if AdsManager ~= nil then
     Ui.Log("rewarded ad cannot show")
     Ads.Finish()
   end
+
+  function AdsManager.RewardVideoShowFailed()
+    Ui.Log("rewarded ad failed to show")
+    Ads.Finish()
+  end
+
+  -- The host calls every moment of both formats; the game needs only the ones above, and the glue loads the
+  -- next ad itself, so the rest are quiet.
+  local function quiet() end
+  AdsManager.RewardVideoOnAdLoaded = quiet
+  AdsManager.RewardVideoOnAdFailedToLoaded = quiet
+  AdsManager.RewardVideoOnAdClick = quiet
+  AdsManager.InterstitialOnAdLoaded = quiet
+  AdsManager.InterstitialOnAdFailedToLoad = quiet
+  AdsManager.InterstitialOnAdOpening = quiet
+  AdsManager.InterstitialOnAdClosed = quiet
+  AdsManager.InterstitialOnAdClick = quiet
+  AdsManager.InterstitialShowFailed = quiet
 end
 
 return Ads
