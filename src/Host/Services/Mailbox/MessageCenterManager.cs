@@ -21,7 +21,7 @@ public sealed class MessageCenterManager : Behaviour
     private bool isHadListener;
     private string? lastGetUserId;
 
-    /// <summary>The mailbox; nothing once a mailbox component has been destroyed.</summary>
+    /// <summary>The mailbox; nothing once the live mailbox component has been destroyed.</summary>
     public static MessageCenterManager? Instance
     {
         get
@@ -48,10 +48,13 @@ public sealed class MessageCenterManager : Behaviour
         SceneObject.KeepAcrossLoads(SceneObject);
     }
 
+    // Only the live mailbox's end ends the mailbox: a duplicate that removes itself at creation must not turn
+    // the mailbox off for the rest of the run.
     protected override void OnDestroy()
     {
+        if (instance != this) return;
         isDestoryed = true;
-        if (instance == this) instance = null;
+        instance = null;
     }
 
     /// <summary>Subscribes the three answer handlers, once per component.</summary>
