@@ -100,7 +100,9 @@ public sealed class NginxServer : IDisposable
         return port;
     }
 
-    // Debian's defaults for a static site (sendfile, keep-alive), with no access log and every path in the folder.
+    // Debian's defaults for a static site (sendfile, keep-alive, a worker per core), with no access log and every path in
+    // the folder, but without tcp_nopush: corking the socket costs each reply a delayed-ACK wait on loopback (64 x 1 MiB
+    // took 5x as long with it), and a baseline slowed by that would flatter whatever is measured against it.
     private static string Configuration(string dir, string root, string product, int port) => $$"""
         daemon off;
         worker_processes auto;
@@ -111,7 +113,6 @@ public sealed class NginxServer : IDisposable
         http {
             access_log off;
             sendfile on;
-            tcp_nopush on;
             keepalive_requests 100000;
             default_type application/octet-stream;
             client_body_temp_path "{{dir}}/body";
