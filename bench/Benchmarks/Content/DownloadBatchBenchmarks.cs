@@ -26,6 +26,7 @@ public class DownloadBatchBenchmarks
     private string _dir = "";
     private ContentServerHost? _server;
     private NginxServer? _nginx;
+    private ContentServerProcess? _serverProcess;
     private EngineLoop? _engine;
     private BundleManager? _driver;
     private ProbeComplete? _complete;
@@ -59,6 +60,7 @@ public class DownloadBatchBenchmarks
         }
         _server = ContentServerHost.StartAsync(Path.Combine(_dir, "server")).GetAwaiter().GetResult();
         _nginx = NginxServer.Start(Path.Combine(_dir, "server"));
+        _serverProcess = ContentServerProcess.Start(Path.Combine(_dir, "server"));
         _engine = new EngineLoop(new EngineOptions { DataPath = Path.Combine(_dir, "data"), StreamingAssetsPath = _dir, Clock = new SystemClock() });
         Directory.CreateDirectory(Path.Combine(_dir, "data"));
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
@@ -76,6 +78,7 @@ public class DownloadBatchBenchmarks
         _engine?.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _nginx?.Dispose();
+        _serverProcess?.Dispose();
         Directory.Delete(_dir, true);
     }
 
@@ -95,6 +98,9 @@ public class DownloadBatchBenchmarks
     /// <summary>The plain copy from the content server.</summary>
     [Benchmark, BenchmarkCategory("Fetch")]
     public Task HttpClientCopy() => Copy(_server!.Url, verified: false);
+
+    [Benchmark, BenchmarkCategory("Fetch")]
+    public Task ServerProcessCopy() => Copy(_serverProcess!.Url, verified: false);
 
     [Benchmark(Baseline = true), BenchmarkCategory("Verified")]
     public Task NginxVerifiedCopy() => Copy(_nginx!.Url, verified: true);
