@@ -99,7 +99,7 @@ public static class GameHost
             QualityLevels = DeviceToolManager.LevelNames,
         });
         engine.MakeCurrent();
-        try { Platform.PlatformServices.Install(options.Services); }
+        try { Platform.PlatformServices.Install(options.Services, () => RuveDezudor.RuveDezudorSDKManager.HearsSignIn); }
         catch (Platform.Account.AccountLibraryException e)
         {
             Log.Error(e.Message);
