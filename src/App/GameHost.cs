@@ -94,6 +94,7 @@ public static class GameHost
             Dpi = HostOptions.DefaultDpi,
             Clock = replayClock ?? (IClock)new SystemClock(),
             MaxAssetBytes = (long)options.MaxAssetMb << 20,
+            MaxScriptBytes = (long)options.MaxScriptMb << 20,
             // The services settings give device facts; --device overrides them key by key.
             Device = options.DeviceProfile(),
             QualityLevels = DeviceToolManager.LevelNames,
