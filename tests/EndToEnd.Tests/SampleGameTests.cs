@@ -42,7 +42,8 @@ public class SampleGameTests
         foreach (var p in packaged) Assert.True(File.Exists(Path.Combine(data, "luaframework", p)), p + " was not extracted");
         Assert.Contains("Initialize OK!!!", first.Output);
         Assert.Contains("[game] start screen shown (best 0)", first.Output);
-        Assert.Empty(SampleGame.Errors(first));
+        SampleGame.AssertQuietLog(first, data);
+        Assert.DoesNotContain(first.Output.Split('\n'), l => l.Contains(" [error] ", StringComparison.Ordinal));
         // The backdrop picture comes from the installed content (the content loader), not from the panel.
         AssertNear(Texture.FromImage(File.ReadAllBytes(end), "start"), 6, 6, (44, 27, 84), 12, "backdrop's violet top");
         AssertVersionStoredEnciphered(data);
