@@ -37,8 +37,7 @@ public class BundleDecompress : BundleBehaviorsBase
     private IEnumerator Copy()
     {
         Qz.Debugger.LogFormatColor("red", "解压缩开始时间：{0}", DateTime.UtcNow.ToLongTimeString());
-        string root = BundleUtils.GetLocalRoot();
-        if (Directory.Exists(root)) BundleUtils.DeleteDirectory(root);
+        BundleUtils.WipeLocalRoot();
         BundleManager.OnDecompressEnter?.Invoke();
         OnMessage(BundleCode.DecompressStart, null, []);
         yield return null;

@@ -272,8 +272,7 @@ public static partial class BundleLoadManager
         }
         _resLostCallback ??= _ =>
         {
-            string root = BundleUtils.GetLocalRoot();
-            if (Directory.Exists(root)) BundleUtils.DeleteDirectory(root);
+            BundleUtils.WipeLocalRoot();
         };
         Util.CallMethod("BundleHelper", "OnMessage", (int)BundleCode.ResourceLost, _resLostCallback);
     }
