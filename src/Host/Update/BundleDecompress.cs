@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Net;
 using LuaFramework;
@@ -105,6 +108,7 @@ public class BundleDecompress : BundleBehaviorsBase
         try
         {
             ZipUtils.Unpack(package, target, p => unpackProgress = p);
+            CheckConfiguration(package);
             File.Delete(package);
             MainThreadDispatcher.RunOnMainThread(() => StartTask(Finish()), 0);
         }
@@ -112,6 +116,24 @@ public class BundleDecompress : BundleBehaviorsBase
         {
             try { File.Delete(package); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             MainThreadDispatcher.RunOnMainThread(() => Failed(e, package), 0);
+        }
+    }
+
+    // A package that brings no readable configuration would be unpacked again on every start of LoadLocalConfig.
+    private static void CheckConfiguration(string package)
+    {
+        string path = BundleUtils.GetLocalConfigPath();
+        string entry = BundleUtils.PlatformFolder + "/" + Path.GetFileName(path);
+        if (!File.Exists(path)) throw new InvalidDataException($"the package has no \"{entry}\"");
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8)) is not JsonObject)
+                throw new JsonException("the top level is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            File.Delete(path);
+            throw new InvalidDataException($"the package's \"{entry}\" cannot be read: {e.Message}", e);
         }
     }
 
@@ -136,7 +158,8 @@ public class BundleDecompress : BundleBehaviorsBase
             return;
         }
         Qz.Debugger.LogError($"unpacking \"{package}\" failed: {e.Message}");
-        OnMessage(BundleCode.ResourceLost, null, []);
+        // One question per failure: the answer tries the unpack once more, No on the screen quits.
+        OnMessage(BundleCode.ResourceLost, _ => ChangeState(BundleState.Decompress), []);
     }
 
     private void AskToQuit() => OnMessage(BundleCode.DiskFull, _ => Qz.Utils.KillApplication(), []);

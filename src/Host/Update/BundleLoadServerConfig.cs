@@ -82,7 +82,9 @@ public class BundleLoadServerConfig : BundleBehaviorsBase
         }
         catch (Exception e)
         {
+            // The screen must not stall on a log line: the answer plays the installed content, checked again next start.
             Qz.Debugger.LogError($"LoadServerConfig: the state {BundleState.CompareBundleConfig} failed: {e}");
+            OnMessage(BundleCode.ResourceLost, _ => ChangeState(BundleState.LoadBundleFiles), []);
         }
     }
 

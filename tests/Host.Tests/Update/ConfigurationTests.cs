@@ -242,6 +242,8 @@ public sealed class ConfigurationTests
         var error = Assert.Single(rig.Errors);
         Assert.Contains("CompareBundleConfig", error);
         Assert.Contains("comparison broke", error);
+        // The screen does not stall on a log line: the user is asked.
+        Assert.Equal(1, rig.Count(BundleCode.ResourceLost));
     }
 
     private static (ProbeStep Decompress, ProbeStep Load) Probes(PipelineRig rig) =>

@@ -98,6 +98,48 @@ public sealed class DecompressTests
         Assert.Equal(0, load.Runs);
     }
 
+    public static TheoryData<string, string> Unusable => new()
+    {
+        { "no configuration", "has no \"Android/BundleConfig.txt\"" },
+        { "an entry count of 0", "has no \"Android/BundleConfig.txt\"" },
+        { "an entry count of -1", "has no \"Android/BundleConfig.txt\"" },
+        { "a configuration that is not JSON", "\"Android/BundleConfig.txt\" cannot be read" },
+    };
+
+    [Theory, MemberData(nameof(Unusable))]
+    public void A_package_that_brings_no_usable_configuration_ends_in_one_error_and_one_resource_lost(string name, string fragment)
+    {
+        using var rig = new PipelineRig();
+        var load = Probe(rig, BundleState.LoadBundleFiles);
+        byte[] package = name switch
+        {
+            "no configuration" => Package(("Android/a.txt", "A")),
+            "an entry count of 0" => BitConverter.GetBytes(0),
+            "an entry count of -1" => BitConverter.GetBytes(-1),
+            _ => Package(("Android/a.txt", "A"), ("Android/BundleConfig.txt", "\u0001garbage{")),
+        };
+        Ship(rig, package);
+        rig.Driver.OnCheck();
+        for (int frame = 0; frame < 300 && rig.Count(BundleCode.ResourceLost) == 0; frame++)
+        {
+            rig.Frame();
+            Thread.Sleep(1);
+        }
+        for (int frame = 0; frame < 100; frame++)
+        {
+            rig.Frame();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(1, rig.Count(BundleCode.ResourceLost));
+        Assert.Equal(1, rig.Count(BundleCode.DecompressStart));
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains("Android.ab", error);
+        Assert.Contains(fragment, error);
+        Assert.False(BundleManager.IsDecompressFinished);
+        Assert.Equal(0, load.Runs);
+    }
+
     [Fact]
     public void A_missing_package_is_tried_four_times_a_second_apart_then_reported_lost()
     {
