@@ -18,6 +18,7 @@ public class BundleLoadLocalConfig : BundleBehaviorsBase
     public override void BundleBehaviorsRun()
     {
         string path = BundleUtils.GetLocalConfigPath();
+        BundleJournal.Recover();
         if (File.Exists(path))
         {
             if (Qz.FileUtils.IsFileInUse(path))
