@@ -52,11 +52,21 @@ public class BundleDecompress : BundleBehaviorsBase
         for (int attempt = 0; attempt < CopyAttempts; attempt++)
         {
             if (attempt > 0) yield return Wait.Seconds(1f);
-            using var request = WebRequest.Get(streamAssetsZipPath);
+            // Streamed into the copy as it is read: a package is bounded by the disk, not by memory.
+            var copy = new PackageCopy(presistentDataZipPath);
+            if (copy.Error != null)
+            {
+                failure = copy.Error;
+                if (BundleUtils.IsDiskFull(failure)) break;
+                continue;
+            }
+            using var request = new WebRequest(streamAssetsZipPath) { DownloadHandler = copy.Handler };
             request.Timeout = 15;
             yield return request.Send();
-            if (!string.IsNullOrEmpty(request.Error))
+            failure = copy.Close();
+            if (!string.IsNullOrEmpty(request.Error) && failure == null)
             {
+                copy.Delete();
                 if (request.Error.Contains("Disk full", StringComparison.Ordinal) || request.Error.Contains("Out of memory", StringComparison.Ordinal))
                 {
                     AskToQuit();
@@ -66,12 +76,15 @@ public class BundleDecompress : BundleBehaviorsBase
                 failure = new IOException($"cannot read \"{streamAssetsZipPath}\": {request.Error}");
                 continue;
             }
-            var bytes = request.Bytes ?? [];
-            failure = WriteCopy(presistentDataZipPath, bytes);
-            if (failure != null) continue;
+            if (failure != null)
+            {
+                copy.Delete();
+                if (BundleUtils.IsDiskFull(failure)) break;
+                continue;
+            }
             Qz.Debugger.LogFormatColor("yellow", "下载成功,进入解压缩.");
             Qz.Debugger.LogFormatColor("yellow", "streamAssetsZipPath = {0}, bytes lenghth = {1}, copy finished = {2}, Platform = {3}",
-                streamAssetsZipPath, bytes.Length, File.Exists(presistentDataZipPath), BundleUtils.PlatformFolder);
+                streamAssetsZipPath, copy.Handler.receivedBytes, File.Exists(presistentDataZipPath), BundleUtils.PlatformFolder);
             var engine = EngineLoop.Current;
             var thread = new Thread(argument =>
             {
@@ -83,21 +96,6 @@ public class BundleDecompress : BundleBehaviorsBase
             yield break;
         }
         Failed(failure!, streamAssetsZipPath);
-    }
-
-    // The library's writer replaces the whole file, so a longer stale copy cannot survive.
-    private static Exception? WriteCopy(string path, byte[] bytes)
-    {
-        try
-        {
-            return Qz.Utils.TryWriteAllBytes(path, bytes, out var error)
-                ? null
-                : new IOException($"cannot write \"{path}\": {error?.Message}", error);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new IOException($"cannot write \"{path}\": {e.Message}", e);
-        }
     }
 
     // The worker: it touches only files, the progress field and the dispatcher's queue.

@@ -52,6 +52,25 @@ public sealed class DecompressTests
     }
 
     [Fact]
+    public void A_package_over_32_MiB_is_copied_by_streaming_and_installs()
+    {
+        using var rig = new PipelineRig();
+        var load = Probe(rig, BundleState.LoadBundleFiles);
+        var big = new byte[33 * 1024 * 1024 + 17];
+        new Random(7).NextBytes(big);
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(big));
+        var entry = new System.Text.Json.Nodes.JsonObject { ["bundleName"] = "big", ["bundleMd5"] = md5, ["bundleSize"] = big.Length };
+        var config = new System.Text.Json.Nodes.JsonObject { ["BundleVersion"] = "1", ["BundleConfig"] = new System.Text.Json.Nodes.JsonObject { ["big"] = entry } }.ToJsonString();
+        Ship(rig, PackageWriter.ToBytes([("Android/big", big), ("Android/BundleConfig.txt", Encoding.UTF8.GetBytes(config))]));
+        rig.Driver.ChangeState(BundleState.Decompress);
+        rig.Until(() => load.Runs == 1 || rig.Count(BundleCode.ResourceLost) > 0, 60);
+        Assert.Empty(rig.Errors);
+        Assert.Equal(1, load.Runs);
+        Assert.Equal(md5, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(Path.Combine(rig.LocalRoot, "big")))));
+        Assert.False(File.Exists(Path.Combine(rig.DataDir, "Android.ab")));
+    }
+
+    [Fact]
     public void Progress_starts_at_0_again_on_every_entry_into_the_state()
     {
         using var rig = new PipelineRig();
