@@ -138,6 +138,8 @@ public class BundleDecompress : BundleBehaviorsBase
     private IEnumerator Finish()
     {
         BundleManager.SetBundleDecompress(true);
+        // This build's content is in place: from now on a start of this version needs no unpack.
+        Qz.Utils.StoreAppVersion();
         BundleManager.OnDecompressFinished?.Invoke();
         OnMessage(BundleCode.DecompressDone, null, []);
         yield return null;
