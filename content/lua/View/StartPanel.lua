@@ -48,7 +48,7 @@ function StartPanel:Awake(go)
     StartPanel.Breathe(play.Transform)
   end
   StartPanel.ShowTitleCanvas(true)
-  Ui.Log("start screen shown (best " .. best .. ")")
+  Ui.Log("start screen shown (best " .. best .. ") at level " .. Game.level)
   local played, last = Game.Played()
   Ui.Log("games played " .. played .. ", last play " .. (last and os.date("%Y-%m-%d %H:%M", last) or "-"))
 end
