@@ -33,6 +33,30 @@ public class GameContentTests
         Assert.Contains("background.ab", manifest.GetAllDependencies("game.ab"));
     }
 
+    [Theory]
+    [InlineData(null, "1.0.0")]
+    [InlineData("2.3.1-beta", "2.3.1-beta")]
+    [InlineData("", "error")]
+    [InlineData("1.0\n2.0", "error")]
+    public void The_packaged_folder_names_its_application_version(string? appVersion, string expected)
+    {
+        using var temp = new TempFolder();
+        var output = Path.Combine(temp.Path, "out");
+        try
+        {
+            if (appVersion == null) GameContent.Build(SampleGame.ContentFolder, output);
+            else GameContent.Build(SampleGame.ContentFolder, output, appVersion: appVersion);
+        }
+        catch (BuildException e)
+        {
+            Assert.StartsWith("--app-version: ", e.Message);
+            Assert.Equal("error", expected);
+            Assert.False(Directory.Exists(output));
+            return;
+        }
+        Assert.Equal(expected + "\n", File.ReadAllText(Path.Combine(output, "AppVersion.txt")));
+    }
+
     [Fact]
     public void A_rebuild_drops_stale_files_and_a_failed_build_keeps_the_previous_folder()
     {

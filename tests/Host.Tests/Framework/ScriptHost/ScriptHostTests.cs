@@ -92,7 +92,7 @@ public class ScriptHostTests
         state.DoString("Network.OnSocket = nil");
         scope.ClearLogs();
         Assert.Null(road.Call());
-        Assert.Single(scope.Messages(LogKind.Warning), m => m.Contains(" not exists") && m.Contains("Network.OnSocket"));
+        Assert.Single(scope.Messages(LogKind.Warning), m => m.EndsWith("Network.OnSocket not a lua function", StringComparison.Ordinal));
         Assert.Equal(0, ScriptStack.Top(state.MainThread));
     }
 
