@@ -24,16 +24,7 @@ public class NetworkManagerTests
             };
         }
 
-        public void RunUntil(Func<bool> done)
-        {
-            var guard = System.Diagnostics.Stopwatch.StartNew();
-            while (!done())
-            {
-                Assert.True(guard.Elapsed < EventSink.Guard, "timed out waiting");
-                Scope.Engine.RunFrame();
-                Thread.Yield();
-            }
-        }
+        public void RunUntil(Func<bool> done) => Scope.RunFramesUntil(done);
 
         public void Dispose()
         {
