@@ -80,6 +80,12 @@ public static class GameHost
                  $"{options.Width}x{options.Height}{(options.Headless ? ", headless" : "")}");
         if (!Directory.Exists(options.StreamingAssets))
             Log.Warning($"Streaming assets folder {options.StreamingAssets} does not exist; running without shipped content.");
+        var appVersion = AppVersionFile.Read(options.StreamingAssets, out string? versionError);
+        if (appVersion == null)
+        {
+            Console.Error.WriteLine($"gamehost: {versionError}");
+            return HostCommandLine.UsageError;
+        }
 
         // Scripted input is keyed to frame numbers, so its game time is too: each frame is one frame's time at the target
         // rate, however long the machine takes to draw it, and a replay comes out the same on a slow or busy machine.
@@ -88,6 +94,7 @@ public static class GameHost
         {
             DataPath = options.DataDir,
             StreamingAssetsPath = options.StreamingAssets,
+            Version = appVersion,
             AppDataPath = AppContext.BaseDirectory,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
@@ -100,7 +107,7 @@ public static class GameHost
             QualityLevels = DeviceToolManager.LevelNames,
         });
         engine.MakeCurrent();
-        try { Platform.PlatformServices.Install(options.Services); }
+        try { Platform.PlatformServices.Install(options.Services, () => RuveDezudor.RuveDezudorSDKManager.HearsSignIn); }
         catch (Platform.Account.AccountLibraryException e)
         {
             Log.Error(e.Message);

@@ -104,7 +104,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
             Rl.ClearBackground(Raylib_cs.Color.Black);
             _painter.Present();
             Rl.EndDrawing(); // swaps, polls events and waits for the target frame rate
-            if (_settings.ScreenshotFolder != null && Rl.IsKeyPressed(KeyboardKey.F12)) SaveF12Screenshot();
+            // Read from the frame's input, not the keyboard, so scripted input can press it too.
+            if (_settings.ScreenshotFolder != null && engine.Input.GetKeyDown(Key.F12)) SaveF12Screenshot();
         }
         return frames;
     }

@@ -256,7 +256,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         var v = GetGlobal<object?>(dottedName);
         if (v is ScriptFunction f) return f;
         (v as IDisposable)?.Dispose();
-        if (logMissing) ScriptLog.Warning($"Lua function {dottedName} not exists");
+        if (logMissing) ScriptLog.Warning($"{dottedName} not a lua function");
         return null;
     }
 
@@ -312,7 +312,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         if (top < 0)
         {
             if (top == -1) throw new ScriptException("script stack overflow");
-            if (logMissing) ScriptLog.Warning($"Lua function {(module is null ? name : module + "." + name)} not exists");
+            if (logMissing) ScriptLog.Warning($"{(module is null ? name : module + "." + name)} not a lua function");
             call = default;
             return false;
         }

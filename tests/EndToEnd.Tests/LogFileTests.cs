@@ -75,4 +75,23 @@ public class LogFileTests
         Assert.StartsWith("\e[31m", coloured.ToString());
         Assert.Contains("\e[0m", coloured.ToString());
     }
+
+    // Scripts and the download steps wrap words in the engine console's colour tags; a terminal and a log file show
+    // them as noise, so both sinks write the words alone and leave other angle brackets be.
+    [Theory]
+    [InlineData("<color=red>sceneName = Bonus is load finish</color>", "sceneName = Bonus is load finish")]
+    [InlineData("<color=#00FF00FF>[net]</color> <color=orange>MD5不匹配 重新下载:a.ab</color>", "[net] MD5不匹配 重新下载:a.ab")]
+    [InlineData("<COLOR=Red>up</Color> and <color=red>unclosed", "up and unclosed")]
+    [InlineData("a <b>bold</b> x<y>z <color>", "a <b>bold</b> x<y>z <color>")]
+    public void Both_sinks_write_the_words_without_colour_tags(string message, string written)
+    {
+        var console = new StringWriter();
+        new ConsoleLogSink(console, colour: false).Write(Line(message));
+        Assert.Equal($"03:04:05.000 [info] {written}" + Environment.NewLine, console.ToString());
+
+        using var temp = new TempFolder();
+        var path = Path.Combine(temp.Path, "gamehost.log");
+        using (var sink = new RotatingFileLogSink(path)) sink.Write(Line(message));
+        Assert.Equal($"2026-01-02 03:04:05.000 [info] {written}", File.ReadAllText(path).TrimEnd());
+    }
 }
