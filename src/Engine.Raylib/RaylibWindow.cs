@@ -54,7 +54,11 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
         if (OperatingSystem.IsLinux())
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(display)) X11Display.Hold(display);
+            if (!string.IsNullOrEmpty(display))
+            {
+                X11Display.Hold(display);
+                if (X11Display.WhyNoGl() is { } why) throw new InvalidOperationException($"Cannot open a window: {why}.");
+            }
             else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
                 throw new InvalidOperationException("Cannot open a window: no display (DISPLAY is not set). Run under xvfb-run, or use ./gamehost.sh.");
         }

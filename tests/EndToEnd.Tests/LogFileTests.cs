@@ -40,6 +40,29 @@ public class LogFileTests
         Assert.All(Directory.GetFiles(temp.Path), f => Assert.True(new FileInfo(f).Length < 200 + 60));
     }
 
+    /// <summary>Lines that meet a full disk: short ones held in the buffers, and ones longer than the buffers.</summary>
+    public static TheoryData<string, int> FullDiskLines => new()
+    {
+        { "short lines", 40 },
+        { "a line longer than the buffers", 10_000 },
+    };
+
+    // /dev/full takes no byte: every write fails with "No space left on device", as on a full disk.
+    [Theory, MemberData(nameof(FullDiskLines))]
+    public void A_full_disk_is_reported_once_and_neither_writing_nor_closing_throws(string name, int length)
+    {
+        using var temp = new TempFolder();
+        var path = Path.Combine(temp.Path, "gamehost.log");
+        var reports = new List<string>();
+
+        var sink = new RotatingFileLogSink(path, report: reports.Add, open: _ => new FileStream("/dev/full", FileMode.Append, FileAccess.Write));
+        for (int i = 0; i < 5; i++) sink.Write(Line(new string('x', length) + i) with { Level = Verbosity.Error, StackTrace = "   at Somewhere()" });
+        sink.Dispose();
+
+        var report = Assert.Single(reports);
+        Assert.True(report.Contains(path, StringComparison.Ordinal) && report.Contains("No space left on device", StringComparison.Ordinal), $"{name}: {report}");
+    }
+
     [Fact]
     public void Console_lines_are_coloured_by_level_only_when_asked()
     {

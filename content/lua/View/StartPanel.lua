@@ -11,6 +11,7 @@ end
 
 function StartPanel:Awake(go)
   self.go = go
+  if Ads then Ads.SetBanner(true) end
   StartPanel.ShowBackdrop(go)
   local news = News.Line()
   if news ~= nil then
@@ -113,6 +114,7 @@ function StartPanel.Breathe(transform)
 end
 
 function StartPanel:OnDestroy()
+  if Ads then Ads.SetBanner(false) end
   StartPanel.ShowTitleCanvas(false)
   if TimeManager.onSecond == self.onClock then TimeManager.onSecond = nil end
   Bonus.onChange = nil

@@ -77,6 +77,7 @@ public class BundleDownLoadController : Behaviour
     /// <summary>Starts a new batch: measures the free space and forgets jobs, totals and flags.</summary>
     public void ClearProgressInfo()
     {
+        BundleManager.Instance?.DropStaged();
         availableSpace = ZelqaNativeUtil.Instance?.GetCanMemory() ?? 0;
         if (availableSpace < 0) availableSpace = long.MaxValue;
         Qz.Debugger.LogFormatColor("green", "可用内存:{0}", BundleUtils.FormatSize(availableSpace));

@@ -46,6 +46,7 @@ public class BundleDownloadFiles : BundleBehaviorsBase
         }
         if (controller.IsDownLoadFinished)
         {
+            if (!controller.IsDownLoadStoped) Driver.InstallStaged();
             BundleManager.OnDownloadFinished?.Invoke();
             OnMessage(BundleCode.DownloadDone, null, []);
             yield return null;

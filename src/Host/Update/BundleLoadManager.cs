@@ -47,6 +47,7 @@ public static partial class BundleLoadManager
         if (!File.Exists(path))
         {
             Qz.Debugger.LogFormatColor("red", "Error Path = {0}", path);
+            Log.Error($"the bundle manifest \"{path}\" is missing");
             error?.Invoke(true);
             yield break;
         }
@@ -272,8 +273,7 @@ public static partial class BundleLoadManager
         }
         _resLostCallback ??= _ =>
         {
-            string root = BundleUtils.GetLocalRoot();
-            if (Directory.Exists(root)) BundleUtils.DeleteDirectory(root);
+            BundleUtils.WipeLocalRoot();
         };
         Util.CallMethod("BundleHelper", "OnMessage", (int)BundleCode.ResourceLost, _resLostCallback);
     }

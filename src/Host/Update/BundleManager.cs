@@ -43,6 +43,9 @@ public class BundleManager : Behaviour
     private Dictionary<string, string> _deleteBundleConfigs = new(StringComparer.Ordinal);
     private FrameTask? _refreshBundleConfigCoroutine;
     private bool _isMobileNetWorkAvailable;
+
+    // Verified downloads of the running batch, waiting in the download folder for the batch's install.
+    private readonly OrderedDictionary<string, JsonObject> _staged = new(StringComparer.Ordinal);
     private bool _isDownloadBundleRes;
 
     /// <summary>Callback of a download asked for at run time: Downloading with bytes done and total on progress,
@@ -209,6 +212,70 @@ public class BundleManager : Behaviour
         // A node lives in one tree; an entry taken from the server table is stored as its own copy.
         LocalBundleConfigs[bundleKey] = jsonObject.Parent == null ? jsonObject : jsonObject.DeepClone();
         Save();
+    }
+
+    /// <summary>
+    /// A verified download of the running batch: journaled, its file left in the download folder. The local table
+    /// takes it when the whole batch installs (<see cref="InstallStaged"/>), so a cut update never mixes versions.
+    /// </summary>
+    internal void StageBundleConfig(string bundleKey, JsonObject jsonObject)
+    {
+        var entry = jsonObject.Parent == null ? jsonObject : jsonObject.DeepClone().AsObject();
+        _staged[bundleKey] = entry;
+        try
+        {
+            BundleJournal.Stage(bundleKey, entry);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without its line the file is verified again (from the download folder) by the next check.
+            Qz.Debugger.LogError($"cannot journal \"{bundleKey}\" in \"{BundleJournal.FilePath}\": {e.Message}");
+        }
+    }
+
+    /// <summary>Installs the batch's verified files as a whole: the journal's commit, the moves, then the table and
+    /// the server version in one save. A kill after the commit is finished at the next start.</summary>
+    internal void InstallStaged()
+    {
+        if (_staged.Count == 0) return;
+        string version = ServerBundleVersion ?? string.Empty;
+        try
+        {
+            BundleJournal.Commit(version);
+            BundleJournal.Apply(_staged, LocalBundleConfigs);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Qz.Debugger.LogError($"the install of {_staged.Count} downloaded file(s) stopped: {e.Message}; the next start finishes it");
+            _staged.Clear();
+            return;
+        }
+        _staged.Clear();
+        LocalBundleVersion = version;
+        if (!WriteConfig(BundleUtils.GetLocalConfigPath(), LocalBundleVersion, LocalBundleConfigs)) return;
+        try
+        {
+            BundleJournal.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Qz.Debugger.LogError($"cannot delete \"{BundleJournal.FilePath}\": {e.Message}");
+        }
+        BundleUtils.RemoveEmptyFolders(BundleUtils.GetTempPath(string.Empty));
+    }
+
+    /// <summary>A new batch: verified files of an earlier one that never installed are only files to verify again.</summary>
+    internal void DropStaged()
+    {
+        _staged.Clear();
+        try
+        {
+            BundleJournal.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Qz.Debugger.LogError($"cannot delete \"{BundleJournal.FilePath}\": {e.Message}");
+        }
     }
 
     /// <summary>Adopts the server's content version, then saves.</summary>

@@ -81,6 +81,38 @@ public static class BundleUtils
     /// Empties the folder and deletes it; errors on the folder itself are ignored. A symbolic link is removed as a
     /// link, never followed; a folder outside the data folder is refused with an error log.
     /// </summary>
+    /// <summary>Deletes the empty folders below <paramref name="folder"/> and the folder itself when it ends empty; links are left alone.</summary>
+    public static void RemoveEmptyFolders(string folder)
+    {
+        try
+        {
+            if (!Directory.Exists(folder) || new DirectoryInfo(folder).LinkTarget != null) return;
+            foreach (var sub in Directory.GetDirectories(folder)) RemoveEmptyFolders(sub);
+            if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Deletes the installed content folder, its configuration first: a kill part-way then leaves an install that
+    /// reads as missing (the next start unpacks again), never a configuration whose files are gone.
+    /// </summary>
+    public static void WipeLocalRoot()
+    {
+        string root = GetLocalRoot();
+        try
+        {
+            if (File.Exists(GetLocalConfigPath())) File.Delete(GetLocalConfigPath());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Qz.Debugger.LogError($"cannot delete \"{GetLocalConfigPath()}\": {e.Message}");
+        }
+        if (Directory.Exists(root)) DeleteDirectory(root);
+    }
+
     public static void DeleteDirectory(string folder)
     {
         if (!IsInsideDataFolder(folder, nameof(DeleteDirectory))) return;
