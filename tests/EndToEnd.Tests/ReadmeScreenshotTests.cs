@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using ContentServer;
 
 namespace EndToEnd.Tests;
 
@@ -38,8 +37,6 @@ public partial class ReadmeScreenshotTests
 
     private static bool Dialog(string png) => new LoadingScreenShot(png).DialogShown;
 
-    private const string DiskFullServices = """{ "device": { "freeDiskBytes": 1048576 } }""";
-
     public static TheoryData<Picture> Pictures => new()
     {
         new("game-extracting.png", null, null, [], 0, None, [.. Enumerable.Range(2, 16)], Unpacking, 20, null),
@@ -54,7 +51,7 @@ public partial class ReadmeScreenshotTests
         new("dialog-no-network.png", "down", null, [], 0, None, [200], Dialog, 200, null),
         new("dialog-mobile-data.png", "v2", null, ["--device", "network=carrier"], 0, None, [200], Dialog, 200, null),
         new("dialog-new-version.png", "new-app", null, [], 0, None, [200], Dialog, 200, null),
-        new("dialog-disk-full.png", null, null, ["--services", DiskFullServices], 0, None, [200], Dialog, 200, null),
+        new("dialog-disk-full.png", null, null, ["--services", "disk-full"], 0, None, [200], Dialog, 200, null),
     };
 
     private static string Click((int X, int Y) at) => $"click {at.X} {at.Y}";
@@ -65,23 +62,8 @@ public partial class ReadmeScreenshotTests
     {
         using var temp = new TempFolder();
         var data = Path.Combine(temp.Path, "data");
-        await using var server = p.Server switch
-        {
-            "v2" => ContentServerTrees.Serve(ContentServerTrees.Version2),
-            "v2-slow" => ContentServerTrees.Serve(ContentServerTrees.Version2, 0, new Fault(FaultKind.Slow, "Android/2/background", 1, 4000)),
-            "new-app" => ContentServerTrees.Serve(ContentServerTrees.NewApplication),
-            _ => null,
-        };
-        var args = new List<string>();
-        if (p.Server == "down") args.AddRange(["--content-server", $"http://127.0.0.1:{ContentServerTrees.FreePort()}"]);
-        if (server != null) args.AddRange(["--content-server", server.Url]);
-        foreach (var a in p.Extra)
-        {
-            if (!a.StartsWith('{')) { args.Add(a); continue; }
-            var file = Path.Combine(temp.Path, "services.json");
-            File.WriteAllText(file, a);
-            args.Add(file);
-        }
+        await using var server = ContentServerTrees.ServeNamed(p.Server);
+        var args = SampleGame.Options(temp, [.. ContentServerTrees.Options(p.Server, server), .. p.Extra]);
         if (p.Before > 0)
         {
             var before = SampleGame.RunIn(p.Lang, SampleGame.StreamingAssets, data, p.Before, [.. args]);
