@@ -139,6 +139,22 @@ internal static class SampleGame
         return path;
     }
 
+    private const string DiskFullServices = """{ "device": { "freeDiskBytes": 1048576 } }""";
+
+    /// <summary>Program options with "disk-full" in place of a services file whose device has 1 MiB free.</summary>
+    public static List<string> Options(TempFolder temp, IEnumerable<string> options)
+    {
+        var list = new List<string>();
+        foreach (var o in options)
+        {
+            if (o != "disk-full") { list.Add(o); continue; }
+            var services = Path.Combine(temp.Path, "services.json");
+            File.WriteAllText(services, DiskFullServices);
+            list.Add(services);
+        }
+        return list;
+    }
+
     /// <summary>Runs gamehost headless at the panels' window size over a packaged folder and a data folder.</summary>
     public static GameHostProcess.Result Run(string streamingAssets, string data, int frames, params string[] more) =>
         RunIn(null, streamingAssets, data, frames, more);

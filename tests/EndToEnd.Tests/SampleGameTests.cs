@@ -102,10 +102,10 @@ public class SampleGameTests
     }
 
     // Found with the board's own rules: the biggest group each time wins level 1 in four taps, for 1520 points.
-    private static readonly (int Column, int Row)[] WinningTaps = [(4, 4), (3, 3), (1, 6), (1, 3)];
+    internal static readonly (int Column, int Row)[] WinningTaps = [(4, 4), (3, 3), (1, 6), (1, 3)];
 
     // Adds the winning taps from frame `from`, 50 frames apart; returns the frame after the last.
-    private static int AddWinningTaps(List<(int, string)> steps, int from)
+    internal static int AddWinningTaps(List<(int, string)> steps, int from)
     {
         foreach (var (c, r) in WinningTaps)
         {
