@@ -73,7 +73,9 @@ public sealed class ComparisonTests
     {
         new("nothing listed", [], [], false, "deleted []; kept [hero]; BundlesComplete"),
         new("a missing file is skipped and keeps its entry", [], [], false, "deleted []; kept [hero old]; BundlesComplete"),
-        new("existing files go with their entries; downloads pending", ["old"], [], true, "deleted [old]; kept [hero]; CheckNetWork"),
+        new("existing files go with their entries", ["old"], [], false, "deleted [old]; kept [hero]; BundlesComplete"),
+        // The batch's install deletes them (InstallTests), so a cut update keeps the old version whole.
+        new("with downloads pending the files wait for the batch's install", ["old"], [], true, "deleted []; kept [hero old]; CheckNetWork"),
         new("an undeletable file is logged and keeps its entry; the pipeline goes on", ["old"], ["old"], false, "deleted []; kept [hero old]; BundlesComplete; 1 errors"),
     };
 
