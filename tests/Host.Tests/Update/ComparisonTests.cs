@@ -69,6 +69,28 @@ public sealed class ComparisonTests
         Assert.Equal(c.Expected, seen);
     }
 
+    [Fact]
+    public void Partial_downloads_of_bundles_the_server_no_longer_lists_are_deleted()
+    {
+        using var rig = new PipelineRig();
+        var check = rig.Driver.SceneObject.AddComponent<ProbeStep>();
+        rig.Driver.SetStep(BundleState.CheckNetWork, check);
+        string tmp = Path.Combine(rig.LocalRoot, "TmpFiles");
+        foreach (var partial in new[] { "hero", "gone", "maps/map", "maps/old" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(tmp, partial))!);
+            File.WriteAllText(Path.Combine(tmp, partial), "part");
+        }
+        rig.Driver.LocalBundleVersion = "1";
+        rig.Driver.ServerBundleVersion = "2";
+        rig.Driver.LocalBundleConfigs = new JsonObject();
+        rig.Driver.ServerBundleConfigs = JsonNode.Parse("{" + Hero + ""","map":{"bundleName":"map","bundleSubPath":"maps","bundleMd5":"b"}}""")!.AsObject();
+        rig.Driver.ChangeState(BundleState.CompareBundleConfig);
+        var left = Directory.EnumerateFiles(tmp, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(tmp, f).Replace('\\', '/')).Order(StringComparer.Ordinal);
+        Assert.Equal(["hero", "maps/map"], left);
+        Assert.Equal(1, check.Runs);
+    }
+
     public static TheoryData<DeleteCase> DeleteCases => new()
     {
         new("nothing listed", [], [], false, "deleted []; kept [hero]; BundlesComplete"),
