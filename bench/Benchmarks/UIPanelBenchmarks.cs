@@ -7,14 +7,18 @@ using Engine.UI;
 namespace Benchmarks;
 
 /// <summary>
-/// Layout and drawing of a 500-element panel (a grid of images with a text on every tenth) per frame, against
-/// filling the draw list with the same rectangles directly.
+/// A frame of a static panel (a grid of images with a text on every tenth: layout when due, then drawing) against
+/// filling the draw list with the same rectangles directly, at 500 elements and at 5,000 and 50,000 to show how the
+/// frame grows.
 /// </summary>
 [MemoryDiagnoser]
 public class UIPanelBenchmarks
 {
-    const int Elements = 500;
+    [Params(500, 5_000, 50_000)]
+    public int Elements { get; set; }
+
     EngineLoop _engine = null!;
+    string _dataPath = null!;
     readonly DrawList _list = new();
     Rect[] _rects = null!;
     Color[] _colors = null!;
@@ -22,7 +26,8 @@ public class UIPanelBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = Directory.CreateTempSubdirectory("bench-ui-").FullName, ScreenWidth = 1080, ScreenHeight = 1920 });
+        _dataPath = Directory.CreateTempSubdirectory("bench-ui-").FullName;
+        _engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = _dataPath, ScreenWidth = 1080, ScreenHeight = 1920 });
         var canvasObj = new SceneObject("Canvas");
         canvasObj.AddComponent<Canvas>();
         var scaler = canvasObj.AddComponent<CanvasScaler>();
@@ -58,7 +63,11 @@ public class UIPanelBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _engine.Dispose();
+    public void Cleanup()
+    {
+        _engine.Dispose();
+        Directory.Delete(_dataPath, true);
+    }
 
     [Benchmark(Baseline = true)]
     public int DrawRectanglesDirectly()

@@ -101,12 +101,13 @@ public static class GameHost
             Dpi = HostOptions.DefaultDpi,
             Clock = replayClock ?? (IClock)new SystemClock(),
             MaxAssetBytes = (long)options.MaxAssetMb << 20,
+            MaxScriptBytes = (long)options.MaxScriptMb << 20,
             // The services settings give device facts; --device overrides them key by key.
             Device = options.DeviceProfile(),
             QualityLevels = DeviceToolManager.LevelNames,
         });
         engine.MakeCurrent();
-        try { Platform.PlatformServices.Install(options.Services); }
+        try { Platform.PlatformServices.Install(options.Services, () => RuveDezudor.RuveDezudorSDKManager.HearsSignIn); }
         catch (Platform.Account.AccountLibraryException e)
         {
             Log.Error(e.Message);
@@ -153,13 +154,25 @@ public static class GameHost
             BootScene.Load(options.ScriptsDir);
             Log.Info($"Window open at {Screen.Width}x{Screen.Height}");
             int frames = RunFrames(window, engine, options);
+            bool shotFailed = false;
             if (options.Screenshot != null)
             {
-                window.SaveScreenshot(options.Screenshot);
-                Log.Info($"Screenshot written to {options.Screenshot}");
+                // The folder was checked before the run; a disk that filled since must still let the run end in order.
+                try
+                {
+                    window.SaveScreenshot(options.Screenshot);
+                    Log.Info($"Screenshot written to {options.Screenshot}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Could not write the screenshot {options.Screenshot}: {e.Message}");
+                    shotFailed = true;
+                }
             }
             engine.Dispose(); // quit hooks and preference flush while the window still exists
             Log.Info($"gamehost stopped after {frames} frames" + (engine.ExitCode is { } code ? $" with exit code {code}" : ""));
+            // The picture asked for is missing: that run failed, unless a script chose its own code.
+            if (shotFailed && engine.ExitCode is null) return 1;
         }
         // A script's os.exit chooses the code; the run itself ended normally either way.
         return engine.ExitCode ?? 0;
@@ -193,7 +206,7 @@ public static class GameHost
         var path = Path.Combine(options.DataDir, "logs", "gamehost.log");
         try
         {
-            return new RotatingFileLogSink(path);
+            return new RotatingFileLogSink(path, report: m => console.Write(new LogLine(DateTime.Now, Verbosity.Warning, m, null, null)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -73,6 +73,8 @@ public abstract class Behaviour : Component
         if (want == EnabledState) return;
         var engine = SceneObject.Engine;
         EnabledState = want;
+        // Layout reads which components are on (groups, elements, fitters, graphics' sizes, nested canvases).
+        SceneObject.Transform.HierarchyChanged();
         if (want)
         {
             if ((_hooks & Hooks.Update) != 0) engine.Updates.Add(this);

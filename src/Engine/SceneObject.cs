@@ -168,6 +168,7 @@ public sealed class SceneObject
         if (_activeSelf == value || !_alive) return;
         _activeSelf = value;
         RefreshActive();
+        Transform.HierarchyChanged();
     }
 
     internal void SetActiveRaw(bool value) => _activeSelf = value;

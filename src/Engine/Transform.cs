@@ -33,6 +33,7 @@ public class Transform : Component
             {
                 _parent.ChildList.Remove(this);
                 _parent.ChildList.Insert(Math.Clamp(value, 0, _parent.ChildList.Count), this);
+                _parent.HierarchyChanged();
             }
         }
     }
@@ -40,9 +41,20 @@ public class Transform : Component
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
+    // Setting the value a transform already has is no change (a UI rectangle would lay its canvas out again).
+    public Vector3 LocalPosition { get => _localPosition; set { if (value == _localPosition) return; _localPosition = value; Changed(); } }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == _localRotation) return;
+            _localRotation = q;
+            Changed();
+        }
+    }
+    public Vector3 LocalScale { get => _localScale; set { if (value == _localScale) return; _localScale = value; Changed(); } }
 
     /// <summary>Local translation, rotation and scale as one matrix (row vectors, as System.Numerics).</summary>
     public Matrix4x4 LocalMatrix =>
@@ -73,6 +85,9 @@ public class Transform : Component
     /// <summary>Called when local values or the parent change; specialised transforms re-lay out.</summary>
     protected virtual void Changed() { }
 
+    /// <summary>Called when a child joins, leaves or moves among the children, or this object's own activity flips.</summary>
+    internal virtual void HierarchyChanged() { }
+
     /// <summary>Moves under <paramref name="newParent"/> (null: a root of the current scene), keeping the world
     /// placement when <paramref name="keepWorld"/>.</summary>
     public void SetParent(Transform? newParent, bool keepWorld = true)
@@ -84,7 +99,7 @@ public class Transform : Component
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         var obj = SceneObject;
         if (_parent is null) obj.SceneRef.Roots.Remove(obj);
-        else _parent.ChildList.Remove(this);
+        else { _parent.ChildList.Remove(this); _parent.HierarchyChanged(); }
         _parent = newParent;
         if (newParent is null)
         {
@@ -142,13 +157,14 @@ public class Transform : Component
         old.ChildList.Clear();
         old._parent = null;
         old.Destroyed = true;
+        HierarchyChanged();
     }
 
     internal void DetachForDestroy()
     {
         var obj = SceneObject;
         if (_parent is null) obj.SceneRef.Roots.Remove(obj);
-        else _parent.ChildList.Remove(this);
+        else { _parent.ChildList.Remove(this); _parent.HierarchyChanged(); }
         _parent = null;
     }
 }

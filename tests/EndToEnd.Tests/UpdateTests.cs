@@ -31,6 +31,7 @@ public class UpdateTests
         Assert.Contains("Color Pop: checking the content server for updates", first.Output);
         Assert.Contains("[game] news: New in version 2: a sunset backdrop", first.Output);
         Assert.Contains("[game] start screen shown", first.Output);
+        SampleGame.AssertQuietLog(first, data);
         // The pipeline finished twice (the start-up road, then the check), and the framework started once.
         Assert.Single(first.Output.Split('\n'), l => l.Contains("Color Pop: Main", StringComparison.Ordinal));
         Assert.Single(first.Output.Split('\n'), l => l.Contains("Color Pop: OnHotUpdateDone", StringComparison.Ordinal));

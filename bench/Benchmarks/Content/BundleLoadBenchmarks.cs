@@ -4,7 +4,10 @@ using Engine.Content;
 
 namespace Benchmarks.Content;
 
-/// <summary>Loading 1,000 small text assets through a bundle against reading the same entries straight from the zip.</summary>
+/// <summary>
+/// Loading 1,000 small text assets through a bundle against reading the same entries straight from the zip, with and
+/// without the CRC-32 check that every bundle entry read makes.
+/// </summary>
 [MemoryDiagnoser]
 public class BundleLoadBenchmarks
 {
@@ -43,6 +46,23 @@ public class BundleLoadBenchmarks
             using var s = e.Open();
             var data = new byte[e.Length];
             s.ReadExactly(data);
+            total += data.Length;
+        }
+        return total;
+    }
+
+    [Benchmark]
+    public long ZipEntriesChecked()
+    {
+        long total = 0;
+        using var zip = ZipFile.OpenRead(_path);
+        foreach (var name in _names)
+        {
+            var e = zip.GetEntry(name + ".txt")!;
+            using var s = e.Open();
+            var data = new byte[e.Length];
+            s.ReadExactly(data);
+            if (System.IO.Hashing.Crc32.HashToUInt32(data) != e.Crc32) throw new InvalidDataException(name);
             total += data.Length;
         }
         return total;

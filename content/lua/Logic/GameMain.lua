@@ -19,6 +19,11 @@ local GameModules = { "^Game%.", "^View%.", "^Common%." }
 local function BootGame()
   require "Game.Game"
   require "Game.Ads"
+  -- The device's quality tier chooses the frame rate, after the game manager set its own.
+  local device = DeviceToolManager.Instance
+  device:Init()
+  Engine.Log.Info("Color Pop: quality " .. tostring(device:GetQuality()) .. ", " .. Engine.Application.TargetFrameRate ..
+    " frames per second at frame " .. Engine.Time.FrameCount)
   Texts.Init()
   -- The ads start once the consent answer comes ("GdprHelper"."OnGdprAgreeAction", Game/Account.lua).
   Game.Boot()

@@ -29,6 +29,14 @@ public sealed class Canvas : Behaviour
 
     internal readonly List<Graphic> Drawn = new(64);
 
+    /// <summary>How many times this canvas's tree has been laid out.</summary>
+    internal int LayoutPasses;
+
+    /// <summary>Something in the tree changed since the last layout (set by the rectangles and components below).</summary>
+    internal bool LayoutDirty = true;
+    Rect _laidOutPixels;
+    float _laidOutScale;
+
     /// <summary>Raised once per frame just before the canvases are drawn.</summary>
     public static event CanvasesWillDraw? WillDrawCanvases;
 
@@ -80,7 +88,11 @@ public sealed class Canvas : Behaviour
         Scaler ??= GetComponent<CanvasScaler>(); // added before the canvas
     }
 
-    protected override void OnEnable() => UISystem.Current.Register(this);
+    protected override void OnEnable()
+    {
+        LayoutDirty = true;
+        UISystem.Current.Register(this);
+    }
     protected override void OnDisable() => UISystem.TryCurrent?.Unregister(this);
 
     protected override void OnDestroy()
@@ -91,7 +103,7 @@ public sealed class Canvas : Behaviour
 
     internal static void RaiseWillDraw() => WillDrawCanvases?.Invoke();
 
-    /// <summary>Lays out every canvas of the current engine and fills <paramref name="list"/> with the cameras and
+    /// <summary>Lays out every changed canvas of the current engine and fills <paramref name="list"/> with the cameras and
     /// canvases, as the engine does each frame (for tools, tests and benchmarks).</summary>
     public static void LayoutAndDrawAll(DrawList list)
     {
@@ -100,15 +112,37 @@ public sealed class Canvas : Behaviour
         sys.Render(list);
     }
 
-    /// <summary>Lays out this canvas's tree now (the engine does it every frame before drawing).</summary>
+    /// <summary>Lays out this canvas's tree now (the engine does it before drawing when the tree or the screen changed).</summary>
     public void Layout()
     {
+        Measure(out Rect px, out float scale);
+        LayoutAt(px, scale);
+    }
+
+    /// <summary>Lays the tree out when something in it, the area it covers or its scale changed since the last layout.</summary>
+    internal void LayoutIfChanged()
+    {
+        Measure(out Rect px, out float scale);
+        if (LayoutDirty || px != _laidOutPixels || scale != _laidOutScale) LayoutAt(px, scale);
+    }
+
+    void Measure(out Rect px, out float scale)
+    {
         UISystem sys = UISystem.Current;
-        Rect px = new(0, 0, sys.ScreenWidth, sys.ScreenHeight);
+        px = new(0, 0, sys.ScreenWidth, sys.ScreenHeight);
         if (_renderMode == CanvasRenderMode.ScreenSpaceCamera && WorldCamera is { IsAlive: true } cam) px = cam.PixelRect;
-        PixelRect = px;
-        float scale = Scaler is { IsActiveAndEnabled: true } s ? s.ComputeScale(px.Width, px.Height, sys.ScreenDpi()) : 1f;
+        scale = Scaler is { IsActiveAndEnabled: true } s ? s.ComputeScale(px.Width, px.Height, sys.ScreenDpi()) : 1f;
         if (!(scale > 0f)) scale = 1f;
+    }
+
+    void LayoutAt(Rect px, float scale)
+    {
+        LayoutPasses++;
+        // Cleared first: whatever the pass itself changes (a group's placement of its children) asks for one more.
+        LayoutDirty = false;
+        _laidOutPixels = px;
+        _laidOutScale = scale;
+        PixelRect = px;
         ScaleFactor = scale;
 
         // canvas units -> pixels: x * scale + left, bottom - y * scale
@@ -119,22 +153,27 @@ public sealed class Canvas : Behaviour
         rt.SizeDelta = size;
         rt.AnchoredPosition = size * 0.5f;
         rt.LocalScale = Vector3.One;
-        rt.Place(Vector2.Zero, UIAffine.Identity, toScreen, this);
-        LayoutChildren(rt, toScreen);
+        bool resized = rt.Place(Vector2.Zero, UIAffine.Identity, toScreen, this);
+        resized |= LayoutChildren(rt, toScreen);
+        // Sizes feed back (a fitter or a text's height reads the size of the last pass): lay out again next frame,
+        // until nothing moves.
+        if (resized) LayoutDirty = true;
     }
 
-    void LayoutChildren(RectTransform node, in UIAffine toScreen)
+    bool LayoutChildren(RectTransform node, in UIAffine toScreen)
     {
         if (node.LayoutGroup is { IsActiveAndEnabled: true } group) group.Arrange(node);
+        bool resized = false;
         var children = node.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             if (children[i] is not RectTransform child || !child.SceneObject.ActiveSelf) continue;
             Canvas owner = child.OwnCanvas is { IsAlive: true } nested ? nested : this;
-            child.Place(node.Size, node.Affine, toScreen, owner);
+            resized |= child.Place(node.Size, node.Affine, toScreen, owner);
             if (owner != this) { owner.PixelRect = child.ScreenRect; owner.ScaleFactor = ScaleFactor; }
-            LayoutChildren(child, toScreen);
+            resized |= LayoutChildren(child, toScreen);
         }
+        return resized;
     }
 
     /// <summary>Draws the tree into <paramref name="list"/> and records the drawn graphics for raycasts.</summary>
@@ -237,4 +276,12 @@ internal static class UIUtil
     public static RectTransform EnsureRect(SceneObject obj) => obj.Transform as RectTransform ?? obj.AddComponent<RectTransform>();
 
     internal static float ScreenDpi(this UISystem _) => EngineLoop.Current is { } e ? e.Dpi : CanvasScaling.DefaultDpi;
+
+    /// <summary>Sets a value layout reads; a different one asks the component's canvas for a layout.</summary>
+    internal static void SetLayout<T>(this Component owner, ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        (owner.Owner?.Transform as RectTransform)?.MarkLayoutDirty();
+    }
 }

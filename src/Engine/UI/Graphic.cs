@@ -106,8 +106,10 @@ public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 public class Image : Graphic, ILayoutSource
 {
     float _fillAmount = 1f;
+    Sprite? _sprite;
 
-    public Sprite? Sprite { get; set; }
+    /// <summary>The sprite drawn; its size is the image's preferred size.</summary>
+    public Sprite? Sprite { get => _sprite; set => this.SetLayout(ref _sprite, value); }
     public ImageType Type { get; set; }
     public bool PreserveAspect { get; set; }
     /// <summary>Sliced images: draw the centre part too.</summary>
@@ -304,7 +306,10 @@ public class Image : Graphic, ILayoutSource
 /// <summary>Draws a texture (or a region of it, in 0..1 texture coordinates).</summary>
 public class RawImage : Graphic, ILayoutSource
 {
-    public Texture? Texture { get; set; }
+    Texture? _texture;
+
+    /// <summary>The texture drawn; its size is the image's preferred size.</summary>
+    public Texture? Texture { get => _texture; set => this.SetLayout(ref _texture, value); }
     /// <summary>Shown instead of <see cref="Texture"/> when set (what a camera rendered).</summary>
     public RenderTexture? RenderTexture { get; set; }
     /// <summary>Region of the texture in 0..1 units, top-left origin.</summary>
@@ -425,6 +430,7 @@ public class Text : Graphic, ILayoutSource
         _preferredWidth = -1;
         _preferredHeightWidth = float.NaN;
         SetVerticesDirty();
+        (Owner?.Transform as RectTransform)?.MarkLayoutDirty(); // the preferred size may differ
     }
 
     TextSettings Settings() => new()

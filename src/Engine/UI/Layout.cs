@@ -5,13 +5,16 @@ namespace Engine.UI;
 /// <summary>Overrides the sizes a layout group reads from an element; -1 means "not set".</summary>
 public sealed class LayoutElement : Behaviour
 {
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float FlexibleWidth { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
+    bool _ignoreLayout;
+    float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1, _flexibleWidth = -1, _flexibleHeight = -1;
+
+    public bool IgnoreLayout { get => _ignoreLayout; set => this.SetLayout(ref _ignoreLayout, value); }
+    public float MinWidth { get => _minWidth; set => this.SetLayout(ref _minWidth, value); }
+    public float MinHeight { get => _minHeight; set => this.SetLayout(ref _minHeight, value); }
+    public float PreferredWidth { get => _preferredWidth; set => this.SetLayout(ref _preferredWidth, value); }
+    public float PreferredHeight { get => _preferredHeight; set => this.SetLayout(ref _preferredHeight, value); }
+    public float FlexibleWidth { get => _flexibleWidth; set => this.SetLayout(ref _flexibleWidth, value); }
+    public float FlexibleHeight { get => _flexibleHeight; set => this.SetLayout(ref _flexibleHeight, value); }
 
     protected override void OnCreate() => UIUtil.EnsureRect(SceneObject).LayoutElement = this;
 
@@ -59,7 +62,7 @@ public static class LayoutUtility
     }
 }
 
-/// <summary>Lays out on demand; the engine also lays every canvas out each frame before drawing.</summary>
+/// <summary>Lays out on demand; the engine also lays out each changed canvas before drawing.</summary>
 public static class LayoutRebuilder
 {
     /// <summary>Lays out the canvas that holds <paramref name="rect"/> now, so its sizes can be read at once.</summary>
@@ -70,16 +73,42 @@ public static class LayoutRebuilder
         c?.RootCanvas.Layout();
     }
 
-    /// <summary>Asks for a layout at the next frame (every frame is laid out, so this only records the change).</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect) => UISystem.MarkDirty();
+    /// <summary>Asks for a layout of the canvas that holds <paramref name="rect"/> before the next drawing.</summary>
+    public static void MarkLayoutForRebuild(RectTransform? rect)
+    {
+        rect?.MarkLayoutDirty();
+    }
 }
 
 /// <summary>Positions and sizes its child rectangles; the children's own anchors are driven (top-left).</summary>
 public abstract class LayoutGroup : Behaviour
 {
     protected readonly List<RectTransform> Items = [];
+    RectOffset _padding;
+    TextAnchor _childAlignment = TextAnchor.UpperLeft;
 
-    public RectOffset Padding { get; set; } = new();
+    protected LayoutGroup()
+    {
+        _padding = new RectOffset();
+        _padding.Users.Add(this);
+    }
+
+    /// <summary>The space kept free inside the edges; editing the offset's sides later is seen too.</summary>
+    public RectOffset Padding
+    {
+        get => _padding;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == _padding) return;
+            _padding.Users.Remove(this);
+            _padding = value;
+            value.Users.Add(this);
+            MarkLayoutDirty();
+        }
+    }
+
+    internal void MarkLayoutDirty() => (Owner?.Transform as RectTransform)?.MarkLayoutDirty();
 
     protected internal override void CopyTo(Component clone, Func<object?, object?> remap)
     {
@@ -87,13 +116,14 @@ public abstract class LayoutGroup : Behaviour
         var p = Padding;
         ((LayoutGroup)clone).Padding = new RectOffset(p.Left, p.Right, p.Top, p.Bottom); // not shared with the template
     }
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment { get => _childAlignment; set => this.SetLayout(ref _childAlignment, value); }
 
     protected override void OnCreate() => UIUtil.EnsureRect(SceneObject).LayoutGroup = this;
 
     protected override void OnDestroy()
     {
         if (Transform is RectTransform rt && rt.LayoutGroup == this) rt.LayoutGroup = null;
+        _padding.Users.Remove(this);
     }
 
     protected void Collect(RectTransform self)
@@ -127,12 +157,16 @@ public abstract class LinearLayoutGroup : LayoutGroup
 {
     protected abstract int MainAxis { get; }
 
-    public float Spacing { get; set; }
-    public bool ControlChildWidth { get; set; } = true;
-    public bool ControlChildHeight { get; set; } = true;
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
-    public bool ReverseArrangement { get; set; }
+    float _spacing;
+    bool _controlChildWidth = true, _controlChildHeight = true, _childForceExpandWidth = true, _childForceExpandHeight = true;
+    bool _reverseArrangement;
+
+    public float Spacing { get => _spacing; set => this.SetLayout(ref _spacing, value); }
+    public bool ControlChildWidth { get => _controlChildWidth; set => this.SetLayout(ref _controlChildWidth, value); }
+    public bool ControlChildHeight { get => _controlChildHeight; set => this.SetLayout(ref _controlChildHeight, value); }
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => this.SetLayout(ref _childForceExpandWidth, value); }
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => this.SetLayout(ref _childForceExpandHeight, value); }
+    public bool ReverseArrangement { get => _reverseArrangement; set => this.SetLayout(ref _reverseArrangement, value); }
 
     bool Controls(int axis) => axis == 0 ? ControlChildWidth : ControlChildHeight;
     bool Expands(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
@@ -223,10 +257,14 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Puts its children in cells of one size, row by row from the top-left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public GridConstraint Constraint { get; set; }
-    public int ConstraintCount { get; set; } = 2;
+    Vector2 _cellSize = new(100, 100), _spacing;
+    GridConstraint _constraint;
+    int _constraintCount = 2;
+
+    public Vector2 CellSize { get => _cellSize; set => this.SetLayout(ref _cellSize, value); }
+    public Vector2 Spacing { get => _spacing; set => this.SetLayout(ref _spacing, value); }
+    public GridConstraint Constraint { get => _constraint; set => this.SetLayout(ref _constraint, value); }
+    public int ConstraintCount { get => _constraintCount; set => this.SetLayout(ref _constraintCount, value); }
 
     int Columns(float innerWidth, int n)
     {
@@ -275,8 +313,10 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its own rectangle to its content's min or preferred size.</summary>
 public sealed class ContentSizeFitter : Behaviour
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    FitMode _horizontalFit, _verticalFit;
+
+    public FitMode HorizontalFit { get => _horizontalFit; set => this.SetLayout(ref _horizontalFit, value); }
+    public FitMode VerticalFit { get => _verticalFit; set => this.SetLayout(ref _verticalFit, value); }
 
     protected override void OnCreate() => UIUtil.EnsureRect(SceneObject).Fitter = this;
 

@@ -33,13 +33,21 @@ public class RectTransform : Transform
     /// <summary>Raised when a driven rectangle is laid out, for components that drive it.</summary>
     public static event ReapplyDrivenProperties? DrivenPropertiesReapplied;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; } }
+    public Vector2 AnchorMin { get => _anchorMin; set => SetPlacement(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => SetPlacement(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => SetPlacement(ref _pivot, value); }
     /// <summary>The pivot's offset from the anchors' reference point.</summary>
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => SetPlacement(ref _anchoredPosition, value); }
     /// <summary>The size minus the span of the anchors.</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; } }
+    public Vector2 SizeDelta { get => _sizeDelta; set => SetPlacement(ref _sizeDelta, value); }
+
+    // Layout groups write their children's placement on every pass; only a different value is a change.
+    void SetPlacement(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        MarkLayoutDirty();
+    }
 
     /// <summary>Offset of the lower-left corner from the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -48,6 +56,7 @@ public class RectTransform : Transform
         set
         {
             RectLayout.FromOffsets(_pivot, value, OffsetMax, out _anchoredPosition, out _sizeDelta);
+            MarkLayoutDirty();
         }
     }
 
@@ -58,6 +67,7 @@ public class RectTransform : Transform
         set
         {
             RectLayout.FromOffsets(_pivot, OffsetMin, value, out _anchoredPosition, out _sizeDelta);
+            MarkLayoutDirty();
         }
     }
 
@@ -93,12 +103,22 @@ public class RectTransform : Transform
         c._anchoredPosition = _anchoredPosition; c._sizeDelta = _sizeDelta;
         c._writtenLocal = _writtenLocal; c._hasWritten = _hasWritten;
         c.IsDriven = IsDriven;
+        c.MarkLayoutDirty();
     }
 
     protected override void Changed()
     {
         if (_writing) return;
-        UISystem.MarkDirty();
+        MarkLayoutDirty();
+    }
+
+    internal override void HierarchyChanged() => MarkLayoutDirty();
+
+    /// <summary>Asks every canvas above for a layout pass (the root canvas is the one that runs it).</summary>
+    internal void MarkLayoutDirty()
+    {
+        for (Transform? t = this; t != null; t = t.Parent)
+            if (t is RectTransform { OwnCanvas: { } c }) c.LayoutDirty = true;
     }
 
     /// <summary>Sets the size along one axis, keeping the anchors (the size delta absorbs the difference).</summary>
@@ -109,7 +129,7 @@ public class RectTransform : Transform
         Vector2 sd = _sizeDelta;
         float span = (i == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y) * parentSize;
         if (i == 0) sd.X = size - span; else sd.Y = size - span;
-        _sizeDelta = sd;
+        SizeDelta = sd;
     }
 
     /// <summary>Anchors the rectangle to one edge of its parent, inset from it, with the given size along that axis.</summary>
@@ -124,6 +144,7 @@ public class RectTransform : Transform
         if (axis == 0) { sd.X = size; ap.X = pos; } else { sd.Y = size; ap.Y = pos; }
         _sizeDelta = sd;
         _anchoredPosition = ap;
+        MarkLayoutDirty();
     }
 
     /// <summary>Stretches over the whole parent with no insets.</summary>
@@ -133,6 +154,7 @@ public class RectTransform : Transform
         _anchorMax = Vector2.One;
         _anchoredPosition = Vector2.Zero;
         _sizeDelta = Vector2.Zero;
+        MarkLayoutDirty();
     }
 
     /// <summary>The four corners in screen pixels: lower-left, upper-left, upper-right, lower-right.</summary>
@@ -147,8 +169,9 @@ public class RectTransform : Transform
 
     Vector2 ParentSize() => Parent is RectTransform p ? p.Size : Vector2.Zero;
 
-    /// <summary>Lays this rectangle out in its parent (parent-local frame, lower-left origin) and maps it to the canvas.</summary>
-    internal void Place(Vector2 parentSize, in UIAffine parentToCanvas, in UIAffine canvasToScreen, Canvas canvas)
+    /// <summary>Lays this rectangle out in its parent (parent-local frame, lower-left origin) and maps it to the canvas.
+    /// Returns whether its size changed: what read the old size during the pass (a fitter, a text's height) needs another.</summary>
+    internal bool Place(Vector2 parentSize, in UIAffine parentToCanvas, in UIAffine canvasToScreen, Canvas canvas)
     {
         // A caller that moved the transform directly moved the anchored position.
         if (_hasWritten)
@@ -161,6 +184,7 @@ public class RectTransform : Transform
         Fitter?.Fit(this, parentSize);
         Rect r = RectLayout.Place(new Rect(0, 0, parentSize.X, parentSize.Y), _anchorMin, _anchorMax, _pivot, _anchoredPosition, _sizeDelta);
         Vector2 size = new(MathF.Max(0f, r.Width), MathF.Max(0f, r.Height));
+        bool resized = size != Size;
         Size = size;
         Vector3 scale3 = LocalScale;
         Vector2 s = new(scale3.X, scale3.Y);
@@ -190,6 +214,7 @@ public class RectTransform : Transform
         _writtenLocal = local;
         _hasWritten = true;
         if (IsDriven) DrivenPropertiesReapplied?.Invoke(this);
+        return resized;
     }
 
     /// <summary>Own local frame (lower-left origin) to canvas units, from the last layout.</summary>

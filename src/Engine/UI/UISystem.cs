@@ -4,7 +4,7 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>
-/// Per-engine registry of canvases and cameras. Before drawing it lays out every root canvas; at the UI draw
+/// Per-engine registry of canvases and cameras. Before drawing it lays out the root canvases that changed; at the UI draw
 /// stage it renders the cameras in depth order, then the canvases in sorting order.
 /// </summary>
 internal sealed class UISystem
@@ -21,7 +21,6 @@ internal sealed class UISystem
     readonly List<Camera> _cameraOrder = [];
     bool _drawRootsDirty = true;
     internal EventSystem? CurrentEventSystem;
-    internal int LayoutVersion;
 
     UISystem(EngineLoop engine)
     {
@@ -42,12 +41,6 @@ internal sealed class UISystem
 
     public int ScreenWidth => _engine.ScreenWidth;
     public int ScreenHeight => _engine.ScreenHeight;
-
-    /// <summary>Notes that something that affects layout changed (layout runs every frame; this feeds the version).</summary>
-    public static void MarkDirty()
-    {
-        if (EngineLoop.Current is { } e && Systems.TryGetValue(e, out var s)) s.LayoutVersion++;
-    }
 
     public void Register(Canvas c)
     {
@@ -70,13 +63,13 @@ internal sealed class UISystem
 
     public void Unregister(Camera c) => Cameras.Remove(c);
 
-    /// <summary>Lays out every root canvas now.</summary>
+    /// <summary>Lays out every root canvas whose tree, area or scale changed since its last layout.</summary>
     public void LayoutAll()
     {
         for (int i = 0; i < Canvases.Count; i++)
         {
             Canvas c = Canvases[i];
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) c.Layout();
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) c.LayoutIfChanged();
         }
     }
 

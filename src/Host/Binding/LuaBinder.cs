@@ -60,6 +60,8 @@ public static class LuaBinder
         R(nameof(AdsManager), AdsManagerWrap.Register),
         R(nameof(LuaGdprUtils), LuaGdprUtilsWrap.Register),
         R(nameof(MessageCenterManager), MessageCenterManagerWrap.Register),
+        R(nameof(DeviceToolManager), DeviceToolManagerWrap.Register),
+        R(nameof(DeviceQuality), static r => r.RegisterEnum<DeviceQuality>()),
         R(nameof(LevelItem), LevelItemWrap.Register),
         R(nameof(View), ViewWrap.Register),
         R(nameof(Base), BaseWrap.Register),

@@ -45,6 +45,9 @@ public sealed class DamagedBundleTests : IDisposable
         new("entry inflates past the limit", () => Text(4 << 20), "declares 4194304 bytes, more than the limit of 1048576"),
         new("truncated to half", () => Text(8)[..(Text(8).Length / 2)], "damaged or truncated"),
         new("end record cut", () => Text(8)[..^10], "damaged or truncated"),
+        new("entry's checksum wrong", () => SetCrc(Text(8), "a.txt", 0x1234_5678u), "entry \"a.txt\" fails its CRC-32 check"),
+        new("stored entry's data byte flipped", () => FlipEntryData(Stored(Text(8)), "a.txt", 3), "entry \"a.txt\" fails its CRC-32 check"),
+        new("index's data byte flipped", () => FlipEntryData(Stored(Text(8)), BundleIndex.EntryName, 0), $"entry \"{BundleIndex.EntryName}\" fails its CRC-32 check"),
     };
 
     [Theory, MemberData(nameof(Damages))]
@@ -97,6 +100,39 @@ public sealed class DamagedBundleTests : IDisposable
         int local = (int)BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(cd + 42));
         BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(local + 22), size);
         return data;
+    }
+
+    // Rewrites the CRC-32 an entry declares, in its central-directory header and its local header.
+    private static byte[] SetCrc(byte[] data, string entry, uint crc)
+    {
+        int cd = CentralHeader(data, entry);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(cd + 16), crc);
+        int local = (int)BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(cd + 42));
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(local + 14), crc);
+        return data;
+    }
+
+    // The same archive with every entry stored, so a flipped data byte still reads as well-formed data.
+    private static byte[] Stored(byte[] bundle)
+    {
+        using var source = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
+        using var ms = new MemoryStream();
+        using (var copy = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var e in source.Entries)
+            {
+                using var from = e.Open();
+                using var to = copy.CreateEntry(e.FullName, CompressionLevel.NoCompression).Open();
+                from.CopyTo(to);
+            }
+        return ms.ToArray();
+    }
+
+    // Flips one byte of an entry's file data (past its local header).
+    private static byte[] FlipEntryData(byte[] data, string entry, int offset)
+    {
+        int local = (int)BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(CentralHeader(data, entry) + 42));
+        int start = local + 30 + BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(local + 26)) + BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(local + 28));
+        return Flip(data, start + offset);
     }
 
     private static int CentralHeader(byte[] data, string entry)

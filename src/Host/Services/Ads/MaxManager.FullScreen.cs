@@ -40,18 +40,18 @@ public sealed partial class MaxManager
         Report(FormatInterstitial, 101, reserve1: Since(ref interstitialRequestTime, set: true));
         if (string.IsNullOrEmpty(adUnitId))
         {
-            Trace(" RequestInterstitialAd error: please input correct adUnitId");
+            Warn(" RequestInterstitialAd error: please input correct adUnitId");
             return;
         }
         if (Sdk.IsInterstitialReady(adUnitId))
         {
-            Trace(" RequestInterstitialAd warning: is loaded");
+            Warn(" RequestInterstitialAd warning: is loaded");
             Report(FormatInterstitial, 105);
             return;
         }
         if (Interlocked.CompareExchange(ref interstitialLoading, 1, 0) != 0)
         {
-            Trace(" RequestInterstitialAd warning: is loading");
+            Warn(" RequestInterstitialAd warning: is loading");
             Report(FormatInterstitial, 106);
             return;
         }
@@ -67,24 +67,24 @@ public sealed partial class MaxManager
         Report(FormatRewarded, 101, reserve1: Since(ref rewardedRequestTime, set: true));
         if (string.IsNullOrEmpty(adUnitId))
         {
-            Trace(" RequestRewardedVideoAd error: please input correct adUnitId");
+            Warn(" RequestRewardedVideoAd error: please input correct adUnitId");
             return;
         }
         if (Sdk.IsRewardedAdReady(adUnitId))
         {
-            Trace(" RequestRewardedVideoAd warning: is loaded");
+            Warn(" RequestRewardedVideoAd warning: is loaded");
             Report(FormatRewarded, 105);
             return;
         }
         if (Volatile.Read(ref rewardedOccupied) != 0)
         {
-            Trace(" RequestRewardedVideoAd error: reward video is occupied");
+            Warn(" RequestRewardedVideoAd error: reward video is occupied");
             Report(FormatRewarded, 105);
             return;
         }
         if (Interlocked.CompareExchange(ref rewardedLoading, 1, 0) != 0)
         {
-            Trace(" RequestRewardedVideoAd warning: is loading");
+            Warn(" RequestRewardedVideoAd warning: is loading");
             Report(FormatRewarded, 106);
             return;
         }
