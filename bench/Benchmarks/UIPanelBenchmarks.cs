@@ -9,7 +9,8 @@ namespace Benchmarks;
 /// <summary>
 /// A frame of a static panel (a grid of images with a text on every tenth: layout when due, then drawing) against
 /// filling the draw list with the same rectangles directly, at 500 elements and at 5,000 and 50,000 to show how the
-/// frame grows.
+/// frame grows; and frames where one image changes colour (the tree is drawn again) or one text changes (laid out
+/// and drawn again).
 /// </summary>
 [MemoryDiagnoser]
 public class UIPanelBenchmarks
@@ -22,6 +23,9 @@ public class UIPanelBenchmarks
     readonly DrawList _list = new();
     Rect[] _rects = null!;
     Color[] _colors = null!;
+    Image _image = null!;
+    Text _text = null!;
+    int _frame;
 
     [GlobalSetup]
     public void Setup()
@@ -49,8 +53,14 @@ public class UIPanelBenchmarks
                 var t = cell.AddComponent<Text>();
                 t.Content = "42";
                 t.FontSize = 12;
+                _text ??= t;
             }
-            else cell.AddComponent<Image>().Color = new Color(i % 7 / 7f, 0.5f, 0.5f);
+            else
+            {
+                var image = cell.AddComponent<Image>();
+                image.Color = new Color(i % 7 / 7f, 0.5f, 0.5f);
+                _image ??= image;
+            }
         }
         _engine.RunFrames(2);
 
@@ -81,6 +91,26 @@ public class UIPanelBenchmarks
     public int LayoutAndDrawPanel()
     {
         _engine.MakeCurrent();
+        _list.Clear();
+        Canvas.LayoutAndDrawAll(_list);
+        return _list.Count;
+    }
+
+    [Benchmark]
+    public int PanelWithAColourChanging()
+    {
+        _engine.MakeCurrent();
+        _image.Color = (++_frame & 1) == 0 ? Color.Red : Color.Green;
+        _list.Clear();
+        Canvas.LayoutAndDrawAll(_list);
+        return _list.Count;
+    }
+
+    [Benchmark]
+    public int PanelWithATextChanging()
+    {
+        _engine.MakeCurrent();
+        _text.Content = (++_frame & 1) == 0 ? "42" : "43";
         _list.Clear();
         Canvas.LayoutAndDrawAll(_list);
         return _list.Count;

@@ -118,6 +118,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
         PngWriter.Write(path, pixels, w, h);
     }
 
+    internal Painter Painter => _painter;
+
     /// <summary>RGBA32 pixels of the last drawn frame, top row first.</summary>
     public byte[] CaptureFrame(out int width, out int height) => _painter.ReadPixels(out width, out height);
 

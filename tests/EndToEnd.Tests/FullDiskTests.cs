@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace EndToEnd.Tests;
 
 /// <summary>A disk that fills up during the run: the log file and the preferences say so once each, and the run ends well.</summary>
@@ -34,19 +32,12 @@ public class FullDiskTests
 
             """);
         // The mount lives in the program's own namespace, so the disk is gone with it.
-        var start = new ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-r", "-m", "sh", "-c", "mount -t tmpfs -o size=200m tmpfs \"$0\" && exec \"$@\"", disk, "dotnet", GameHostProcess.ProgramPath(),
-                     "--headless", "--frames", "200", "--data-dir", data, "--scripts", Path.Combine(content, "lua"), "--streaming-assets", SampleGame.StreamingAssets })
-            start.ArgumentList.Add(a);
-        start.Environment["NO_COLOR"] = "1";
+        var result = await GameHostProcess.RunBehindAsync(["unshare", "-r", "-m", "sh", "-c", "mount -t tmpfs -o size=200m tmpfs \"$0\" && exec \"$@\"", disk],
+            new Dictionary<string, string?>(),
+            "--headless", "--frames", "200", "--data-dir", data, "--scripts", Path.Combine(content, "lua"), "--streaming-assets", SampleGame.StreamingAssets);
+        string stdout = result.Output, all = stdout + result.Error;
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2))) process.Kill(entireProcessTree: true);
-        string stdout = await output, all = stdout + await error;
-
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{all}");
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{all}");
         Assert.Contains("[game] the disk is full", stdout);
         Assert.Single(stdout.Split('\n'), l => l.Contains("[warning] The log file", StringComparison.Ordinal) && l.Contains("takes no more lines (No space left on device", StringComparison.Ordinal));
         Assert.Contains("Preferences could not be saved", stdout);

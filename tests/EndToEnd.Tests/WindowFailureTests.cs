@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace EndToEnd.Tests;
 
 /// <summary>A window that cannot be made ends the run with exit code 1 and one line naming the cause, never a crash.</summary>
@@ -24,23 +22,12 @@ public class WindowFailureTests
     public async Task A_window_that_cannot_be_made_exits_1_with_one_line_naming_the_cause(Unfit unfit)
     {
         using var temp = new TempFolder();
-        var start = new ProcessStartInfo(unfit.ServerArgs is null ? "dotnet" : "xvfb-run")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        if (unfit.ServerArgs is { } server)
-            foreach (var a in new[] { "-a", "-s", server, "dotnet" }) start.ArgumentList.Add(a);
-        foreach (var a in new[] { GameHostProcess.ProgramPath(), "--headless", "--frames", "5", "--data-dir", temp.Path }) start.ArgumentList.Add(a);
-        start.Environment["NO_COLOR"] = "1";
-        foreach (var (name, value) in unfit.Environment) start.Environment[name] = value;
+        string[] launcher = unfit.ServerArgs is { } server ? ["xvfb-run", "-a", "-s", server] : [];
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(1))) process.Kill(entireProcessTree: true);
-        string stdout = await output, all = stdout + await error;
+        var result = await GameHostProcess.RunBehindAsync(launcher, unfit.Environment, "--headless", "--frames", "5", "--data-dir", temp.Path);
+        string all = result.Output + result.Error;
 
-        Assert.True(process.ExitCode == 1, $"exit {process.ExitCode}\n{all}");
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}\n{all}");
         var line = Assert.Single(all.Split('\n'), l => l.Contains("[error]", StringComparison.Ordinal));
         Assert.Contains("Cannot open a window: ", line);
         Assert.Contains(unfit.Expected, line);

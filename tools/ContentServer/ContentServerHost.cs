@@ -52,6 +52,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
+        // A request runs on the socket's own thread: nothing here blocks but short reads of served files, and a batch of
+        // small files no longer waits on a thread-pool hop per request (500 files of 1-16 KiB took about twice as long).
+        builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
         var app = builder.Build();
         var host = new ContentServerHost(app, root, product);
         foreach (var f in faults ?? []) host.AddFault(f);

@@ -36,23 +36,12 @@ public class BundleLoadBenchmarks
     public void Cleanup() => Directory.Delete(_dir, true);
 
     [Benchmark(Baseline = true)]
-    public long ZipEntries()
-    {
-        long total = 0;
-        using var zip = ZipFile.OpenRead(_path);
-        foreach (var name in _names)
-        {
-            var e = zip.GetEntry(name + ".txt")!;
-            using var s = e.Open();
-            var data = new byte[e.Length];
-            s.ReadExactly(data);
-            total += data.Length;
-        }
-        return total;
-    }
+    public long ZipEntries() => ReadEntries(checkCrc: false);
 
     [Benchmark]
-    public long ZipEntriesChecked()
+    public long ZipEntriesChecked() => ReadEntries(checkCrc: true);
+
+    private long ReadEntries(bool checkCrc)
     {
         long total = 0;
         using var zip = ZipFile.OpenRead(_path);
@@ -62,7 +51,7 @@ public class BundleLoadBenchmarks
             using var s = e.Open();
             var data = new byte[e.Length];
             s.ReadExactly(data);
-            if (System.IO.Hashing.Crc32.HashToUInt32(data) != e.Crc32) throw new InvalidDataException(name);
+            if (checkCrc && System.IO.Hashing.Crc32.HashToUInt32(data) != e.Crc32) throw new InvalidDataException(name);
             total += data.Length;
         }
         return total;

@@ -92,7 +92,15 @@ public sealed class Material : Asset
     private Shader _shader;
 
     /// <summary>Never null; setting null keeps an unresolved shader of the old name, which draws as the default.</summary>
-    public Shader Shader { get => _shader; set => _shader = value ?? Shader.Unresolved(_shader.Name); }
+    public Shader Shader
+    {
+        get => _shader;
+        set
+        {
+            _shader = value ?? Shader.Unresolved(_shader.Name);
+            UI.UISystem.MarkRedraw(); // canvases stamp the shader's effect on their commands
+        }
+    }
 
     /// <summary>Drawing order bucket; lower draws first (2000 opaque, 3000 transparent).</summary>
     public int RenderQueue { get; set; } = 2000;

@@ -107,6 +107,15 @@ public sealed class DrawList
     public void DrawRenderTexture(RenderTexture texture, Rect source, Rect dest, Color tint) =>
         Add(new DrawCommand { Kind = DrawCommandKind.DrawRenderTexture, Target = texture, Source = source, Rect = dest, Color = tint });
 
+    /// <summary>Appends commands as they were recorded, each with its own effect.</summary>
+    public void AddRange(ReadOnlySpan<DrawCommand> commands)
+    {
+        if (Count + commands.Length > _commands.Length)
+            Array.Resize(ref _commands, Math.Max(_commands.Length * 2, Count + commands.Length));
+        commands.CopyTo(_commands.AsSpan(Count));
+        Count += commands.Length;
+    }
+
     private void Add(in DrawCommand c)
     {
         if (Count == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);

@@ -37,6 +37,15 @@ public sealed class Canvas : Behaviour
     Rect _laidOutPixels;
     float _laidOutScale;
 
+    /// <summary>How many times this canvas's tree has been walked to draw it.</summary>
+    internal int DrawPasses;
+
+    // The commands of the last walk, repeated while nothing drawn changed (and every graphic drew from its own state).
+    DrawCommand[] _replay = [];
+    int _replayCount;
+    int _replayVersion;
+    bool _replayValid, _replayable;
+
     /// <summary>Raised once per frame just before the canvases are drawn.</summary>
     public static event CanvasesWillDraw? WillDrawCanvases;
 
@@ -138,6 +147,7 @@ public sealed class Canvas : Behaviour
     void LayoutAt(Rect px, float scale)
     {
         LayoutPasses++;
+        UISystem.MarkRedraw();
         // Cleared first: whatever the pass itself changes (a group's placement of its children) asks for one more.
         LayoutDirty = false;
         _laidOutPixels = px;
@@ -176,9 +186,32 @@ public sealed class Canvas : Behaviour
         return resized;
     }
 
-    /// <summary>Draws the tree into <paramref name="list"/> and records the drawn graphics for raycasts.</summary>
+    /// <summary>Draws the tree into <paramref name="list"/> and records the drawn graphics for raycasts (kept from the
+    /// last walk when the drawing is repeated).</summary>
     internal void Draw(DrawList list)
     {
+        int version = Volatile.Read(ref UISystem.VisualVersion);
+        if (_replayValid && version == _replayVersion)
+        {
+            list.AddRange(_replay.AsSpan(0, _replayCount));
+            return;
+        }
+        int start = list.Count;
+        Walk(list);
+        _replayVersion = version;
+        _replayValid = _replayable;
+        if (!_replayable) return;
+        var drawn = list.Commands[start..];
+        if (_replay.Length < drawn.Length) _replay = new DrawCommand[Math.Max(drawn.Length, _replay.Length * 2)];
+        else Array.Clear(_replay, drawn.Length, _replayCount > drawn.Length ? _replayCount - drawn.Length : 0);
+        drawn.CopyTo(_replay);
+        _replayCount = drawn.Length;
+    }
+
+    void Walk(DrawList list)
+    {
+        DrawPasses++;
+        _replayable = true;
         Drawn.Clear();
         _clipStack.Clear();
         float alpha = 1f;
@@ -217,6 +250,7 @@ public sealed class Canvas : Behaviour
             Drawn.Add(graphic);
             if (showGraphic && (!clipped || clip.Overlaps(node.ScreenRect)))
             {
+                _replayable &= graphic.DrawsFromOwnState;
                 ctx.Alpha = alpha;
                 var before = ctx.List.Effect;
                 ctx.List.Effect = graphic.Material.Shader.Effect;
@@ -276,6 +310,15 @@ internal static class UIUtil
     public static RectTransform EnsureRect(SceneObject obj) => obj.Transform as RectTransform ?? obj.AddComponent<RectTransform>();
 
     internal static float ScreenDpi(this UISystem _) => EngineLoop.Current is { } e ? e.Dpi : CanvasScaling.DefaultDpi;
+
+    /// <summary>Sets a value drawing reads (interaction state included: the drawing records it); a different one
+    /// redraws the canvases.</summary>
+    internal static void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        UISystem.MarkRedraw();
+    }
 
     /// <summary>Sets a value layout reads; a different one asks the component's canvas for a layout.</summary>
     internal static void SetLayout<T>(this Component owner, ref T field, T value)

@@ -36,14 +36,15 @@ public sealed class CanvasScaler : Behaviour
 public sealed class CanvasGroup : Behaviour
 {
     float _alpha = 1f;
+    bool _interactable = true, _blocksRaycasts = true, _ignoreParentGroups;
 
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public float Alpha { get => _alpha; set => UIUtil.SetDrawn(ref _alpha, Math.Clamp(value, 0f, 1f)); }
     /// <summary>When false, the selectables below do not react.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => _interactable; set => UIUtil.SetDrawn(ref _interactable, value); }
     /// <summary>When false, the graphics below are not hit by the pointer (clicks go to what lies beneath).</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => UIUtil.SetDrawn(ref _blocksRaycasts, value); }
     /// <summary>Start afresh instead of combining with the groups above.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => UIUtil.SetDrawn(ref _ignoreParentGroups, value); }
 
     protected override void OnCreate() => UIUtil.EnsureRect(SceneObject).Group = this;
 
@@ -67,7 +68,9 @@ public class RectMask : Behaviour
 /// <summary>A mask shaped by its own graphic's rectangle, which it may hide.</summary>
 public sealed class Mask : RectMask
 {
-    public bool ShowMaskGraphic { get; set; } = true;
+    bool _showMaskGraphic = true;
+
+    public bool ShowMaskGraphic { get => _showMaskGraphic; set => UIUtil.SetDrawn(ref _showMaskGraphic, value); }
 }
 
 /// <summary>Named sorting layers; "Default" (id 0) exists from the start. Lower order draws first.</summary>

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using Engine.Content;
 using Engine.Rendering;
 using Engine.Tweening;
@@ -12,8 +14,11 @@ namespace Engine.UI;
 public abstract class Graphic : Behaviour
 {
     static Material? _defaultMaterial;
+    static readonly ConcurrentDictionary<Type, bool> OwnStateTypes = new();
     Material? _material;
     Color _color = Color.White;
+    Color _tint = Color.White;
+    readonly bool _ownStateType;
 
     internal int DrawOrder = -1;
     internal bool EffectiveBlocksRaycasts = true;
@@ -34,7 +39,7 @@ public abstract class Graphic : Behaviour
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>A colour multiplied in by selectables' transitions and cross-fades.</summary>
-    public Color TintColor { get; set; } = Color.White;
+    public Color TintColor { get => _tint; set => SetDrawn(ref _tint, value); }
 
     public RectTransform RectTransform { get; private set; } = null!;
 
@@ -46,6 +51,31 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Changes of geometry or colour since creation; lets caches notice.</summary>
     public int Version { get; private set; }
+
+    protected Graphic() => _ownStateType = OwnStateTypes.GetOrAdd(GetType(), DrawsFromOwnStateOnly);
+
+    /// <summary>True when the drawing follows from the graphic's properties alone, each of which tells when it changes:
+    /// its canvas may then repeat the last frame's commands. A subclass that draws or colours itself differently
+    /// (a blinking caret) is drawn afresh every frame.</summary>
+    internal virtual bool DrawsFromOwnState => _ownStateType;
+
+    static bool DrawsFromOwnStateOnly(Type type)
+    {
+        const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        Type? draw = type.GetMethod(nameof(Draw), Any, [typeof(UIDrawContext).MakeByRefType(), typeof(Rect)])?.DeclaringType;
+        Type? color = type.GetProperty(nameof(Color), Any)?.GetMethod?.DeclaringType;
+        Type? content = type.GetProperty(nameof(Text.Content), Any)?.GetMethod?.DeclaringType;
+        return (draw == typeof(Image) || draw == typeof(RawImage) || draw == typeof(Text)) && color == typeof(Graphic)
+            && (content == null || content == typeof(Text));
+    }
+
+    // For properties that only change how the graphic looks.
+    private protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetVerticesDirty();
+    }
 
     protected override void OnCreate()
     {
@@ -60,9 +90,9 @@ public abstract class Graphic : Behaviour
         if (RectTransform.Graphic == this) RectTransform.Graphic = null;
     }
 
-    public void SetVerticesDirty() => Version++;
-    public void SetMaterialDirty() => Version++;
-    public void SetAllDirty() => Version++;
+    public void SetVerticesDirty() { Version++; UISystem.MarkRedraw(); }
+    public void SetMaterialDirty() { Version++; UISystem.MarkRedraw(); }
+    public void SetAllDirty() { Version++; UISystem.MarkRedraw(); }
 
     /// <summary>Sizes the rectangle to the graphic's natural size (sprite or texture pixels).</summary>
     public virtual void SetNativeSize() { }
@@ -107,17 +137,30 @@ public class Image : Graphic, ILayoutSource
 {
     float _fillAmount = 1f;
     Sprite? _sprite;
+    ImageType _type;
+    bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
+    FillMethod _fillMethod;
+    int _fillOrigin;
 
     /// <summary>The sprite drawn; its size is the image's preferred size.</summary>
-    public Sprite? Sprite { get => _sprite; set => this.SetLayout(ref _sprite, value); }
-    public ImageType Type { get; set; }
-    public bool PreserveAspect { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (value == _sprite) return;
+            this.SetLayout(ref _sprite, value);
+            SetVerticesDirty();
+        }
+    }
+    public ImageType Type { get => _type; set => SetDrawn(ref _type, value); }
+    public bool PreserveAspect { get => _preserveAspect; set => SetDrawn(ref _preserveAspect, value); }
     /// <summary>Sliced images: draw the centre part too.</summary>
-    public bool FillCenter { get; set; } = true;
-    public FillMethod FillMethod { get; set; }
-    public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
+    public bool FillCenter { get => _fillCenter; set => SetDrawn(ref _fillCenter, value); }
+    public FillMethod FillMethod { get => _fillMethod; set => SetDrawn(ref _fillMethod, value); }
+    public float FillAmount { get => _fillAmount; set => SetDrawn(ref _fillAmount, Math.Clamp(value, 0f, 1f)); }
     /// <summary>0: fill from the left (bottom for vertical); 1: from the right (top).</summary>
-    public int FillOrigin { get; set; }
+    public int FillOrigin { get => _fillOrigin; set => SetDrawn(ref _fillOrigin, value); }
 
     public float PreferredWidth => Sprite?.Rect.Width ?? 0f;
     public float PreferredHeight => Sprite?.Rect.Height ?? 0f;
@@ -174,7 +217,7 @@ public class Image : Graphic, ILayoutSource
     }
 
     /// <summary>Radial fills: which way the wedge grows.</summary>
-    public bool FillClockwise { get; set; } = true;
+    public bool FillClockwise { get => _fillClockwise; set => SetDrawn(ref _fillClockwise, value); }
 
     // Corners of the unit square (y up) for the wedge outline.
     static readonly Vector2[] UnitCorners = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
@@ -307,13 +350,27 @@ public class Image : Graphic, ILayoutSource
 public class RawImage : Graphic, ILayoutSource
 {
     Texture? _texture;
+    RenderTexture? _renderTexture;
+    Rect _uvRect = new(0, 0, 1, 1);
 
     /// <summary>The texture drawn; its size is the image's preferred size.</summary>
-    public Texture? Texture { get => _texture; set => this.SetLayout(ref _texture, value); }
+    public Texture? Texture
+    {
+        get => _texture;
+        set
+        {
+            if (value == _texture) return;
+            this.SetLayout(ref _texture, value);
+            SetVerticesDirty();
+        }
+    }
     /// <summary>Shown instead of <see cref="Texture"/> when set (what a camera rendered).</summary>
-    public RenderTexture? RenderTexture { get; set; }
+    public RenderTexture? RenderTexture { get => _renderTexture; set => SetDrawn(ref _renderTexture, value); }
     /// <summary>Region of the texture in 0..1 units, top-left origin.</summary>
-    public Rect UVRect { get; set; } = new(0, 0, 1, 1);
+    public Rect UVRect { get => _uvRect; set => SetDrawn(ref _uvRect, value); }
+
+    // A render texture can be released between frames, which changes what is drawn.
+    internal override bool DrawsFromOwnState => base.DrawsFromOwnState && _renderTexture == null;
 
     public float PreferredWidth => Texture?.Width ?? 0f;
     public float PreferredHeight => Texture?.Height ?? 0f;

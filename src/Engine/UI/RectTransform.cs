@@ -112,7 +112,11 @@ public class RectTransform : Transform
         MarkLayoutDirty();
     }
 
-    internal override void HierarchyChanged() => MarkLayoutDirty();
+    internal override void HierarchyChanged()
+    {
+        MarkLayoutDirty();
+        UISystem.MarkRedraw(); // what is drawn and in which order, even where no placement changes
+    }
 
     /// <summary>Asks every canvas above for a layout pass (the root canvas is the one that runs it).</summary>
     internal void MarkLayoutDirty()

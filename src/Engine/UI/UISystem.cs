@@ -22,6 +22,10 @@ internal sealed class UISystem
     bool _drawRootsDirty = true;
     internal EventSystem? CurrentEventSystem;
 
+    /// <summary>Changes with anything a canvas draws (placement, activity, graphics, groups, masks, materials), in any
+    /// engine: a canvas repeats its last commands while it stays the same.</summary>
+    internal static int VisualVersion;
+
     UISystem(EngineLoop engine)
     {
         this._engine = engine;
@@ -42,6 +46,9 @@ internal sealed class UISystem
     public int ScreenWidth => _engine.ScreenWidth;
     public int ScreenHeight => _engine.ScreenHeight;
 
+    /// <summary>Notes that something canvases draw changed.</summary>
+    internal static void MarkRedraw() => Interlocked.Increment(ref VisualVersion);
+
     public void Register(Canvas c)
     {
         if (!Canvases.Contains(c)) Canvases.Add(c);
@@ -54,7 +61,11 @@ internal sealed class UISystem
         _drawRootsDirty = true;
     }
 
-    public void SortingChanged() => _drawRootsDirty = true;
+    public void SortingChanged()
+    {
+        _drawRootsDirty = true;
+        MarkRedraw();
+    }
 
     public void Register(Camera c)
     {

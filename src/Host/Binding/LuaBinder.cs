@@ -277,6 +277,7 @@ public static class LuaBinder
             R(nameof(Qz.EventManager), Qz.EventManagerBinding.Register),
             R(nameof(Qz.DeviceHelper), Qz.DeviceHelperWrap.Register),
             R(nameof(Qz.FileUtils), Qz.FileUtilsWrap.Register),
+            R(nameof(Qz.FileCatchData), Qz.FileCatchDataWrap.Register),
             M("EventManager", C<QzEventHandler>("EventHandler"))),
         M(nameof(Gesture), C<Gesture.EventHandler>(nameof(Gesture.EventHandler))),
         M("GestureRecognizer<DragGesture>",

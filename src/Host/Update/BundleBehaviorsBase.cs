@@ -62,6 +62,8 @@ public abstract class BundleBehaviorsBase : Behaviour
             else ChangeState(state);
             yield break;
         }
+        long free = ZelqaNativeUtil.Instance?.GetCanMemory() ?? 0;
+        Qz.Debugger.LogError($"not enough free space for {state}: {mb} MB needed, {BundleUtils.FormatSize(free)} free");
         OnMessage(BundleCode.DiskFull, _ => StartTask(ChangeStateCheckDisk(state, mb, callBack, 0.2f)), []);
     }
 

@@ -56,6 +56,9 @@ public class BundleDownLoadController : Behaviour
 
     public bool IsDownLoadStoped => _isDownLoadStoped;
 
+    /// <summary>The figures of the first job that did not fit the batch's space budget, or null.</summary>
+    public string? SpaceShortage { get; private set; }
+
     /// <summary>A job failed more often than it is restarted: the batch has failed.</summary>
     public bool IsDownLoadFailed { get; private set; }
 
@@ -85,6 +88,7 @@ public class BundleDownLoadController : Behaviour
         _hasDownloadSize = _totalDownloadSize = reservedSpace = 0;
         _isDownloadStart = _isNotEnoughMemory = _isDownLoadFinished = _isDownLoadStoped = false;
         IsDownLoadFailed = false;
+        SpaceShortage = null;
         activeLoads.Clear();
         waitingLoads.Clear();
         fileInfos.Clear();
@@ -247,5 +251,7 @@ public class BundleDownLoadController : Behaviour
     {
         Qz.Debugger.LogFormatColor("red", "内存不足，请清理后在运行.下载文件：{0}， 可用内存：{1}", BundleUtils.FormatSize(job.BundleSize), BundleUtils.FormatSize(availableSpace));
         _isNotEnoughMemory = true;
+        SpaceShortage ??= $"\"{job.BundleName}\" needs {job.BundleSize} bytes, {BundleUtils.FormatSize(Math.Max(0, availableSpace - reservedSpace))} free " +
+                          $"of the {BundleUtils.FormatSize(availableSpace)} measured at the batch's start";
     }
 }

@@ -55,6 +55,7 @@ public class BundleDownloadFiles : BundleBehaviorsBase
         }
         else if (controller.IsNotEnoughMemory)
         {
+            if (controller.SpaceShortage != null) Qz.Debugger.LogError("DownloadBundleFiles: not enough free space: " + controller.SpaceShortage);
             OnMessage(BundleCode.DiskFull, _ => Qz.Utils.KillApplication(), []);
         }
         else if (controller.IsDownLoadFailed)

@@ -4,8 +4,8 @@ using System.Text.Json.Nodes;
 
 /// <summary>
 /// The install journal of a download batch, "TmpFiles/BundleConfig.journal": one small synced line per verified
-/// file ({"stage": key, "entry": entry}), then one commit line ({"commit": version}) when the whole batch has
-/// verified. Until the commit the installed content is the old version, complete; after it, the install (moves
+/// file ({"stage": key, "entry": entry}) and per obsolete file ({"remove": key, "path": path}), then one commit line
+/// ({"commit": version}) when the whole batch has verified. Until the commit the installed content is the old version, complete; after it, the install (moves
 /// and configuration) is finished by whoever finds the journal: the batch's end, or the next start after a kill.
 /// </summary>
 internal static class BundleJournal
@@ -13,6 +13,8 @@ internal static class BundleJournal
     private const string StageKey = "stage";
     private const string EntryKey = "entry";
     private const string CommitKey = "commit";
+    private const string RemoveKey = "remove";
+    private const string PathKey = "path";
 
     private static long _bytesWritten;
 
@@ -23,15 +25,18 @@ internal static class BundleJournal
 
     public static void Stage(string key, JsonObject entry) => Append(new JsonObject { [StageKey] = key, [EntryKey] = entry.DeepClone() });
 
+    public static void Remove(string key, string path) => Append(new JsonObject { [RemoveKey] = key, [PathKey] = path });
+
     public static void Commit(string version) => Append(new JsonObject { [CommitKey] = version });
 
     /// <summary>The staged entries in order (a later line of a key replaces it) and the committed version, or null
     /// without a commit. A line torn by a kill ends the reading.</summary>
-    public static (OrderedDictionary<string, JsonObject> Staged, string? Committed) Read()
+    public static (OrderedDictionary<string, JsonObject> Staged, OrderedDictionary<string, string> Removed, string? Committed) Read()
     {
         var staged = new OrderedDictionary<string, JsonObject>(StringComparer.Ordinal);
+        var removed = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         string? committed = null;
-        if (!File.Exists(FilePath)) return (staged, null);
+        if (!File.Exists(FilePath)) return (staged, removed, null);
         foreach (var line in File.ReadAllText(FilePath, Encoding.UTF8).Split('\n'))
         {
             JsonObject? record;
@@ -54,12 +59,17 @@ internal static class BundleJournal
                 record.Remove(EntryKey);
                 staged[key.ToString()] = entry;
             }
+            else if (record[RemoveKey] is JsonValue obsolete && record[PathKey] is JsonValue path)
+            {
+                removed[obsolete.ToString()] = path.ToString();
+            }
         }
-        return (staged, committed);
+        return (staged, removed, committed);
     }
 
-    /// <summary>Moves each staged file that is still in the download folder over its place and enters it in the table.</summary>
-    public static void Apply(IEnumerable<KeyValuePair<string, JsonObject>> staged, JsonObject table)
+    /// <summary>Moves each staged file that is still in the download folder over its place and enters it in the table,
+    /// then deletes the obsolete files; the keys of those that are gone leave the table.</summary>
+    public static void Apply(IEnumerable<KeyValuePair<string, JsonObject>> staged, IEnumerable<KeyValuePair<string, string>> removed, JsonObject table)
     {
         foreach (var (key, entry) in staged)
         {
@@ -75,6 +85,12 @@ internal static class BundleJournal
             }
             table[key] = entry.Parent == null ? entry : entry.DeepClone();
         }
+        string root = BundleUtils.LocalRootPrefix();
+        foreach (var (key, path) in removed)
+        {
+            BundleUtils.DeleteObsolete(key, path, root);
+            if (!File.Exists(path)) table.Remove(key);
+        }
     }
 
     /// <summary>
@@ -87,11 +103,11 @@ internal static class BundleJournal
         string config = BundleUtils.GetLocalConfigPath();
         try
         {
-            var (staged, committed) = Read();
+            var (staged, removed, committed) = Read();
             if (committed != null && File.Exists(config) && JsonNode.Parse(File.ReadAllText(config, Encoding.UTF8)) is JsonObject local)
             {
                 var table = local[BundleUtils.KeyBundleConfig] as JsonObject ?? new JsonObject();
-                Apply(staged, table);
+                Apply(staged, removed, table);
                 if (!BundleManager.WriteConfig(config, committed, table)) return;
                 BundleUtils.RemoveEmptyFolders(BundleUtils.GetTempPath(string.Empty));
             }

@@ -46,6 +46,7 @@ public class BundleManager : Behaviour
 
     // Verified downloads of the running batch, waiting in the download folder for the batch's install.
     private readonly OrderedDictionary<string, JsonObject> _staged = new(StringComparer.Ordinal);
+    private readonly OrderedDictionary<string, string> _removed = new(StringComparer.Ordinal);
     private bool _isDownloadBundleRes;
 
     /// <summary>Callback of a download asked for at run time: Downloading with bytes done and total on progress,
@@ -233,24 +234,47 @@ public class BundleManager : Behaviour
         }
     }
 
+    /// <summary>Obsolete files of the running batch: journaled, deleted when the batch installs.</summary>
+    internal void StageRemovals(Dictionary<string, string> files)
+    {
+        string root = BundleUtils.LocalRootPrefix();
+        foreach (var (key, listed) in files)
+        {
+            if (BundleUtils.ObsoletePath(key, listed, root) is not { } path) continue;
+            _removed[key] = path;
+            try
+            {
+                BundleJournal.Remove(key, path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Without its line the file stays and keeps its entry; the next check lists it again.
+                Qz.Debugger.LogError($"cannot journal the deletion of \"{key}\" in \"{BundleJournal.FilePath}\": {e.Message}");
+                _removed.Remove(key);
+            }
+        }
+    }
+
     /// <summary>Installs the batch's verified files as a whole: the journal's commit, the moves, then the table and
     /// the server version in one save. A kill after the commit is finished at the next start.</summary>
     internal void InstallStaged()
     {
-        if (_staged.Count == 0) return;
+        if (_staged.Count == 0 && _removed.Count == 0) return;
         string version = ServerBundleVersion ?? string.Empty;
         try
         {
             BundleJournal.Commit(version);
-            BundleJournal.Apply(_staged, LocalBundleConfigs);
+            BundleJournal.Apply(_staged, _removed, LocalBundleConfigs);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Qz.Debugger.LogError($"the install of {_staged.Count} downloaded file(s) stopped: {e.Message}; the next start finishes it");
             _staged.Clear();
+            _removed.Clear();
             return;
         }
         _staged.Clear();
+        _removed.Clear();
         LocalBundleVersion = version;
         if (!WriteConfig(BundleUtils.GetLocalConfigPath(), LocalBundleVersion, LocalBundleConfigs)) return;
         try
@@ -268,6 +292,7 @@ public class BundleManager : Behaviour
     internal void DropStaged()
     {
         _staged.Clear();
+        _removed.Clear();
         try
         {
             BundleJournal.Delete();

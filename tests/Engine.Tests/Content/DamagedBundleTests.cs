@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Text;
 using Engine.Content;
+using static TestSupport.ZipBytes;
 
 namespace Engine.Tests.Content;
 
@@ -86,12 +86,6 @@ public sealed class DamagedBundleTests : IDisposable
     // A bundle with one text asset "a" of that many zero bytes (which deflate to almost nothing).
     private static byte[] Text(int size) => new BundleWriter("t").AddAsset("a", AssetKind.TextAsset, "a.txt", new byte[size]).ToBytes();
 
-    private static byte[] Flip(byte[] data, int at)
-    {
-        data[at] ^= 0x80;
-        return data;
-    }
-
     // Rewrites the uncompressed size an entry declares, in its central-directory header and its local header.
     private static byte[] SetDeclaredSize(byte[] data, string entry, uint size)
     {
@@ -133,16 +127,5 @@ public sealed class DamagedBundleTests : IDisposable
         int local = (int)BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(CentralHeader(data, entry) + 42));
         int start = local + 30 + BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(local + 26)) + BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(local + 28));
         return Flip(data, start + offset);
-    }
-
-    private static int CentralHeader(byte[] data, string entry)
-    {
-        for (int i = 0; i + 46 <= data.Length; i++)
-        {
-            if (BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(i)) != 0x02014b50) continue;
-            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(i + 28));
-            if (Encoding.UTF8.GetString(data, i + 46, nameLength) == entry) return i;
-        }
-        throw new InvalidOperationException($"no central-directory header for {entry}");
     }
 }

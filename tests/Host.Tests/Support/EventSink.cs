@@ -10,16 +10,31 @@ internal sealed class EventSink
     public static readonly TimeSpan Guard = TimeSpan.FromSeconds(20);
 
     private readonly BlockingCollection<(int Code, ByteBuffer Buffer)> _events = new();
+    private long _bytes;
 
-    public void Post(int code, ByteBuffer buffer) => _events.Add((code, buffer));
+    public void Post(int code, ByteBuffer buffer)
+    {
+        Interlocked.Add(ref _bytes, buffer.Remaining);
+        _events.Add((code, buffer));
+    }
 
     public (int Code, ByteBuffer Buffer) Next()
     {
-        Assert.True(_events.TryTake(out var e, Guard), "no event arrived");
+        Assert.True(TryTake(out var e, Guard), "no event arrived");
         return e;
     }
 
     public int Count => _events.Count;
 
-    public bool TryTake(out (int Code, ByteBuffer Buffer) e) => _events.TryTake(out e);
+    /// <summary>Bytes of the buffers posted and not yet taken: what a consumer that falls behind holds.</summary>
+    public long Bytes => Interlocked.Read(ref _bytes);
+
+    public bool TryTake(out (int Code, ByteBuffer Buffer) e) => TryTake(out e, TimeSpan.Zero);
+
+    private bool TryTake(out (int Code, ByteBuffer Buffer) e, TimeSpan wait)
+    {
+        if (!_events.TryTake(out e, wait)) return false;
+        Interlocked.Add(ref _bytes, -e.Buffer.Remaining);
+        return true;
+    }
 }

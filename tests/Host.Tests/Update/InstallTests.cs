@@ -33,7 +33,7 @@ public sealed class InstallTests
     private static string Journal(PipelineRig rig) => Path.Combine(rig.LocalRoot, "TmpFiles", "BundleConfig.journal");
 
     [Fact]
-    public void Verified_files_wait_until_the_whole_batch_has_verified_then_install_with_the_version_in_one_step()
+    public void Verified_and_obsolete_files_wait_until_the_whole_batch_has_verified_then_install_with_the_version_in_one_step()
     {
         using var gate = new ManualResetEventSlim();
         using var server = new LoopbackHttpServer(r =>
@@ -54,8 +54,9 @@ public sealed class InstallTests
         var controller = rig.Driver.DownLoadController!;
         controller.ClearProgressInfo();
         foreach (var name in Files.Keys) controller.AddDownLoadFile(Entry(name), "2");
+        rig.Driver.DeleteBundleConfigs = new() { ["old"] = Path.Combine(rig.LocalRoot, "old") };
 
-        rig.Driver.ChangeState(BundleState.DownloadBundleFiles);
+        rig.Driver.ChangeState(BundleState.DeleteUselessFiles);
         rig.Until(() => rig.Errors.Count(e => e.StartsWith("bundleKey = ", StringComparison.Ordinal)) == 2);
         rig.Frame(3);
         // Two of three verified: nothing of them is in place or in the configuration, on disk or in memory.
@@ -64,13 +65,15 @@ public sealed class InstallTests
         Assert.Equal(["old"], rig.Driver.LocalBundleConfigs.Select(p => p.Key));
         Assert.Equal("1", rig.Driver.LocalBundleVersion);
         Assert.True(File.Exists(Journal(rig)));
+        Assert.True(File.Exists(Path.Combine(rig.LocalRoot, "old")));
 
         gate.Set();
         rig.Until(() => complete.Runs == 1);
         foreach (var (name, bytes) in Files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(rig.LocalRoot, name)));
         var saved = JsonNode.Parse(File.ReadAllText(rig.ConfigPath))!;
         Assert.Equal("2", saved["BundleVersion"]!.GetValue<string>());
-        Assert.Equal(["old", "a", "b", "c"], saved["BundleConfig"]!.AsObject().Select(p => p.Key));
+        Assert.Equal(["a", "b", "c"], saved["BundleConfig"]!.AsObject().Select(p => p.Key).Order(StringComparer.Ordinal));
+        Assert.False(File.Exists(Path.Combine(rig.LocalRoot, "old")));
         Assert.True(JsonNode.DeepEquals(saved["BundleConfig"], rig.Driver.LocalBundleConfigs));
         string tmp = Path.Combine(rig.LocalRoot, "TmpFiles");
         Assert.False(Directory.Exists(tmp) && Directory.EnumerateFiles(tmp, "*", SearchOption.AllDirectories).Any(), "files are left in the download folder");
@@ -79,8 +82,8 @@ public sealed class InstallTests
     public static TheoryData<JournalCase> JournalCases => new()
     {
         new("a cut before the commit keeps the old version and the verified files for the resume", false, false, "version 1; old; staged a, b; in place -"),
-        new("a committed install is finished", true, false, "version 2; old, a, b; staged -; in place a, b"),
-        new("a committed install cut among its moves is finished", true, true, "version 2; old, a, b; staged -; in place a, b"),
+        new("a committed install is finished", true, false, "version 2; a, b; staged -; in place a, b"),
+        new("a committed install cut among its moves is finished", true, true, "version 2; a, b; staged -; in place a, b"),
     };
 
     [Theory, MemberData(nameof(JournalCases))]
@@ -98,6 +101,7 @@ public sealed class InstallTests
             File.WriteAllBytes(Path.Combine(tmp, name), Files[name]);
             BundleJournal.Stage(name, Entry(name));
         }
+        BundleJournal.Remove("old", Path.Combine(rig.LocalRoot, "old"));
         if (c.Committed) BundleJournal.Commit("2");
         if (c.FirstMoved) File.Move(Path.Combine(tmp, "a"), Path.Combine(rig.LocalRoot, "a"));
 
@@ -110,6 +114,7 @@ public sealed class InstallTests
                       $"staged {Listed(names.Where(n => File.Exists(Path.Combine(tmp, n))))}; in place {Listed(names.Where(n => File.Exists(Path.Combine(rig.LocalRoot, n))))}";
         Assert.Equal(c.Expected, seen);
         Assert.False(File.Exists(Journal(rig)));
+        Assert.Equal(!c.Committed, File.Exists(Path.Combine(rig.LocalRoot, "old")));
         var saved = JsonNode.Parse(File.ReadAllText(rig.ConfigPath))!;
         Assert.Equal(rig.Driver.LocalBundleVersion, saved["BundleVersion"]!.GetValue<string>());
         Assert.True(JsonNode.DeepEquals(saved["BundleConfig"], rig.Driver.LocalBundleConfigs));

@@ -119,6 +119,36 @@ public sealed class SchedulerTests
         Assert.True(batch.Rig.Scope.Engine.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("a batch whose waiting job can never fit")]
+    [InlineData("a bundle of 10^15 bytes")]
+    [InlineData("the 100 MB check")]
+    public void Every_disk_full_question_logs_the_figures(string name)
+    {
+        using var batch = new Batch(100, 1, name == "a batch whose waiting job can never fit" ? [40, 70] : [10]);
+        string[] expected;
+        if (name == "the 100 MB check")
+        {
+            var step = batch.Rig.Driver.SceneObject.AddComponent<ProbeStep>();
+            batch.Rig.Driver.SetStep(BundleState.Finished, step);
+            step.StartTask(step.ChangeStateCheckDisk(BundleState.Decompress, 100, null, 0));
+            expected = ["100 MB", "100.00Byte", "Decompress"];
+        }
+        else
+        {
+            if (name == "a bundle of 10^15 bytes")
+            {
+                batch.Controller.ClearProgressInfo();
+                batch.Controller.AddDownLoadFile(new JsonObject { ["bundleName"] = "huge", ["bundleMd5"] = "aa", ["bundleSize"] = 1_000_000_000_000_000L }, "2");
+            }
+            batch.Rig.Driver.ChangeState(BundleState.DownloadBundleFiles);
+            expected = name == "a bundle of 10^15 bytes" ? ["\"huge\"", "1000000000000000", "100.00Byte"] : ["\"f1\"", "70", "100.00Byte"];
+        }
+        batch.Rig.Until(() => batch.Rig.Count(BundleCode.DiskFull) == 1);
+        var line = Assert.Single(batch.Rig.Errors, e => e.Contains("free", StringComparison.Ordinal));
+        Assert.All(expected, figure => Assert.Contains(figure, line));
+    }
+
     [Fact]
     public void A_full_disk_while_writing_asks_the_disk_full_question_and_leaves_the_installed_file_alone()
     {

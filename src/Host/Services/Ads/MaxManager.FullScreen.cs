@@ -16,7 +16,11 @@ public sealed partial class MaxManager
 
     private ShowContext interstitialShow, rewardedShow;
 
-    /// <summary>The retry delays scheduled so far, in seconds, by format (1 interstitial, 5 rewarded).</summary>
+    /// <summary>How many of the latest retries <see cref="ScheduledRetries"/> keeps.</summary>
+    internal const int RetryHistory = 10;
+
+    /// <summary>The latest retry delays scheduled, in seconds, by format (1 interstitial, 5 rewarded), oldest first;
+    /// bounded, since failures may go on for the whole run.</summary>
     internal readonly List<(int Format, float Delay)> ScheduledRetries = new();
 
     private readonly record struct ShowContext(long scene1, int cid, int completion, int retryShow);
@@ -239,7 +243,11 @@ public sealed partial class MaxManager
     private void ScheduleRetry(int format, int failures, Action retry)
     {
         float delay = (float)Math.Pow(2, Math.Min(6, failures));
-        lock (ScheduledRetries) ScheduledRetries.Add((format, delay));
+        lock (ScheduledRetries)
+        {
+            if (ScheduledRetries.Count == RetryHistory) ScheduledRetries.RemoveAt(0);
+            ScheduledRetries.Add((format, delay));
+        }
         StartTask(Retry(delay, retry));
     }
 

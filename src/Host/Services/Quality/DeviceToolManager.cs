@@ -170,7 +170,8 @@ public sealed class DeviceToolManager : Behaviour
     {
         if (defaultQuality != DeviceQuality.NONE) return defaultQuality;
         if (memoryNum <= 1024 || graphicsDeviceType == OpenGlEs2) defaultQuality = DeviceQuality.FAST;
-        else if (memoryNum <= 3072 || graphicsMemorySize <= 256) defaultQuality = DeviceQuality.LOW;
+        // A device that does not tell its graphics memory (0: the desktop) is not sorted down for it; a phone tells.
+        else if (memoryNum <= 3072 || graphicsMemorySize is > 0 and <= 256) defaultQuality = DeviceQuality.LOW;
         else defaultQuality = cpuCoreCount >= 4 ? DeviceQuality.MID : DeviceQuality.NORMAL;
         return defaultQuality;
     }

@@ -57,6 +57,46 @@ public class TcpSocketClientTests
     }
 
     [Fact]
+    public async Task A_flood_the_scripts_do_not_drain_closes_the_connection_with_102_and_one_warning_at_the_receive_bound()
+    {
+        const long Bound = 1 << 20;
+        const long Flood = 200L << 20;
+        using var log = new LogCapture();
+        using var server = new LoopbackServer();
+        var sink = new EventSink();
+        var client = new TcpSocketClient(sink.Post, () => sink.Bytes) { MaxReceiveBacklogBytes = Bound };
+        client.PrepareReceiveBuffer();
+        var peer = Connect(client, sink, server);
+        var frame = new byte[2 + TcpSocketClient.MaxPayload];
+        frame[0] = frame[1] = 0xFF; // the longest frame, message code 0
+        long sent = 0;
+        var flood = Task.Run(() =>
+        {
+            try
+            {
+                while (sent < Flood) { peer.SendAll(frame); sent += frame.Length; }
+            }
+            catch (SocketException) { } // the client hung up: the flood is over
+        });
+
+        // Nothing drains; the client must stop taking before the backlog passes its bound by more than a frame.
+        int messages = 0;
+        var closed = SpinWait.SpinUntil(() => !client.IsConnected, EventSink.Guard);
+        Assert.True(closed, $"still connected after {sent} bytes, {sink.Bytes} queued");
+        await flood.WaitAsync(EventSink.Guard); // ends when the client hangs up
+        Assert.InRange(sink.Bytes, 1, Bound + frame.Length);
+        Assert.True(sent < Flood, "the whole flood went through");
+        (int Code, ByteBuffer? Buffer) last = default;
+        while (sink.TryTake(out var e)) { last = e; if (e.Code == 0) messages++; }
+        Assert.Equal(102, last.Code);
+        Assert.Equal("6600", Convert.ToHexString(last.Buffer!.ToBytes()));
+        Assert.Single(log.Lines, l => l.StartsWith("warning: TcpSocketClient: the scripts have not taken", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("error: Connection was closed by the server:>", StringComparison.Ordinal) && l.EndsWith(" Distype:>Exception", StringComparison.Ordinal));
+        Assert.InRange(messages, 1, Bound / TcpSocketClient.MaxPayload + 1);
+        peer.Dispose();
+    }
+
+    [Fact]
     public void Closed_by_the_server_posts_103_and_logs_the_kind()
     {
         using var log = new LogCapture();
