@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json.Nodes;
+using Engine;
 using Engine.Net;
 
 /// <summary>
@@ -39,17 +40,24 @@ public class BundleDownloadFiles : BundleBehaviorsBase
             yield return null;
         }
         Action<string, JsonObject> finished = UpdateBundleConfigs;
+        // The check runs at the frame's end, after the jobs' own steps: a job that ended this frame is retired, its
+        // place taken and the next job started in the same frame, and the batch's end is seen at once.
         while (!controller.IsDownLoadFinished && !controller.IsNotEnoughMemory && !controller.IsDownLoadFailed && CanDownload())
         {
             controller.OnCheckDownLoad(OnFileProgress, finished);
-            yield return null;
+            if (controller.IsDownLoadFinished || controller.IsNotEnoughMemory || controller.IsDownLoadFailed) break;
+            yield return Wait.EndOfFrame;
         }
         if (controller.IsDownLoadFinished)
         {
-            if (!controller.IsDownLoadStoped) Driver.InstallStaged();
+            if (!controller.IsDownLoadStoped)
+            {
+                Driver.InstallStaged();
+                while (Driver.IsInstalling) yield return null;
+                Driver.FinishInstall();
+            }
             BundleManager.OnDownloadFinished?.Invoke();
             OnMessage(BundleCode.DownloadDone, null, []);
-            yield return null;
             Qz.Debugger.LogFormatColor("red", controller.IsDownLoadStoped ? "停止资源下载 时间：{0}" : "更新资源完成时间：{0}", DateTime.UtcNow.ToLongTimeString());
             ChangeState(BundleState.BundlesComplete);
         }

@@ -47,6 +47,11 @@ public class BundleManager : Behaviour
     // Verified downloads of the running batch, waiting in the download folder for the batch's install.
     private readonly OrderedDictionary<string, JsonObject> _staged = new(StringComparer.Ordinal);
     private readonly OrderedDictionary<string, string> _removed = new(StringComparer.Ordinal);
+    private Task<JsonObject>? _install;
+    private string _installVersion = string.Empty;
+
+    // The file holds exactly the table and version in memory, written by the batch's install.
+    private bool _savedByInstall;
     private bool _isDownloadBundleRes;
 
     /// <summary>Callback of a download asked for at run time: Downloading with bytes done and total on progress,
@@ -204,6 +209,7 @@ public class BundleManager : Behaviour
     {
         foreach (var key in removeBundleKey)
             if (key != null) LocalBundleConfigs.Remove(key);
+        _savedByInstall = false;
         Save();
     }
 
@@ -212,6 +218,7 @@ public class BundleManager : Behaviour
     {
         // A node lives in one tree; an entry taken from the server table is stored as its own copy.
         LocalBundleConfigs[bundleKey] = jsonObject.Parent == null ? jsonObject : jsonObject.DeepClone();
+        _savedByInstall = false;
         Save();
     }
 
@@ -255,38 +262,51 @@ public class BundleManager : Behaviour
         }
     }
 
-    /// <summary>Installs the batch's verified files as a whole: the journal's commit, the moves, then the table and
-    /// the server version in one save. A kill after the commit is finished at the next start.</summary>
+    /// <summary>
+    /// Installs the batch's verified files as a whole, off the main thread: the journal's commit, the moves and
+    /// deletions, then the table with the server version in one save. <see cref="IsInstalling"/> holds until it is
+    /// done; <see cref="FinishInstall"/> then takes the new table. A kill after the commit is finished at the next start.
+    /// </summary>
     internal void InstallStaged()
     {
         if (_staged.Count == 0 && _removed.Count == 0) return;
         string version = ServerBundleVersion ?? string.Empty;
-        try
-        {
-            BundleJournal.Commit(version);
-            BundleJournal.Apply(_staged, _removed, LocalBundleConfigs);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Qz.Debugger.LogError($"the install of {_staged.Count} downloaded file(s) stopped: {e.Message}; the next start finishes it");
-            _staged.Clear();
-            _removed.Clear();
-            return;
-        }
+        var staged = _staged.ToList();
+        var removed = _removed.ToList();
         _staged.Clear();
         _removed.Clear();
-        LocalBundleVersion = version;
-        if (!WriteConfig(BundleUtils.GetLocalConfigPath(), LocalBundleVersion, LocalBundleConfigs)) return;
-        try
+        var table = LocalBundleConfigs.DeepClone().AsObject();
+        string path = BundleUtils.GetLocalConfigPath();
+        _installVersion = version;
+        _install = BundleJournal.CommitThen(version, () =>
         {
-            BundleJournal.Delete();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Qz.Debugger.LogError($"cannot delete \"{BundleJournal.FilePath}\": {e.Message}");
-        }
-        BundleUtils.RemoveEmptyFolders(BundleUtils.GetTempPath(string.Empty));
+            BundleJournal.Apply(staged, removed, table);
+            if (!WriteConfig(path, version, table)) throw new IOException($"\"{path}\" could not be saved");
+            BundleJournal.DeleteWritten();
+            BundleUtils.RemoveEmptyFolders(BundleUtils.GetTempPath(string.Empty));
+            return table;
+        });
     }
+
+    /// <summary>Takes the finished install's table and version (main thread, once <see cref="IsInstalling"/> is false).</summary>
+    internal void FinishInstall()
+    {
+        var install = _install;
+        _install = null;
+        if (install == null) return;
+        if (!install.IsCompletedSuccessfully)
+        {
+            string cause = install.Exception?.InnerException?.Message ?? "it was cancelled";
+            Qz.Debugger.LogError($"the install of the downloaded files stopped: {cause}; the next start finishes it");
+            return;
+        }
+        LocalBundleConfigs = install.Result;
+        LocalBundleVersion = _installVersion;
+        _savedByInstall = true;
+    }
+
+    /// <summary>The batch's install is under way (its files are moving into place).</summary>
+    internal bool IsInstalling => _install is { IsCompleted: false };
 
     /// <summary>A new batch: verified files of an earlier one that never installed are only files to verify again.</summary>
     internal void DropStaged()
@@ -306,8 +326,12 @@ public class BundleManager : Behaviour
     /// <summary>Adopts the server's content version, then saves.</summary>
     public void OnUpdateBundleConfigs()
     {
-        LocalBundleVersion = ServerBundleVersion ?? string.Empty;
-        Save();
+        string version = ServerBundleVersion ?? string.Empty;
+        // The batch's install wrote this very version with its table; writing it again would cost a frame for nothing.
+        bool saved = _savedByInstall && LocalBundleVersion == version;
+        _savedByInstall = false;
+        LocalBundleVersion = version;
+        if (!saved) Save();
     }
 
     /// <summary>
