@@ -19,6 +19,8 @@ public class BundleManager : Behaviour
     // Whether the pipeline reached Finished once in this process: from then on the game runs on the content.
     private static bool _hasFinished;
 
+    private static long _configBytesWritten;
+
     public static Action? OnEnter;
     public static Action? OnDecompressEnter;
     public static Action? OnDecompressFinished;
@@ -159,6 +161,9 @@ public class BundleManager : Behaviour
         get => _isDownloadBundleRes;
         set => _isDownloadBundleRes = value;
     }
+
+    /// <summary>Bytes of "BundleConfig.txt" written in this process (with the install journal's, what a batch costs the disk).</summary>
+    internal static long ConfigBytesWritten => Interlocked.Read(ref _configBytesWritten);
 
     /// <summary>Whether the pipeline has reached Finished once in this process.</summary>
     internal static bool HasFinishedOnce => _hasFinished;
@@ -439,6 +444,7 @@ public class BundleManager : Behaviour
                     writer.WriteEndObject();
                 }
                 stream.Flush(true);
+                Interlocked.Add(ref _configBytesWritten, stream.Length);
             }
             File.Move(temp, path, overwrite: true);
             return true;
