@@ -10,6 +10,9 @@ using Engine.Net;
 /// </summary>
 public class BundleDownloadFiles : BundleBehaviorsBase
 {
+    // Milliseconds the frame that ends a batch waits for its install before waiting frame by frame.
+    private const int InstallWaitMs = 8;
+
     public override void BundleBehaviorsRun() => StartTask(Run());
 
     /// <summary>Wi-Fi, or mobile data the user accepted.</summary>
@@ -36,8 +39,8 @@ public class BundleDownloadFiles : BundleBehaviorsBase
             controller.RefreshProgressInfo();
             BundleManager.OnDownloadEnter?.Invoke(controller.HasDownloadSize, controller.TotalDownloadSize);
             OnMessage(BundleCode.DownloadStart, null, [controller.HasDownloadSize, controller.TotalDownloadSize]);
+            // No frame is waited here: the first jobs start with the announcement.
             WebRequest.MaxConnectionsPerServer = 512;
-            yield return null;
         }
         Action<string, JsonObject> finished = UpdateBundleConfigs;
         // The check runs at the frame's end, after the jobs' own steps: a job that ended this frame is retired, its
@@ -53,6 +56,8 @@ public class BundleDownloadFiles : BundleBehaviorsBase
             if (!controller.IsDownLoadStoped)
             {
                 Driver.InstallStaged();
+                // A small batch installs within a few milliseconds: waited for here, it costs no frame.
+                Driver.WaitForInstall(InstallWaitMs);
                 while (Driver.IsInstalling) yield return null;
                 Driver.FinishInstall();
             }

@@ -35,16 +35,8 @@ public class BundleManager : Behaviour
 
     private readonly Dictionary<BundleState, Type> _bundleTypes;
     private readonly Dictionary<BundleState, BundleBehaviorsBase> _bundleBehaviors = new();
-    private BundleDownLoadController? _downLoadController;
     private BundleState _currentState = BundleState.None;
-    private string _localBundleVersion = string.Empty;
-    private JsonObject _localBundleConfigs = new();
-    private string? _serverBundleVersion;
-    private int _downloadSize;
-    private JsonObject _serverBundleConfigs = new();
-    private Dictionary<string, string> _deleteBundleConfigs = new(StringComparer.Ordinal);
     private FrameTask? _refreshBundleConfigCoroutine;
-    private bool _isMobileNetWorkAvailable;
 
     // Verified downloads of the running batch, waiting in the download folder for the batch's install.
     private readonly OrderedDictionary<string, JsonObject> _staged = new(StringComparer.Ordinal);
@@ -54,7 +46,6 @@ public class BundleManager : Behaviour
 
     // The file holds exactly the table and version in memory, written by the batch's install.
     private bool _savedByInstall;
-    private bool _isDownloadBundleRes;
 
     /// <summary>Callback of a download asked for at run time: Downloading with bytes done and total on progress,
     /// DownloadDone or DownloadCancel at the end.</summary>
@@ -87,11 +78,7 @@ public class BundleManager : Behaviour
     public static BundleManager? Instance => _instance;
 
     /// <summary>The download scheduler, added to the driver's object in its first frame.</summary>
-    public BundleDownLoadController? DownLoadController
-    {
-        get => _downLoadController;
-        set => _downLoadController = value;
-    }
+    public BundleDownLoadController? DownLoadController { get; set; }
 
     public bool IsFinished => CurrentState == BundleState.Finished;
 
@@ -109,58 +96,26 @@ public class BundleManager : Behaviour
         }
     }
 
-    public string LocalBundleVersion
-    {
-        get => _localBundleVersion;
-        set => _localBundleVersion = value;
-    }
+    public string LocalBundleVersion { get; set; } = string.Empty;
 
     /// <summary>The local bundle table: bundle name to entry.</summary>
-    public JsonObject LocalBundleConfigs
-    {
-        get => _localBundleConfigs;
-        set => _localBundleConfigs = value;
-    }
+    public JsonObject LocalBundleConfigs { get; set; } = new();
 
-    public string? ServerBundleVersion
-    {
-        get => _serverBundleVersion;
-        set => _serverBundleVersion = value;
-    }
+    public string? ServerBundleVersion { get; set; }
 
     /// <summary>Download concurrency from the hot-patch configuration.</summary>
-    public int DownloadSize
-    {
-        get => _downloadSize;
-        set => _downloadSize = value;
-    }
+    public int DownloadSize { get; set; }
 
-    public JsonObject ServerBundleConfigs
-    {
-        get => _serverBundleConfigs;
-        set => _serverBundleConfigs = value;
-    }
+    public JsonObject ServerBundleConfigs { get; set; } = new();
 
     /// <summary>Bundle name to the local path of each obsolete file.</summary>
-    public Dictionary<string, string> DeleteBundleConfigs
-    {
-        get => _deleteBundleConfigs;
-        set => _deleteBundleConfigs = value;
-    }
+    public Dictionary<string, string> DeleteBundleConfigs { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>The user's last answer to the mobile-data question.</summary>
-    public bool IsMobileNetWorkAvailable
-    {
-        get => _isMobileNetWorkAvailable;
-        set => _isMobileNetWorkAvailable = value;
-    }
+    public bool IsMobileNetWorkAvailable { get; set; }
 
     /// <summary>True while a download asked for at run time by the scripts is going on.</summary>
-    public bool IsDownloadBundleRes
-    {
-        get => _isDownloadBundleRes;
-        set => _isDownloadBundleRes = value;
-    }
+    public bool IsDownloadBundleRes { get; set; }
 
     /// <summary>Bytes of "BundleConfig.txt" written in this process (with the install journal's, what a batch costs the disk).</summary>
     internal static long ConfigBytesWritten => Interlocked.Read(ref _configBytesWritten);
@@ -291,6 +246,19 @@ public class BundleManager : Behaviour
             BundleUtils.RemoveEmptyFolders(BundleUtils.GetTempPath(string.Empty));
             return table;
         });
+    }
+
+    /// <summary>Waits up to <paramref name="milliseconds"/> for the running install.</summary>
+    internal void WaitForInstall(int milliseconds)
+    {
+        try
+        {
+            _install?.Wait(milliseconds);
+        }
+        catch (AggregateException)
+        {
+            // Reported by FinishInstall.
+        }
     }
 
     /// <summary>Takes the finished install's table and version (main thread, once <see cref="IsInstalling"/> is false).</summary>
