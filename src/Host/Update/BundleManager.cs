@@ -42,6 +42,10 @@ public class BundleManager : Behaviour
     private readonly OrderedDictionary<string, JsonObject> _staged = new(StringComparer.Ordinal);
     private readonly OrderedDictionary<string, string> _removed = new(StringComparer.Ordinal);
     private Task<JsonObject>? _install;
+
+    // An install of at most this many files is waited for in the frame that ends its batch; a larger one frame by frame.
+    private const int SmallInstall = 64;
+    private bool _installIsSmall;
     private string _installVersion = string.Empty;
 
     // The file holds exactly the table and version in memory, written by the batch's install.
@@ -230,6 +234,7 @@ public class BundleManager : Behaviour
     internal void InstallStaged()
     {
         if (_staged.Count == 0 && _removed.Count == 0) return;
+        _installIsSmall = _staged.Count + _removed.Count <= SmallInstall;
         string version = ServerBundleVersion ?? string.Empty;
         var staged = _staged.ToList();
         var removed = _removed.ToList();
@@ -248,12 +253,12 @@ public class BundleManager : Behaviour
         });
     }
 
-    /// <summary>Waits up to <paramref name="milliseconds"/> for the running install.</summary>
+    /// <summary>Waits up to <paramref name="milliseconds"/> for the running install when it is a small one.</summary>
     internal void WaitForInstall(int milliseconds)
     {
         try
         {
-            _install?.Wait(milliseconds);
+            if (_installIsSmall) _install?.Wait(milliseconds);
         }
         catch (AggregateException)
         {
