@@ -22,19 +22,25 @@ public class FrameBenchmarks
     public int Behaviours;
 
     private EngineLoop _engine = null!;
+    private string _dataPath = null!;
     private Ticker[] _tickers = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = Directory.CreateTempSubdirectory("bench-").FullName });
+        _dataPath = Directory.CreateTempSubdirectory("bench-frame-").FullName;
+        _engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = _dataPath });
         _tickers = new Ticker[Behaviours];
         for (int i = 0; i < Behaviours; i++) _tickers[i] = new SpinnerTicker(new SceneObject("s" + i).AddComponent<Spinner>());
         _engine.RunFrames(3); // starts done, lists settled
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _engine.Dispose();
+    public void Cleanup()
+    {
+        _engine.Dispose();
+        Directory.Delete(_dataPath, recursive: true);
+    }
 
     [Benchmark(Baseline = true)]
     public void VirtualCallLoop()

@@ -12,10 +12,12 @@ namespace Benchmarks;
 public class MirrorBenchmarks
 {
     EngineLoop _plain = null!, _mirrored = null!;
+    string _dataPath = null!;
 
-    static EngineLoop Scene(bool mirror)
+    EngineLoop Scene(bool mirror)
     {
-        var engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = Directory.CreateTempSubdirectory("bench-mirror-").FullName, ScreenWidth = 480, ScreenHeight = 320 });
+        var data = Path.Combine(_dataPath, mirror ? "mirrored" : "plain");
+        var engine = EngineLoop.CreateHeadless(new EngineOptions { DataPath = data, ScreenWidth = 480, ScreenHeight = 320 });
         engine.MakeCurrent();
         MirrorScene.Build(mirror);
         engine.RunFrames(3); // starts done, reflection targets made
@@ -25,6 +27,7 @@ public class MirrorBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        _dataPath = Directory.CreateTempSubdirectory("bench-mirror-").FullName;
         _plain = Scene(mirror: false);
         _mirrored = Scene(mirror: true);
     }
@@ -34,6 +37,7 @@ public class MirrorBenchmarks
     {
         _plain.Dispose();
         _mirrored.Dispose();
+        Directory.Delete(_dataPath, recursive: true);
     }
 
     [Benchmark(Baseline = true)]

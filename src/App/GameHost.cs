@@ -80,6 +80,12 @@ public static class GameHost
                  $"{options.Width}x{options.Height}{(options.Headless ? ", headless" : "")}");
         if (!Directory.Exists(options.StreamingAssets))
             Log.Warning($"Streaming assets folder {options.StreamingAssets} does not exist; running without shipped content.");
+        var appVersion = AppVersionFile.Read(options.StreamingAssets, out string? versionError);
+        if (appVersion == null)
+        {
+            Console.Error.WriteLine($"gamehost: {versionError}");
+            return HostCommandLine.UsageError;
+        }
 
         // Scripted input is keyed to frame numbers, so its game time is too: each frame is one frame's time at the target
         // rate, however long the machine takes to draw it, and a replay comes out the same on a slow or busy machine.
@@ -88,18 +94,20 @@ public static class GameHost
         {
             DataPath = options.DataDir,
             StreamingAssetsPath = options.StreamingAssets,
+            Version = appVersion,
             AppDataPath = AppContext.BaseDirectory,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Dpi = HostOptions.DefaultDpi,
             Clock = replayClock ?? (IClock)new SystemClock(),
             MaxAssetBytes = (long)options.MaxAssetMb << 20,
+            MaxScriptBytes = (long)options.MaxScriptMb << 20,
             // The services settings give device facts; --device overrides them key by key.
             Device = options.DeviceProfile(),
             QualityLevels = DeviceToolManager.LevelNames,
         });
         engine.MakeCurrent();
-        try { Platform.PlatformServices.Install(options.Services); }
+        try { Platform.PlatformServices.Install(options.Services, () => RuveDezudor.RuveDezudorSDKManager.HearsSignIn); }
         catch (Platform.Account.AccountLibraryException e)
         {
             Log.Error(e.Message);
@@ -146,13 +154,25 @@ public static class GameHost
             BootScene.Load(options.ScriptsDir);
             Log.Info($"Window open at {Screen.Width}x{Screen.Height}");
             int frames = RunFrames(window, engine, options);
+            bool shotFailed = false;
             if (options.Screenshot != null)
             {
-                window.SaveScreenshot(options.Screenshot);
-                Log.Info($"Screenshot written to {options.Screenshot}");
+                // The folder was checked before the run; a disk that filled since must still let the run end in order.
+                try
+                {
+                    window.SaveScreenshot(options.Screenshot);
+                    Log.Info($"Screenshot written to {options.Screenshot}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Could not write the screenshot {options.Screenshot}: {e.Message}");
+                    shotFailed = true;
+                }
             }
             engine.Dispose(); // quit hooks and preference flush while the window still exists
             Log.Info($"gamehost stopped after {frames} frames" + (engine.ExitCode is { } code ? $" with exit code {code}" : ""));
+            // The picture asked for is missing: that run failed, unless a script chose its own code.
+            if (shotFailed && engine.ExitCode is null) return 1;
         }
         // A script's os.exit chooses the code; the run itself ended normally either way.
         return engine.ExitCode ?? 0;
@@ -186,7 +206,7 @@ public static class GameHost
         var path = Path.Combine(options.DataDir, "logs", "gamehost.log");
         try
         {
-            return new RotatingFileLogSink(path);
+            return new RotatingFileLogSink(path, report: m => console.Write(new LogLine(DateTime.Now, Verbosity.Warning, m, null, null)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

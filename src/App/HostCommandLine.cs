@@ -54,6 +54,19 @@ public static class HostCommandLine
             Description = "Write a PNG of the last frame drawn to this path when the run ends",
             HelpName = "path",
         };
+        // Checked now, not when the run ends: a whole session is not spent on a picture that cannot be written.
+        screenshot.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                r.AddError("--screenshot must name a file (got '').");
+                return;
+            }
+            var folder = Path.GetDirectoryName(Path.GetFullPath(text))!;
+            if (DataFolder.Prepare(folder) is { } reason)
+                r.AddError($"--screenshot: cannot write into the folder '{folder}': {reason}");
+        });
         var size = new Option<(int W, int H)>("--size")
         {
             Description = $"Window size in pixels [default: {HostOptions.DefaultWidth}x{HostOptions.DefaultHeight}, portrait]",
@@ -129,18 +142,20 @@ public static class HostCommandLine
         });
 
 
+        // The help text shows a default-value factory's value by itself.
         var maxAsset = new Option<int>("--max-asset-mb")
         {
-            Description = $"Largest size one bundle entry may unpack to, in MiB; bigger ones fail to load [default: {HostOptions.DefaultMaxAssetMb}]",
+            Description = "Largest size one bundle entry may unpack to, in MiB; bigger ones fail to load",
             HelpName = "MiB",
             DefaultValueFactory = _ => HostOptions.DefaultMaxAssetMb,
-            CustomParser = r =>
-            {
-                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-                if (int.TryParse(text, out int n) && n is >= 1 and <= HostOptions.MaxMaxAssetMb) return n;
-                r.AddError($"--max-asset-mb must be a whole number from 1 to {HostOptions.MaxMaxAssetMb} (got '{text}').");
-                return 0;
-            },
+            CustomParser = r => ParseMib(r, "--max-asset-mb", HostOptions.MaxMaxAssetMb),
+        };
+        var maxScript = new Option<int>("--max-script-mb")
+        {
+            Description = "Most memory the game's scripts may hold, in MiB; past it a script's allocation fails with \"not enough memory\" and the game goes on",
+            HelpName = "MiB",
+            DefaultValueFactory = _ => HostOptions.DefaultMaxScriptMb,
+            CustomParser = r => ParseMib(r, "--max-script-mb", HostOptions.MaxMaxScriptMb),
         };
 
         var contentServer = new Option<string?>("--content-server")
@@ -152,7 +167,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("gamehost: the native host of a Lua-scripted mobile game, in a desktop window.")
         {
-            dataDir, streaming, headless, frames, screenshot, size, logLevel, scripts, inputScript, services, maxAsset, device, contentServer,
+            dataDir, streaming, headless, frames, screenshot, size, logLevel, scripts, inputScript, services, maxAsset, maxScript, device, contentServer,
         };
         HostOptions? result = null;
         root.SetAction(parsed =>
@@ -173,6 +188,7 @@ public static class HostCommandLine
                 Device = parsed.GetValue(device),
                 Services = parsedServices ?? new ServiceSettings(),
                 MaxAssetMb = parsed.GetValue(maxAsset),
+                MaxScriptMb = parsed.GetValue(maxScript),
                 ContentServer = parsed.GetValue(contentServer),
             };
             return 0;
@@ -188,6 +204,14 @@ public static class HostCommandLine
         }
         exitCode = parseResult.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return exitCode == 0 ? result : null;
+    }
+
+    private static int ParseMib(ArgumentResult r, string option, int most)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, out int n) && n >= 1 && n <= most) return n;
+        r.AddError($"{option} must be a whole number from 1 to {most} (got '{text}').");
+        return 0;
     }
 
     private static (int, int) ParseSize(ArgumentResult r)

@@ -34,6 +34,13 @@ public sealed record HostOptions
     /// <summary>An entry is read into one array, which cannot pass 2 GiB.</summary>
     public const int MaxMaxAssetMb = 2047;
 
+    /// <summary>The most the script state may hold, in MiB.</summary>
+    public int MaxScriptMb { get; init; } = DefaultMaxScriptMb;
+
+    public const int DefaultMaxScriptMb = (int)(Engine.EngineOptions.DefaultMaxScriptBytes >> 20);
+    /// <summary>Far past any game's scripts; the state's sizes are counted in a machine word either way.</summary>
+    public const int MaxMaxScriptMb = 65536;
+
     /// <summary>The content server's scheme, host and port (no trailing "/"), or null for none.</summary>
     public string? ContentServer { get; init; }
 

@@ -28,6 +28,9 @@ public sealed unsafe class Painter : IDisposable
     /// <summary>The text renderer used for text commands.</summary>
     public TextRenderer Text { get; }
 
+    /// <summary>How many uploaded textures and render targets the painter holds now.</summary>
+    internal (int Textures, int Targets) CachedCounts => (_textures.Count, _targets.Count);
+
     public int Width => _target.Texture.Width;
     public int Height => _target.Texture.Height;
 
@@ -276,22 +279,20 @@ public sealed unsafe class Painter : IDisposable
     private void EvictUnused()
     {
         if (_frame % 60 != 0) return;
-        foreach (var (key, cached) in _textures)
-            if (_frame - cached.LastUsed > EvictAfterFrames) _evict.Add(key);
-        foreach (var key in _evict)
+        Evict(_textures, _evict);
+        Evict(_targets, _evictTargets);
+    }
+
+    private void Evict<TKey, TCached>(Dictionary<TKey, TCached> cache, List<TKey> scratch) where TKey : notnull where TCached : CachedGpuObject
+    {
+        foreach (var (key, cached) in cache)
+            if (_frame - cached.LastUsed > EvictAfterFrames) scratch.Add(key);
+        foreach (var key in scratch)
         {
-            Raylib_cs.Raylib.UnloadTexture(_textures[key].Texture);
-            _textures.Remove(key);
+            cache[key].Unload();
+            cache.Remove(key);
         }
-        _evict.Clear();
-        foreach (var (id, t) in _targets)
-            if (_frame - t.LastUsed > EvictAfterFrames) _evictTargets.Add(id);
-        foreach (var id in _evictTargets)
-        {
-            Raylib_cs.Raylib.UnloadRenderTexture(_targets[id].Texture);
-            _targets.Remove(id);
-        }
-        _evictTargets.Clear();
+        scratch.Clear();
     }
 
     private void ApplyClip()
@@ -311,25 +312,35 @@ public sealed unsafe class Painter : IDisposable
 
     public void Dispose()
     {
-        foreach (var cached in _textures.Values) Raylib_cs.Raylib.UnloadTexture(cached.Texture);
+        foreach (var cached in _textures.Values) cached.Unload();
         _textures.Clear();
-        foreach (var t in _targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(t.Texture);
+        foreach (var t in _targets.Values) t.Unload();
         _targets.Clear();
         Text.Dispose();
         if (_greyscale is { } g) Raylib_cs.Raylib.UnloadShader(g);
         Raylib_cs.Raylib.UnloadRenderTexture(_target);
     }
 
-    private sealed class CachedTarget
+    /// <summary>A texture or target kept across frames until it goes unused for a while.</summary>
+    private abstract class CachedGpuObject
     {
-        public RenderTexture2D Texture;
         public long LastUsed;
+
+        public abstract void Unload();
     }
 
-    private sealed class CachedTexture
+    private sealed class CachedTarget : CachedGpuObject
+    {
+        public RenderTexture2D Texture;
+
+        public override void Unload() => Raylib_cs.Raylib.UnloadRenderTexture(Texture);
+    }
+
+    private sealed class CachedTexture : CachedGpuObject
     {
         public Texture2D Texture;
         public int Version;
-        public long LastUsed;
+
+        public override void Unload() => Raylib_cs.Raylib.UnloadTexture(Texture);
     }
 }

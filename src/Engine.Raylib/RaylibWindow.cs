@@ -54,7 +54,11 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
         if (OperatingSystem.IsLinux())
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(display)) X11Display.Hold(display);
+            if (!string.IsNullOrEmpty(display))
+            {
+                X11Display.Hold(display);
+                if (X11Display.WhyNoGl() is { } why) throw new InvalidOperationException($"Cannot open a window: {why}.");
+            }
             else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
                 throw new InvalidOperationException("Cannot open a window: no display (DISPLAY is not set). Run under xvfb-run, or use ./gamehost.sh.");
         }
@@ -100,7 +104,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
             Rl.ClearBackground(Raylib_cs.Color.Black);
             _painter.Present();
             Rl.EndDrawing(); // swaps, polls events and waits for the target frame rate
-            if (_settings.ScreenshotFolder != null && Rl.IsKeyPressed(KeyboardKey.F12)) SaveF12Screenshot();
+            // Read from the frame's input, not the keyboard, so scripted input can press it too.
+            if (_settings.ScreenshotFolder != null && engine.Input.GetKeyDown(Key.F12)) SaveF12Screenshot();
         }
         return frames;
     }
@@ -112,6 +117,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IFontMeasurer
         var pixels = _painter.ReadPixels(out int w, out int h);
         PngWriter.Write(path, pixels, w, h);
     }
+
+    internal Painter Painter => _painter;
 
     /// <summary>RGBA32 pixels of the last drawn frame, top row first.</summary>
     public byte[] CaptureFrame(out int width, out int height) => _painter.ReadPixels(out width, out height);

@@ -21,6 +21,12 @@ internal static partial class X11Display
     private static nint _connection;
     private static string? _name;
 
+    /// <summary>Null when the held display can give the window its OpenGL context, else why not.</summary>
+    public static string? WhyNoGl()
+    {
+        lock (Gate) return _connection == 0 ? null : GlxProbe.WhyNoContext(_connection, _name!);
+    }
+
     /// <summary>Makes sure this process holds a connection to <paramref name="display"/> (a DISPLAY value such as ":99").</summary>
     /// <exception cref="InvalidOperationException">The display refused every attempt; the message names it.</exception>
     public static void Hold(string display)

@@ -28,6 +28,11 @@ public sealed class EngineOptions
     /// <remarks>Far above any real asset, far below memory: a small damaged or hostile bundle cannot fill the process.</remarks>
     public long MaxAssetBytes { get; set; } = DefaultMaxAssetBytes;
     public const long DefaultMaxAssetBytes = 256L << 20;
+    /// <summary>The most bytes the script state may hold; past it a script's allocation fails with "not enough memory".</summary>
+    /// <remarks>Many times what a casual game's scripts use, far below the machine's memory: a runaway script ends in a
+    /// script error the game survives, never in the process running out of memory.</remarks>
+    public long MaxScriptBytes { get; set; } = DefaultMaxScriptBytes;
+    public const long DefaultMaxScriptBytes = 256L << 20;
     /// <summary>Opens an http/https address; null uses xdg-open. Tests replace it.</summary>
     public Action<string>? UrlOpener { get; set; }
 }

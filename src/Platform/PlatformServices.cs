@@ -41,8 +41,10 @@ public static class PlatformServices
         set => _tracking = value;
     }
 
-    /// <summary>Sets every seam; the engine must run on this thread (the files go under its data folder).</summary>
-    public static void Install(ServiceSettings settings)
+    /// <summary>Sets every seam; the engine must run on this thread (the files go under its data folder).
+    /// <paramref name="signInHeard"/> tells the one stand-in that answers unasked, the game-centre plug-in, when
+    /// the game's scripts can hear its sign-in (default: at once).</summary>
+    public static void Install(ServiceSettings settings, Func<bool>? signInHeard = null)
     {
         Settings = settings;
         JavaBridge.Current = new DesktopJavaBridge(settings);
@@ -51,7 +53,7 @@ public static class PlatformServices
         _analytics = new DesktopAnalytics(file);
         _attribution = new DesktopAttribution(file);
         AccountLibrary.Current = OpenAccountLibrary(settings.Account, Application.PersistentDataPath);
-        Sdk.DesktopGameCenter.Start(settings.GameCenter);
+        Sdk.DesktopGameCenter.Start(settings.GameCenter, signInHeard);
     }
 
     /// <summary>The event file the settings name, relative paths under the data folder.</summary>

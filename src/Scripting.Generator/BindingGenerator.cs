@@ -104,6 +104,23 @@ internal sealed class ClassWriter
         return b;
     }
 
+    // The type's own members, and those of the bases between it and a script base named in the attribute: no
+    // registration of theirs carries them. A member a nearer class declares again (an override) is taken once.
+    private IEnumerable<ISymbol> DeclaredMembers()
+    {
+        var own = _type.GetMembers();
+        if (_base is null || SymbolEqualityComparer.Default.Equals(_base, _type.BaseType)) return own;
+        var members = new List<ISymbol>(own);
+        var names = new HashSet<string>(own.Select(m => m.Name));
+        for (var b = _type.BaseType; b is not null && b.SpecialType != SpecialType.System_Object && !SymbolEqualityComparer.Default.Equals(b, _base); b = b.BaseType)
+        {
+            var level = b.GetMembers().Where(m => m is not IMethodSymbol { MethodKind: MethodKind.Constructor } && !names.Contains(m.Name)).ToList();
+            members.AddRange(level);
+            foreach (var m in level) names.Add(m.Name);
+        }
+        return members;
+    }
+
     private static string Sanitize(string s)
     {
         var sb = new StringBuilder();
@@ -122,7 +139,7 @@ internal sealed class ClassWriter
             _register.AppendLine($"        r.BeginClass(typeof({_fq}), \"{_scriptName}\", {baseArg});");
         }
 
-        var members = _type.GetMembers().Where(IsBindable).ToList();
+        var members = DeclaredMembers().Where(IsBindable).ToList();
 
         // constructors
         if (!isStatic && !_type.IsAbstract)

@@ -5,7 +5,9 @@ namespace Scripting;
 /// <c>{Name}Wrap.Register(ScriptRegistrar)</c> in the namespace of the declaration. Put it on the type
 /// itself, or on any class with the bound type as argument (for types declared elsewhere).
 /// Every public constructor, method, property, field and constant declared by the type is bound unless
-/// marked <see cref="ScriptIgnoreAttribute"/>; inherited members come from the base's own registration.
+/// marked <see cref="ScriptIgnoreAttribute"/>; inherited members come from the base's own registration, except
+/// those of the classes between the type and a <see cref="ScriptClassAttribute.Base"/> named here, which are bound
+/// on the type.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum, AllowMultiple = true)]
 public sealed class ScriptClassAttribute : Attribute

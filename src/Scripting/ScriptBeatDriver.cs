@@ -42,7 +42,11 @@ public sealed class ScriptBeatDriver : Behaviour
     protected override void OnLateUpdate()
     {
         Raise(_late, 0, 0);
-        if (State is { IsDisposed: false } s) s.ProcessReleases();
+        if (State is { IsDisposed: false } s)
+        {
+            s.ProcessReleases();
+            s.CheckMemoryBudget();
+        }
     }
 
     protected override void OnFixedUpdate() => Raise(_fixed, Time.FixedDeltaTime, 0);

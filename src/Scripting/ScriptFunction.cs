@@ -149,7 +149,7 @@ public struct ScriptCall
     /// <summary>Runs the protected call; returns the number of results (nresults, or all with -1).</summary>
     public int Invoke(int nresults = Lua.MultRet)
     {
-        int status = Lua.lua_pcall(_l, _nargs, nresults, _top + 1);
+        int status = Lua.gh_pcall_at(_l, _nargs, nresults, _top + 1);
         if (status != 0) throw _state.TakeError(_l, _top);
         _results = nresults >= 0 ? nresults : Lua.lua_gettop(_l) - _top - 1;
         return _results;

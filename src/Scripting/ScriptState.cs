@@ -256,7 +256,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         var v = GetGlobal<object?>(dottedName);
         if (v is ScriptFunction f) return f;
         (v as IDisposable)?.Dispose();
-        if (logMissing) ScriptLog.Warning($"Lua function {dottedName} not exists");
+        if (logMissing) ScriptLog.Warning($"{dottedName} not a lua function");
         return null;
     }
 
@@ -312,7 +312,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         if (top < 0)
         {
             if (top == -1) throw new ScriptException("script stack overflow");
-            if (logMissing) ScriptLog.Warning($"Lua function {(module is null ? name : module + "." + name)} not exists");
+            if (logMissing) ScriptLog.Warning($"{(module is null ? name : module + "." + name)} not a lua function");
             call = default;
             return false;
         }
@@ -407,6 +407,42 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// <summary>Kilobytes in use by the state.</summary>
     public int MemoryKb => Lua.lua_gc(MainThread, Lua.GcCount, 0);
 
+    private long _memoryBudget;
+
+    /// <summary>
+    /// The most bytes the state may hold (0: no limit). Past it a script's allocation is refused and raises "not
+    /// enough memory" in the script; the host then collects and logs the figures once (<see cref="CheckMemoryBudget"/>).
+    /// </summary>
+    public long MemoryBudget
+    {
+        get => _memoryBudget;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Lua.gh_set_budget(MainThread, (nuint)value);
+            _memoryBudget = value;
+        }
+    }
+
+    /// <summary>
+    /// After a refused allocation: a full collection, so the garbage of the failed work does not keep the state at its
+    /// budget, and one error line with the figures. Runs after every script error and once a frame (a script's own
+    /// pcall may have caught the error). Returns whether anything had been refused.
+    /// </summary>
+    public bool CheckMemoryBudget()
+    {
+        nint L = _l;
+        if (L == 0 || Lua.gh_take_refusals(L, out _, out nuint budget, out nuint at, out nuint size) == 0) return false;
+        int top = Lua.lua_gettop(L);
+        if (Lua.gh_pgc(L, Lua.GcCollect, 0) != 0) Lua.lua_settop(L, top);
+        Lua.gh_take_refusals(L, out nuint after, out _, out _, out _);
+        ScriptLog.Error($"Script memory budget of {Mib(budget)} reached: a request for {size} bytes was refused with " +
+                        $"{Mib(at)} in use; after a full collection {Mib(after)} is in use");
+        return true;
+    }
+
+    private static string Mib(nuint bytes) => (bytes / 1048576.0).ToString("0.0 MiB", System.Globalization.CultureInfo.InvariantCulture);
+
     // ---------------- references ----------------
 
     internal void OnReferenceCreated() => ReferenceCount++;
@@ -483,6 +519,7 @@ public sealed unsafe partial class ScriptState : IDisposable
             traceback = text[(cut + 1)..];
             text = text[..cut];
         }
+        CheckMemoryBudget();
         Exception? inner = _lastHostException;
         _lastHostException = null;
         if (inner is not null && !text.Contains(inner.Message, StringComparison.Ordinal)) inner = null;

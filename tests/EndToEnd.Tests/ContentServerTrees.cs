@@ -46,6 +46,23 @@ internal static class ContentServerTrees
         }
     }
 
+    /// <summary>The server a test case names: "v2", "v2-slow" (version 2, its backdrop trickling in at 4000 bytes a
+    /// second), "new-app"; null for any other name ("down", or none).</summary>
+    public static ContentServerHost? ServeNamed(string? name) => name switch
+    {
+        "v2" => Serve(Version2),
+        "v2-slow" => Serve(Version2, 0, new Fault(FaultKind.Slow, "Android/2/background", 1, 4000)),
+        "new-app" => Serve(NewApplication),
+        _ => null,
+    };
+
+    /// <summary>The program's options for the server a case names: <paramref name="server"/>'s URL, a loopback port
+    /// nothing answers on for "down", or none.</summary>
+    public static string[] Options(string? name, ContentServerHost? server) =>
+        server != null ? ["--content-server", server.Url]
+        : name == "down" ? ["--content-server", $"http://127.0.0.1:{FreePort()}"]
+        : [];
+
     /// <summary>A content server over <paramref name="tree"/> on a loopback port (0: any free one).</summary>
     public static ContentServerHost Serve(string tree, int port = 0, params Fault[] faults) =>
         ContentServerHost.StartAsync(tree, port, faults: faults).GetAwaiter().GetResult();

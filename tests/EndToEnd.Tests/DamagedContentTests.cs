@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using System.Text;
 using Engine.Content;
+using static TestSupport.ZipBytes;
 
 namespace EndToEnd.Tests;
 
@@ -65,12 +65,6 @@ public class DamagedContentTests
     private static byte[] HugePanel() =>
         new BundleWriter("start.ab").AddAsset("StartPanel", AssetKind.Prefab, "StartPanel.prefab.json", new byte[4 << 20]).ToBytes();
 
-    private static byte[] Flip(byte[] data, int at)
-    {
-        data[at] ^= 0x80;
-        return data;
-    }
-
     // The first asset entry after the index claims that many bytes.
     private static byte[] ClaimSize(byte[] data, uint size)
     {
@@ -81,16 +75,5 @@ public class DamagedContentTests
                 return data;
             }
         throw new InvalidOperationException("no asset entry");
-    }
-
-    private static int CentralHeader(byte[] data, string entry)
-    {
-        for (int i = 0; i + 46 <= data.Length; i++)
-        {
-            if (BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(i)) != 0x02014b50) continue;
-            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(i + 28));
-            if (Encoding.UTF8.GetString(data, i + 46, nameLength) == entry) return i;
-        }
-        throw new InvalidOperationException($"no central-directory header for {entry}");
     }
 }

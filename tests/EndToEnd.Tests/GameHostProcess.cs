@@ -36,6 +36,27 @@ internal static class GameHostProcess
 
     public static Result Run(params string[] args) => Run(null, args);
 
+    /// <summary>
+    /// Runs the program behind a launcher (the command line before "dotnet", such as xvfb-run or unshare and their
+    /// options; empty for none), with environment variables set or, given null, removed.
+    /// </summary>
+    public static async Task<Result> RunBehindAsync(IReadOnlyList<string> launcher, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo(launcher.Count > 0 ? launcher[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in launcher.Skip(1)) start.ArgumentList.Add(a);
+        if (launcher.Count > 0) start.ArgumentList.Add("dotnet");
+        start.ArgumentList.Add(ProgramPath());
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["NO_COLOR"] = "1";
+        foreach (var (name, value) in environment) start.Environment[name] = value;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        // A guard against a hung window, not a timing assertion.
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2))) process.Kill(entireProcessTree: true);
+        return new Result(process.ExitCode, await output, await error);
+    }
+
     public static Result Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         using var process = Start(environment, args);

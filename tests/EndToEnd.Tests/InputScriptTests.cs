@@ -63,4 +63,19 @@ public class InputScriptTests
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains("[clock] frame 120: 2.0000 s of game time, 2.0000 s since startup", run.Output);
     }
+
+    [DisplayFact]
+    public void A_scripted_F12_saves_a_screenshot_in_the_data_folder_as_the_real_key_does()
+    {
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+
+        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 100, "--input-script", SampleGame.InputScript(temp, (90, "key F12")));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        var folder = Path.Combine(data, "screenshots");
+        var saved = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png") : [];
+        Assert.Single(saved);
+        Assert.Contains("Screenshot saved to " + saved[0], run.Output);
+    }
 }

@@ -29,6 +29,7 @@ public class LanguageScreenshotTests
     ];
 
     [DisplayFact]
+    [Trait("Category", "Screenshot")]
     public void Every_shown_language_draws_with_the_font_chain_through_LuaText_labels()
     {
         const int w = 540, h = 960;
@@ -66,9 +67,10 @@ public class LanguageScreenshotTests
             labels.Add(label);
         }
         window.Run(engine, 3);
-        string png = Path.Combine(AppContext.BaseDirectory, "ui-screenshots", "languages.png");
+        string png = ScreenshotFolder.PathFor("languages.png", Path.Combine(AppContext.BaseDirectory, "ui-screenshots"));
         window.SaveScreenshot(png);
         var shot = Texture.FromImage(File.ReadAllBytes(png), "languages");
+        DocumentPicture.AssertCurrent(png, "languages.png");
 
         var chain = FontLocator.Resolve(FontLocator.DefaultChain).Select(FontFile.Load).ToList();
         for (int i = 0; i < labels.Count; i++)

@@ -1,5 +1,3 @@
-using ContentServer;
-
 namespace EndToEnd.Tests;
 
 /// <summary>The loading screen's dialogs in the real program: each one drawn, and its Yes or No answered.</summary>
@@ -15,8 +13,6 @@ public class LoadingDialogTests
     {
         public override string ToString() => Name;
     }
-
-    private const string DiskFullServices = """{ "device": { "freeDiskBytes": 1048576 } }""";
 
     public static TheoryData<Case> Cases => new()
     {
@@ -43,22 +39,8 @@ public class LoadingDialogTests
             File.SetUnixFileMode(Path.Combine(bin, "xdg-open"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var env = new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") };
 
-        await using var server = c.Server switch
-        {
-            "v2" => ContentServerTrees.Serve(ContentServerTrees.Version2),
-            "new-app" => ContentServerTrees.Serve(ContentServerTrees.NewApplication),
-            _ => null,
-        };
-        var args = new List<string>();
-        if (c.Server == "down") args.AddRange(["--content-server", $"http://127.0.0.1:{ContentServerTrees.FreePort()}"]);
-        if (server != null) args.AddRange(["--content-server", server.Url]);
-        foreach (var a in c.Extra)
-        {
-            if (a != "disk-full") { args.Add(a); continue; }
-            var services = Path.Combine(temp.Path, "services.json");
-            File.WriteAllText(services, DiskFullServices);
-            args.Add(services);
-        }
+        await using var server = ContentServerTrees.ServeNamed(c.Server);
+        var args = SampleGame.Options(temp, [.. ContentServerTrees.Options(c.Server, server), .. c.Extra]);
         var shot = Path.Combine(temp.Path, "dialog.png");
         var after = Path.Combine(temp.Path, "after.png");
         args.AddRange(["--input-script", SampleGame.InputScript(temp, (ShotFrame, "screenshot " + shot),

@@ -40,6 +40,29 @@ public class LogFileTests
         Assert.All(Directory.GetFiles(temp.Path), f => Assert.True(new FileInfo(f).Length < 200 + 60));
     }
 
+    /// <summary>Lines that meet a full disk: short ones held in the buffers, and ones longer than the buffers.</summary>
+    public static TheoryData<string, int> FullDiskLines => new()
+    {
+        { "short lines", 40 },
+        { "a line longer than the buffers", 10_000 },
+    };
+
+    // /dev/full takes no byte: every write fails with "No space left on device", as on a full disk.
+    [Theory, MemberData(nameof(FullDiskLines))]
+    public void A_full_disk_is_reported_once_and_neither_writing_nor_closing_throws(string name, int length)
+    {
+        using var temp = new TempFolder();
+        var path = Path.Combine(temp.Path, "gamehost.log");
+        var reports = new List<string>();
+
+        var sink = new RotatingFileLogSink(path, report: reports.Add, open: _ => new FileStream("/dev/full", FileMode.Append, FileAccess.Write));
+        for (int i = 0; i < 5; i++) sink.Write(Line(new string('x', length) + i) with { Level = Verbosity.Error, StackTrace = "   at Somewhere()" });
+        sink.Dispose();
+
+        var report = Assert.Single(reports);
+        Assert.True(report.Contains(path, StringComparison.Ordinal) && report.Contains("No space left on device", StringComparison.Ordinal), $"{name}: {report}");
+    }
+
     [Fact]
     public void Console_lines_are_coloured_by_level_only_when_asked()
     {
@@ -51,5 +74,24 @@ public class LogFileTests
         new ConsoleLogSink(coloured, colour: true).Write(Line("boom") with { Level = Verbosity.Error });
         Assert.StartsWith("\e[31m", coloured.ToString());
         Assert.Contains("\e[0m", coloured.ToString());
+    }
+
+    // Scripts and the download steps wrap words in the engine console's colour tags; a terminal and a log file show
+    // them as noise, so both sinks write the words alone and leave other angle brackets be.
+    [Theory]
+    [InlineData("<color=red>sceneName = Bonus is load finish</color>", "sceneName = Bonus is load finish")]
+    [InlineData("<color=#00FF00FF>[net]</color> <color=orange>MD5不匹配 重新下载:a.ab</color>", "[net] MD5不匹配 重新下载:a.ab")]
+    [InlineData("<COLOR=Red>up</Color> and <color=red>unclosed", "up and unclosed")]
+    [InlineData("a <b>bold</b> x<y>z <color>", "a <b>bold</b> x<y>z <color>")]
+    public void Both_sinks_write_the_words_without_colour_tags(string message, string written)
+    {
+        var console = new StringWriter();
+        new ConsoleLogSink(console, colour: false).Write(Line(message));
+        Assert.Equal($"03:04:05.000 [info] {written}" + Environment.NewLine, console.ToString());
+
+        using var temp = new TempFolder();
+        var path = Path.Combine(temp.Path, "gamehost.log");
+        using (var sink = new RotatingFileLogSink(path)) sink.Write(Line(message));
+        Assert.Equal($"2026-01-02 03:04:05.000 [info] {written}", File.ReadAllText(path).TrimEnd());
     }
 }

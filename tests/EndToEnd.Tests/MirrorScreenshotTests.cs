@@ -10,6 +10,7 @@ namespace EndToEnd.Tests;
 public class MirrorScreenshotTests
 {
     [DisplayFact]
+    [Trait("Category", "Screenshot")]
     public void The_mirror_floor_shows_each_ordinary_cube_upside_down_below_it_and_neither_the_layer_4_cube_nor_the_one_below()
     {
         const int w = 480, h = 320;
@@ -19,7 +20,7 @@ public class MirrorScreenshotTests
         var scene = MirrorScene.Build();
 
         window.Run(engine, 3);
-        string png = Path.Combine(AppContext.BaseDirectory, "ui-screenshots", "mirror.png");
+        string png = ScreenshotFolder.PathFor("mirror.png", Path.Combine(AppContext.BaseDirectory, "ui-screenshots"));
         window.SaveScreenshot(png);
         var shot = Texture.FromImage(File.ReadAllBytes(png), "shot");
 

@@ -139,6 +139,22 @@ internal static class SampleGame
         return path;
     }
 
+    private const string DiskFullServices = """{ "device": { "freeDiskBytes": 1048576 } }""";
+
+    /// <summary>Program options with "disk-full" in place of a services file whose device has 1 MiB free.</summary>
+    public static List<string> Options(TempFolder temp, IEnumerable<string> options)
+    {
+        var list = new List<string>();
+        foreach (var o in options)
+        {
+            if (o != "disk-full") { list.Add(o); continue; }
+            var services = Path.Combine(temp.Path, "services.json");
+            File.WriteAllText(services, DiskFullServices);
+            list.Add(services);
+        }
+        return list;
+    }
+
     /// <summary>Runs gamehost headless at the panels' window size over a packaged folder and a data folder.</summary>
     public static GameHostProcess.Result Run(string streamingAssets, string data, int frames, params string[] more) =>
         RunIn(null, streamingAssets, data, frames, more);
@@ -148,6 +164,28 @@ internal static class SampleGame
         GameHostProcess.Run(lang == null ? null : new Dictionary<string, string> { ["LANG"] = lang, ["LC_ALL"] = lang }, [
             "--headless", "--size", $"{BuiltPanel.Width}x{BuiltPanel.Height}", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--streaming-assets", streamingAssets, "--data-dir", data, .. more]);
+
+    // What a healthy run writes at error level: for every downloaded file the download closing it and the entry it
+    // records in the installed configuration; for a downloaded scene the scene loader's finish and memory lines.
+    private static readonly string[] HealthyErrors = [
+        " [error] 关闭文件 : ", " [error] bundleKey = ",
+        " [error] sceneName = ", " [error] Scene Load Finish Memory = ", " [error] Unload Name = ", " [error] Scene Unload Memory = ",
+    ];
+
+    /// <summary>Checks a normal run's console and its log file in <paramref name="data"/>: no error line but the
+    /// healthy ones, and none of the engine console's colour tags.</summary>
+    public static void AssertQuietLog(GameHostProcess.Result result, string data)
+    {
+        var file = File.ReadAllText(Path.Combine(data, "logs", "gamehost.log"));
+        foreach (var (name, text) in new[] { ("console", result.Output + result.Error), ("log file", file) })
+        {
+            var lines = text.Split('\n');
+            Assert.Empty(lines.Where(l => l.Contains(" [error] ", StringComparison.Ordinal)
+                && !HealthyErrors.Any(f => l.Contains(f, StringComparison.Ordinal))).Select(l => $"{name}: {l}"));
+            Assert.Empty(lines.Where(l => l.Contains("<color", StringComparison.OrdinalIgnoreCase) || l.Contains("</color>", StringComparison.OrdinalIgnoreCase))
+                .Select(l => $"{name}: {l}"));
+        }
+    }
 
     /// <summary>The console lines at error level.</summary>
     public static string[] Errors(GameHostProcess.Result result) =>

@@ -67,15 +67,45 @@ public class SampleGameAccountTests
         Assert.Contains("[game] level 1 begins", run.Output);
     }
 
+    [Theory]
+    [InlineData("success", "[game] game-centre player signed in")]
+    [InlineData("error", "[game] game-centre sign-in failed")]
+    public void The_game_centre_sign_in_reaches_the_scripts_once_they_have_started(string result, string heard)
+    {
+        using var temp = new TempFolder();
+        var services = Path.Combine(temp.Path, "services.json");
+        File.WriteAllText(services, $$"""{ "gameCenter": { "result": "{{result}}" } }""");
+        var run = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 120, "--services", services);
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains(heard, StringComparison.Ordinal));
+        Assert.DoesNotContain("OnSocialAccountIdGet not a lua function", run.Output);
+    }
+
     [Fact]
     public void An_account_library_that_will_not_load_stops_the_start_naming_its_path()
     {
         using var temp = new TempFolder();
-        var services = Path.Combine(temp.Path, "services.json");
         var missing = Path.Combine(temp.Path, "no-such-serversdk.so");
-        File.WriteAllText(services, $$"""{ "account": { "library": "{{missing.Replace("\\", "\\\\")}}" } }""");
-        var run = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 5, "--services", services);
+        var run = RunWithLibrary(temp, missing);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(missing, run.Output + run.Error);
+    }
+
+    [Fact]
+    public void An_account_library_that_loads_but_lacks_the_entry_points_stops_the_start_naming_the_file_and_one()
+    {
+        using var temp = new TempFolder();
+        // A library sure to load here that is not the account library.
+        var other = Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "libSystem.Native.so");
+        var run = RunWithLibrary(temp, other);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"the account library \"{other}\" has no entry point \"init\"", run.Output + run.Error);
+    }
+
+    private static GameHostProcess.Result RunWithLibrary(TempFolder temp, string library)
+    {
+        var services = Path.Combine(temp.Path, "services.json");
+        File.WriteAllText(services, $$"""{ "account": { "library": "{{library.Replace("\\", "\\\\")}}" } }""");
+        return SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 5, "--services", services);
     }
 }

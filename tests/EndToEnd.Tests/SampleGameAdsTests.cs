@@ -30,6 +30,53 @@ public class SampleGameAdsTests
     private static string Watch => SampleGame.Panel("Game", "Offer").Click("Offer/Card/WatchButton");
 
     [DisplayFact]
+    public void A_normal_start_loads_both_ads_and_every_ad_handler_the_host_calls_is_defined()
+    {
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        // A scripted run, so that its clock passes the glue's first requests and their loads in 400 frames.
+        var run = SampleGame.Run(SampleGame.StreamingAssets, data, 400,
+            "--input-script", SampleGame.InputScript(temp, (390, "screenshot " + Path.Combine(temp.Path, "start.png"))));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        var loaded = EventFile.Read(Path.Combine(data, "analytics", "events.jsonl"))
+            .Where(e => e.GetProperty("sdk").GetString() == "ZelqaReport" && e.GetProperty("properties").GetProperty("data").GetString()!.Contains("&action=103&", StringComparison.Ordinal))
+            .Select(e => e.GetProperty("properties").GetProperty("data").GetString()!.Contains("&scene=5&", StringComparison.Ordinal) ? "rewarded" : "interstitial")
+            .Order().ToArray();
+        Assert.Equal(["interstitial", "rewarded"], loaded);
+        Assert.DoesNotContain(run.Output.Split('\n'), l => l.Contains("AdsManager.", StringComparison.Ordinal) && l.Contains("not a lua function", StringComparison.Ordinal));
+    }
+
+    [DisplayTheory]
+    [InlineData("b0a1c2d3e4f50617", true)]
+    [InlineData("", false)]
+    public void With_a_banner_unit_set_the_start_screen_shows_the_banner_and_play_hides_it(string unit, bool banner)
+    {
+        using var temp = new TempFolder();
+        var start = Path.Combine(temp.Path, "start.png");
+        var playing = Path.Combine(temp.Path, "playing.png");
+        var run = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), 560,
+            "--services", Services(temp, $$"""{ "ads": { "bannerId": "{{unit}}" } }"""),
+            "--input-script", SampleGame.InputScript(temp, (450, "screenshot " + start), (460, SampleGame.ClickPlay), (540, "screenshot " + playing)));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.True(SampleGame.Errors(run).Length == 0, string.Join("\n", SampleGame.Errors(run)));
+        Assert.DoesNotContain("not a lua function", run.Output);
+        // The simulated banner: a dark blue strip 50 pixels high along the bottom of the window.
+        Assert.Equal(banner, BannerAtBottom(start));
+        Assert.False(BannerAtBottom(playing));
+    }
+
+    private static bool BannerAtBottom(string screenshot)
+    {
+        var shot = Texture.FromImage(File.ReadAllBytes(screenshot), "shot");
+        int strip = 0;
+        for (int px = 4; px < BuiltPanel.Width - 4; px += 8)
+            if (shot.GetPixel(px, BuiltPanel.Height - 6).ToRgba32() is (0x22, 0x2A, 0x44, _)) strip++;
+        return strip > (BuiltPanel.Width - 8) / 8 * 3 / 4;
+    }
+
+    [DisplayFact]
     public void A_watched_rewarded_ad_gives_five_more_moves_once()
     {
         using var temp = new TempFolder();

@@ -61,6 +61,7 @@ public class SampleGameBonusTests
         Assert.Contains($"[game] bonus downloaded {size}/{size}", second.Output);
         Assert.Contains("[game] bonus scene shown", second.Output);
         Assert.Contains("[game] bonus scene left", second.Output);
+        SampleGame.AssertQuietLog(second, data);
         Assert.Single(ContentServerTrees.Asked(server), p => p == "Android/2/bonus.scene");
         Assert.True(File.Exists(Path.Combine(data, "Android", "bonus.scene")));
 

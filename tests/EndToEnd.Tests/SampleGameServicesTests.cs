@@ -9,6 +9,33 @@ namespace EndToEnd.Tests;
 /// <summary>The sample game's use of the phone services' desktop stand-ins: the device bridge and the user data.</summary>
 public class SampleGameServicesTests
 {
+    [DisplayTheory]
+    [InlineData("""{ "memoryMb": 1024 }""", "FAST", 30)]
+    [InlineData("""{ "memoryMb": 2048, "graphicsMemoryMb": 512 }""", "LOW", 30)]
+    [InlineData("""{ "memoryMb": 8192, "processorCount": 8, "graphicsMemoryMb": 2048 }""", "MID", 60)]
+    public void The_device_settings_choose_the_quality_tier_and_the_window_runs_at_its_frame_rate(string device, string tier, int rate)
+    {
+        using var temp = new TempFolder();
+        var services = Path.Combine(temp.Path, "services.json");
+        File.WriteAllText(services, $$"""{ "device": {{device}} }""");
+        const int frames = 240;
+        var run = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), frames, "--services", services);
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("current Quality:" + tier, run.Output);
+        var line = Assert.Single(run.Output.Split('\n'), l => l.Contains("Color Pop: quality ", StringComparison.Ordinal));
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"^(\S+) .*Color Pop: quality (\w+), (\d+) frames per second at frame (\d+)");
+        Assert.True(m.Success, line);
+        Assert.Equal((tier, rate), (m.Groups[2].Value, int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        // The window holds the rate: the frames after the tier was chosen take at least their time at that rate
+        // (a slower machine only takes longer; a 60-frame window would take half of it).
+        int after = frames - int.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var end = Assert.Single(run.Output.Split('\n'), l => l.Contains($"gamehost stopped after {frames} frames", StringComparison.Ordinal));
+        var elapsed = TimeSpan.Parse(end.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)
+            - TimeSpan.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(after > 60, $"the tier came at frame {m.Groups[4].Value}");
+        Assert.True(elapsed.TotalSeconds >= 0.85 * after / rate, $"{after} frames in {elapsed.TotalSeconds:0.00} s");
+    }
+
     [DisplayFact]
     public void Copy_score_fills_the_clipboard_with_a_toast_and_the_start_screen_counts_the_games_played()
     {

@@ -42,7 +42,8 @@ public class SampleGameTests
         foreach (var p in packaged) Assert.True(File.Exists(Path.Combine(data, "luaframework", p)), p + " was not extracted");
         Assert.Contains("Initialize OK!!!", first.Output);
         Assert.Contains("[game] start screen shown (best 0)", first.Output);
-        Assert.Empty(SampleGame.Errors(first));
+        SampleGame.AssertQuietLog(first, data);
+        Assert.DoesNotContain(first.Output.Split('\n'), l => l.Contains(" [error] ", StringComparison.Ordinal));
         // The backdrop picture comes from the installed content (the content loader), not from the panel.
         AssertNear(Texture.FromImage(File.ReadAllBytes(end), "start"), 6, 6, (44, 27, 84), 12, "backdrop's violet top");
         AssertVersionStoredEnciphered(data);
@@ -101,7 +102,19 @@ public class SampleGameTests
     }
 
     // Found with the board's own rules: the biggest group each time wins level 1 in four taps, for 1520 points.
-    private static readonly (int Column, int Row)[] WinningTaps = [(4, 4), (3, 3), (1, 6), (1, 3)];
+    internal static readonly (int Column, int Row)[] WinningTaps = [(4, 4), (3, 3), (1, 6), (1, 3)];
+
+    // Adds the winning taps from frame `from`, 50 frames apart; returns the frame after the last.
+    internal static int AddWinningTaps(List<(int, string)> steps, int from)
+    {
+        foreach (var (c, r) in WinningTaps)
+        {
+            var (x, y) = SampleGame.Cell(c, r);
+            steps.Add((from, $"click {x} {y}"));
+            from += 50;
+        }
+        return from;
+    }
 
     [DisplayFact]
     public void A_scripted_level_is_won_and_its_best_score_survives_a_restart()
@@ -115,13 +128,7 @@ public class SampleGameTests
             (120, SampleGame.ClickPlay),
             (175, "screenshot " + boardPng),
         };
-        int frame = 180;
-        foreach (var (c, r) in WinningTaps)
-        {
-            var (x, y) = SampleGame.Cell(c, r);
-            steps.Add((frame, $"click {x} {y}"));
-            frame += 50;
-        }
+        int frame = AddWinningTaps(steps, 180);
         steps.Add((frame + 100, "screenshot " + resultPng));
 
         // The run goes on until the confetti of the win has played and its rig is removed.
@@ -153,6 +160,30 @@ public class SampleGameTests
         using var reader = EngineLoop.CreateHeadless(new EngineOptions { DataPath = data });
         Assert.Equal(1520, Preferences.GetInt("colorpop.best"));
         Assert.Equal(2, Preferences.GetInt("colorpop.level"));
+    }
+
+    [DisplayFact]
+    public void After_a_win_Home_shows_the_next_level_and_Play_starts_it()
+    {
+        using var temp = new TempFolder();
+        var steps = new List<(int, string)> { (120, SampleGame.ClickPlay) };
+        int frame = AddWinningTaps(steps, 180);
+        steps.Add((frame + 100, SampleGame.Panel("Result").Click("Card/HomeButton")));
+        steps.Add((frame + 160, SampleGame.ClickPlay));
+
+        var run = SampleGame.Run(SampleGame.StreamingAssets, Path.Combine(temp.Path, "data"), frame + 200, "--input-script", SampleGame.InputScript(temp, [.. steps]));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        var game = run.Output.Split('\n').Where(l => l.Contains("[game] level ", StringComparison.Ordinal) || l.Contains("[game] start screen shown", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("[game] ", StringComparison.Ordinal) + 7)..].TrimEnd()).ToList();
+        Assert.Equal([
+            "start screen shown (best 0) at level 1",
+            "level 1 begins",
+            "level 1 ended (won) with 1520 points",
+            "start screen shown (best 1520) at level 2",
+            "level 2 begins",
+        ], game);
+        Assert.Empty(SampleGame.Errors(run));
     }
 
     [DisplayFact]

@@ -31,6 +31,7 @@ public class UpdateTests
         Assert.Contains("Color Pop: checking the content server for updates", first.Output);
         Assert.Contains("[game] news: New in version 2: a sunset backdrop", first.Output);
         Assert.Contains("[game] start screen shown", first.Output);
+        SampleGame.AssertQuietLog(first, data);
         // The pipeline finished twice (the start-up road, then the check), and the framework started once.
         Assert.Single(first.Output.Split('\n'), l => l.Contains("Color Pop: Main", StringComparison.Ordinal));
         Assert.Single(first.Output.Split('\n'), l => l.Contains("Color Pop: OnHotUpdateDone", StringComparison.Ordinal));
@@ -131,7 +132,7 @@ public class UpdateTests
     }
 
     [DisplayFact]
-    public async Task A_hot_patch_file_without_an_entry_for_the_version_shows_the_resource_lost_title_and_the_game_waits()
+    public async Task A_hot_patch_file_without_an_entry_for_the_version_shows_the_resource_lost_title_and_dialog_and_the_game_waits()
     {
         using var temp = new TempFolder();
         await using var server = ContentServerTrees.Serve(ContentServerTrees.OtherApplication);
@@ -145,7 +146,8 @@ public class UpdateTests
         // The title says a resource is missing: wider than the "loading complete" it replaced.
         var shot = new LoadingScreenShot(end);
         Assert.True(shot.TitleSpan > 300, $"the title is {shot.TitleSpan} pixels wide");
-        Assert.False(shot.DialogShown);
+        // And the dialog offers the way on (here: quit).
+        Assert.True(shot.DialogShown && shot.YesShown && shot.NoShown, "the resource-lost dialog is not on screen");
     }
 
     private static string Md5(string file) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file)));

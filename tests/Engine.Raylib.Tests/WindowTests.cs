@@ -113,6 +113,35 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void Textures_and_targets_left_undrawn_for_ten_seconds_of_frames_are_unloaded_and_the_drawn_ones_kept()
+    {
+        using var window = OpenWindow();
+        using var engine = EngineLoop.CreateHeadless();
+        Application.TargetFrameRate = 10_000; // the frames, not the seconds, count
+        var kept = new Texture(2, 2, "kept");
+        var dropped = new Texture(2, 2, "dropped");
+        var target = new RenderTexture(8, 8);
+        bool all = true;
+        engine.Drawers.Add(DrawStage.Framework, list =>
+        {
+            list.Clear(Back);
+            list.DrawTexture(kept, new Rect(0, 0, 2, 2), new Rect(0, 0, 4, 4), Color.White);
+            if (!all) return;
+            list.DrawTexture(dropped, new Rect(0, 0, 2, 2), new Rect(10, 0, 4, 4), Color.White);
+            list.BeginTarget(target, Color.Red);
+            list.EndTarget();
+        });
+
+        window.Run(engine, 2);
+        Assert.Equal((2, 1), window.Painter.CachedCounts);
+        all = false;
+        window.Run(engine, 600);
+        Assert.Equal((2, 1), window.Painter.CachedCounts); // not yet: the last use is within the window
+        window.Run(engine, 60);
+        Assert.Equal((1, 0), window.Painter.CachedCounts);
+    }
+
+    [DisplayFact]
     public void Application_quit_ends_the_run_and_disposing_the_engine_runs_quit_hooks()
     {
         using var window = OpenWindow();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Engine.Tests;
@@ -86,7 +85,8 @@ public class PreferencesTests
         var path = Path.Combine(dir, "preferences.json");
         foreach (var saves in new[] { 3, 17, 40 })
         {
-            int reported = RunWriterUntil(dir, saves);
+            int reported = int.Parse(KilledWriter.RunUntil(typeof(Program).Assembly, Program.WriterVariable, dir, saves));
+            Assert.Equal(saves, reported);
             // The file parses and holds one consistent save, at least the last reported one (the writer may finish a few
             // more before the kill lands).
             var root = JsonDocument.Parse(File.ReadAllBytes(path)).RootElement;
@@ -99,28 +99,5 @@ public class PreferencesTests
         }
         using (new TestEngine(dir)) Assert.True(Preferences.GetInt("counter") >= 1);
         Assert.Empty(Directory.GetFiles(dir, "preferences.json.tmp-*")); // leftovers of killed writers are cleaned up
-    }
-
-    /// <summary>Runs this test assembly as a helper that saves in a loop, and kills it after it reported N saves.</summary>
-    private static int RunWriterUntil(string dir, int saves)
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
-        psi.Environment[Program.WriterVariable] = dir;
-        using var p = Process.Start(psi)!;
-        int last = 0;
-        try
-        {
-            while (last < saves && p.StandardOutput.ReadLine() is { } line) last = int.Parse(line);
-        }
-        finally
-        {
-            p.Kill();
-            p.WaitForExit();
-        }
-        Assert.Equal(saves, last);
-        return last;
     }
 }

@@ -35,6 +35,11 @@ public class BindingTests
         { "return Game.Dog.Make('z') == Game.Dog.Last", true },
         { "local d = Game.Dog.New(); return d.Friend == nil", true },
         { "local d = Game.Dog.New(); d.Friend = d; return rawequal(d.Friend, d)", true },
+        // a class bound past an unbound base: the base's members on the class, the script base's through it
+        { "return Game.Wolf.New():Howl() .. Game.Wolf.New():Speak()", "awoopack" },
+        { "local w = Game.Wolf.New(); w.Size = 5; return w.Size + w.Fangs", 7.0 },
+        { "return Game.Wolf.New().Leader:Speak()", "woof" },
+        { "return Game.Wolf.New().Name .. Game.Wolf.Legs", "animal4" },
         // scripts add their own functions to a bound class
         { "function Game.Dog:Twice() return self:Bark(1) + self:Bark(1) end; return Game.Dog.New():Twice()", 3.0 },
         { "return Game.Money.New(12345):Format()", "123.45" },

@@ -14,6 +14,7 @@ internal static class Helpers
         MoodWrap.Register(r);
         MathLibWrap.Register(r);
         MoneyWrap.Register(r);
+        WolfWrap.Register(r);
         r.EndModule();
         r.EndModule();
         return s;

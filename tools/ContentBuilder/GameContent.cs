@@ -51,11 +51,18 @@ public static class GameContent
     /// <summary>The script folder inside the package's platform folder.</summary>
     public const string PackageScripts = "Lua";
 
+    /// <summary>The application version's file in the packaged folder; the host runs as that version.</summary>
+    public const string AppVersionFile = "AppVersion.txt";
+
+    /// <summary>The application version when none is given.</summary>
+    public const string DefaultAppVersion = "1.0.0";
+
     /// <summary>The folder of sources whose bundles stay on the server until the game asks for them.</summary>
     public const string OnDemandFolder = "ondemand";
 
-    public static GameBuild Build(string source, string output, string version = "1")
+    public static GameBuild Build(string source, string output, string version = "1", string appVersion = DefaultAppVersion)
     {
+        if (!IsAppVersion(appVersion)) throw new BuildException("--app-version", $"\"{appVersion}\" is not an application version (one line of letters, digits, '.', '-', '+' or '_')");
         string src = Path.GetFullPath(source), dest = Path.GetFullPath(output);
         string assets = Path.Combine(src, AssetsFolder), scripts = Path.Combine(src, ScriptsFolder);
         if (!Directory.Exists(src)) throw new BuildException(src, "source folder not found");
@@ -76,6 +83,7 @@ public static class GameContent
             string sheets = Path.Combine(src, SheetsFolder);
             var tables = Directory.Exists(sheets) ? LanguageTables.Build(sheets, staging) : [];
             var package = WritePackage(assets, scripts, sheets, staging, version);
+            File.WriteAllText(Path.Combine(staging, AppVersionFile), appVersion + "\n");
             var files = Builder.WriteFilesList(staging);
             DeleteFolder(previous);
             if (Directory.Exists(dest)) Directory.Move(dest, previous);
@@ -92,6 +100,10 @@ public static class GameContent
             DeleteFolder(staging);
         }
     }
+
+    /// <summary>Whether the text can be an application version: 1 to 64 letters, digits, '.', '-', '+' or '_'.</summary>
+    public static bool IsAppVersion(string? text) =>
+        !string.IsNullOrEmpty(text) && text.Length <= 64 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '+' or '_');
 
     /// <summary>
     /// Builds the loader's bundles (every source outside a "Name.bundle" folder, lower-case names without

@@ -4,7 +4,7 @@ using ContentBuilder;
 // ContentBuilder bundles --source DIR --out DIR [--manifest NAME]... [--extension EXT]
 // ContentBuilder files --dir DIR
 // ContentBuilder tables --source DIR --out DIR
-// ContentBuilder game --source DIR --out DIR [--version V]
+// ContentBuilder game --source DIR --out DIR [--version V] [--app-version A]
 // ContentBuilder server --source DIR --version V --out DIR [--app-version A] [--download-size N] [--new-update-url URL] [--overlay DIR]
 var source = new Option<string>("--source") { Description = "Folder of sources (images, prefab/scene/material JSON, text, audio)", Required = true };
 var output = new Option<string>("--out") { Description = "Folder the bundles and manifests are written to", Required = true };
@@ -48,10 +48,11 @@ tables.SetAction(parse => Run(() =>
 var gameSource = new Option<string>("--source") { Description = "The game's folder: assets/ (images, panels), lua/ (scripts) and localization/ (language sheets, optional)", Required = true };
 var gameOut = new Option<string>("--out") { Description = "The packaged folder to write (the host's streaming-assets folder)", Required = true };
 var gameVersion = new Option<string>("--version") { Description = "Content version written into the shipped package's BundleConfig.txt (default 1)" };
-var game = new Command("game", "Build a game's packaged folder: bundles, the StreamingAssets manifest, lua/, ExcelData/, files.txt and the shipped package Android.ab") { gameSource, gameOut, gameVersion };
+var gameAppVersion = new Option<string>("--app-version") { Description = $"The application version the host runs as, written to {GameContent.AppVersionFile} (default {GameContent.DefaultAppVersion})" };
+var game = new Command("game", "Build a game's packaged folder: bundles, the StreamingAssets manifest, lua/, ExcelData/, files.txt, the shipped package Android.ab and AppVersion.txt") { gameSource, gameOut, gameVersion, gameAppVersion };
 game.SetAction(parse => Run(() =>
 {
-    var built = GameContent.Build(parse.GetValue(gameSource)!, parse.GetValue(gameOut)!, parse.GetValue(gameVersion) ?? "1");
+    var built = GameContent.Build(parse.GetValue(gameSource)!, parse.GetValue(gameOut)!, parse.GetValue(gameVersion) ?? "1", parse.GetValue(gameAppVersion) ?? GameContent.DefaultAppVersion);
     Console.WriteLine($"{built.Folder}: {built.Bundles.Count} bundles, {built.Scripts.Count} scripts, {built.Tables.Count} tables, files.txt with {built.Files.Count} files, {GameContent.PackageFile} with {built.PackageEntries.Count} entries");
 }));
 

@@ -1,18 +1,19 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Microsoft.Win32.SafeHandles;
 
 namespace ContentServer;
 
 /// <summary>
 /// A local content server: the files of a server tree as static files (lengths, Range, ETags) under
-/// "/downloadFile/{product}/" on 127.0.0.1, with faults for the first requests of a path pattern and a request log.
+/// "/downloadFile/{product}/" on 127.0.0.1 (streamed from disk; the ETag hashed once per file version), with faults for the first requests of a path pattern and a request log.
 /// Control: POST /_control/faults "kind:pattern:count[:argument]", DELETE /_control/faults, GET /_control/log.
 /// The game's services answer beside it: GET /timezone (the UTC time, ISO 8601 with "Z") and POST /api/{operation}
 /// (a JSON echo of the operation, the body and the headers svrversion, uuid, test and Content-type); their fault
@@ -27,6 +28,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     private readonly string _prefix;
     private readonly ConcurrentQueue<Fault> _faults = new();
     private readonly ConcurrentQueue<RequestRecord> _log = new();
+    private readonly FileTags _tags = new();
 
     private ContentServerHost(WebApplication app, string root, string product)
     {
@@ -50,6 +52,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
+        // A request runs on the socket's own thread: nothing here blocks but short reads of served files, and a batch of
+        // small files no longer waits on a thread-pool hop per request (500 files of 1-16 KiB took about twice as long).
+        builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
         var app = builder.Build();
         var host = new ContentServerHost(app, root, product);
         foreach (var f in faults ?? []) host.AddFault(f);
@@ -88,54 +93,63 @@ public sealed class ContentServerHost : IAsyncDisposable
             await Answer(c, path, range, 404, null);
             return;
         }
+        SafeFileHandle handle;
+        try
+        {
+            handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            await Answer(c, path, range, 404, null);
+            return;
+        }
+        using var _ = handle;
+        long size = RandomAccess.GetLength(handle);
         Fault? fault = _faults.FirstOrDefault(f => f.Takes(relative));
         switch (fault?.Kind)
         {
             case FaultKind.NotFound: await Answer(c, path, range, 404, fault); return;
             case FaultKind.ServerError: await Answer(c, path, range, 500, fault); return;
             case FaultKind.RangeNotSatisfiable:
-                c.Response.Headers.ContentRange = "bytes */" + new FileInfo(file).Length.ToString(CultureInfo.InvariantCulture);
+                c.Response.Headers.ContentRange = "bytes */" + size.ToString(CultureInfo.InvariantCulture);
                 await Answer(c, path, range, 416, fault);
                 return;
         }
 
-        byte[] data = await File.ReadAllBytesAsync(file);
-        long start = 0, end = data.Length - 1;
+        long start = 0, end = size - 1;
         int status = 200;
         if (range != null && fault?.Kind != FaultKind.IgnoreRange)
         {
-            if (!TryRange(range, data.Length, out start, out end))
+            if (!TryRange(range, size, out start, out end))
             {
-                c.Response.Headers.ContentRange = "bytes */" + data.Length.ToString(CultureInfo.InvariantCulture);
+                c.Response.Headers.ContentRange = "bytes */" + size.ToString(CultureInfo.InvariantCulture);
                 await Answer(c, path, range, 416, fault);
                 return;
             }
             status = 206;
-            c.Response.Headers.ContentRange = $"bytes {start}-{end}/{data.Length}";
+            c.Response.Headers.ContentRange = $"bytes {start}-{end}/{size}";
         }
-        var body = data.AsMemory((int)start, (int)(end - start + 1));
+        long length = end - start + 1;
         c.Response.StatusCode = status;
         c.Response.Headers.AcceptRanges = "bytes";
-        c.Response.Headers.ETag = "\"" + Convert.ToHexStringLower(MD5.HashData(data)) + "\"";
-        c.Response.ContentLength = body.Length;
+        c.Response.Headers.ETag = await _tags.TagAsync(file, size, File.GetLastWriteTimeUtc(handle));
+        c.Response.ContentLength = length;
+        long keep = fault?.Kind == FaultKind.Cut ? Math.Clamp(fault.Argument < 0 ? length / 2 : fault.Argument, 0, length) : length;
         // Logged before the body goes out, so a client that has its reply always finds the request in the log.
-        _log.Enqueue(new RequestRecord(c.Request.Method, path, range, status, fault?.Kind == FaultKind.Cut ? Math.Clamp(fault.Argument < 0 ? body.Length / 2 : fault.Argument, 0, body.Length) : body.Length, fault?.Kind));
+        _log.Enqueue(new RequestRecord(c.Request.Method, path, range, status, keep, fault?.Kind));
         try
         {
             switch (fault?.Kind)
             {
                 case FaultKind.Cut:
-                    int keep = (int)Math.Clamp(fault.Argument < 0 ? body.Length / 2 : fault.Argument, 0, body.Length);
-                    await c.Response.Body.WriteAsync(body[..keep], c.RequestAborted);
+                    await SendAsync(c, handle, start, keep, flipFrom: -1, perTick: 0);
                     await c.Response.Body.FlushAsync(c.RequestAborted);
                     // Let the bytes reach the client before the connection drops.
                     await Task.Delay(100, c.RequestAborted);
                     c.Abort();
                     break;
                 case FaultKind.Corrupt:
-                    var bad = body.ToArray();
-                    for (long i = fault.Argument < 0 ? bad.Length / 2 : fault.Argument; i < bad.Length; i++) bad[i] ^= 0xFF;
-                    await c.Response.Body.WriteAsync(bad, c.RequestAborted);
+                    await SendAsync(c, handle, start, length, flipFrom: fault.Argument < 0 ? length / 2 : fault.Argument, perTick: 0);
                     break;
                 case FaultKind.Stall:
                     await c.Response.StartAsync(c.RequestAborted);
@@ -143,23 +157,47 @@ public sealed class ContentServerHost : IAsyncDisposable
                     break;
                 case FaultKind.Slow:
                     long rate = Math.Max(1, fault.Argument < 0 ? 16 * 1024 : fault.Argument);
-                    int chunk = (int)Math.Max(1, rate / 10);
-                    for (int at = 0; at < body.Length; at += chunk)
-                    {
-                        if (at > 0) await Task.Delay(100, c.RequestAborted);
-                        var piece = body.Slice(at, Math.Min(chunk, body.Length - at));
-                        await c.Response.Body.WriteAsync(piece, c.RequestAborted);
-                        await c.Response.Body.FlushAsync(c.RequestAborted);
-                    }
+                    await SendAsync(c, handle, start, length, flipFrom: -1, perTick: Math.Max(1, rate / 10));
                     break;
                 default:
-                    await c.Response.Body.WriteAsync(body, c.RequestAborted);
+                    await SendAsync(c, handle, start, length, flipFrom: -1, perTick: 0);
                     break;
             }
         }
         catch (OperationCanceledException)
         {
             // The client went away.
+        }
+    }
+
+    // Copies count bytes of the file from offset start through one pooled buffer, so memory stays flat whatever the
+    // file's size; bytes from flipFrom of the body on are inverted, and perTick > 0 sends that many bytes each 100 ms.
+    private static async Task SendAsync(HttpContext c, SafeFileHandle handle, long start, long count, long flipFrom, long perTick)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            long sent = 0;
+            while (sent < count)
+            {
+                if (perTick > 0 && sent > 0) await Task.Delay(100, c.RequestAborted);
+                long tickEnd = perTick > 0 ? Math.Min(count, sent + perTick) : count;
+                while (sent < tickEnd)
+                {
+                    int read = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, tickEnd - sent)), start + sent);
+                    // A file cut short while it is sent: the client sees a short body, as from any static server.
+                    if (read == 0) return;
+                    if (flipFrom >= 0)
+                        for (long i = Math.Max(flipFrom, sent); i < sent + read; i++) buffer[i - sent] ^= 0xFF;
+                    await c.Response.Body.WriteAsync(buffer.AsMemory(0, read), c.RequestAborted);
+                    sent += read;
+                }
+                if (perTick > 0) await c.Response.Body.FlushAsync(c.RequestAborted);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -1,6 +1,9 @@
+using System.Text.Json.Serialization;
+
 namespace ContentServer;
 
-/// <summary>How a request is answered wrongly.</summary>
+/// <summary>How a request is answered wrongly; the request log gives it by name.</summary>
+[JsonConverter(typeof(JsonStringEnumConverter<FaultKind>))]
 public enum FaultKind
 {
     /// <summary>Announces the whole length, sends the first N bytes and drops the connection.</summary>

@@ -4,7 +4,10 @@ using Engine.Content;
 
 namespace Benchmarks.Content;
 
-/// <summary>Loading 1,000 small text assets through a bundle against reading the same entries straight from the zip.</summary>
+/// <summary>
+/// Loading 1,000 small text assets through a bundle against reading the same entries straight from the zip, with and
+/// without the CRC-32 check that every bundle entry read makes.
+/// </summary>
 [MemoryDiagnoser]
 public class BundleLoadBenchmarks
 {
@@ -33,7 +36,12 @@ public class BundleLoadBenchmarks
     public void Cleanup() => Directory.Delete(_dir, true);
 
     [Benchmark(Baseline = true)]
-    public long ZipEntries()
+    public long ZipEntries() => ReadEntries(checkCrc: false);
+
+    [Benchmark]
+    public long ZipEntriesChecked() => ReadEntries(checkCrc: true);
+
+    private long ReadEntries(bool checkCrc)
     {
         long total = 0;
         using var zip = ZipFile.OpenRead(_path);
@@ -43,6 +51,7 @@ public class BundleLoadBenchmarks
             using var s = e.Open();
             var data = new byte[e.Length];
             s.ReadExactly(data);
+            if (checkCrc && System.IO.Hashing.Crc32.HashToUInt32(data) != e.Crc32) throw new InvalidDataException(name);
             total += data.Length;
         }
         return total;

@@ -115,7 +115,14 @@ end
 function RuveDezudorSDKManager.GameDataRecv() end
 function RuveDezudorSDKManager.ConflictDataRecv() end
 function RuveDezudorSDKManager.EventGetDeleteUserDataStatusAct() end
-function RuveDezudorSDKManager.OnSocialAccountIdGet() end
+-- The game-centre sign-in; a failed one comes as an empty id.
+function RuveDezudorSDKManager.OnSocialAccountIdGet(playerId)
+  if playerId ~= nil and playerId ~= "" then
+    Ui.Log("game-centre player signed in")
+  else
+    Ui.Log("game-centre sign-in failed")
+  end
+end
 function RuveDezudorSDKManager.OnAvailabilityChangedEvent() end
 function RuveDezudorSDKManager.LoginTimeOut() end
 

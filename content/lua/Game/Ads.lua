@@ -1,5 +1,5 @@
 -- Rewarded ads for five more moves. The host's AdsManager calls the functions added to its table below.
-Ads = { ready = false, watching = nil }
+Ads = { ready = false, watching = nil, bannerAsked = false, bannerLoaded = false, bannerWanted = false }
 
 -- Starts the ads with the player's consent answer (a second call only changes the consent).
 function Ads.Init(agreed)
@@ -28,6 +28,22 @@ function Ads.ShowRewarded(onDone)
   end
 end
 
+-- The banner stands on the start screen only. It is asked for once the network has filled a first ad (the SDK
+-- is up then); without a banner unit (the ads.bannerId setting) nothing loads and nothing shows.
+function Ads.SetBanner(wanted)
+  Ads.bannerWanted = wanted
+  if not Ads.bannerLoaded then return end
+  pcall(function()
+    if wanted then AdsManager.Instance:ShowBannerAd() else AdsManager.Instance:HiddenBannnerAd() end
+  end)
+end
+
+function Ads.RequestBanner()
+  if Ads.bannerAsked or not Ads.ready then return end
+  Ads.bannerAsked = true
+  pcall(function() AdsManager.Instance:RequestBannerAd("") end)
+end
+
 function Ads.Finish()
   local w = Ads.watching
   Ads.watching = nil
@@ -52,6 +68,33 @@ if AdsManager ~= nil then
     Ui.Log("rewarded ad cannot show")
     Ads.Finish()
   end
+
+  function AdsManager.RewardVideoShowFailed()
+    Ui.Log("rewarded ad failed to show")
+    Ads.Finish()
+  end
+
+  -- The host calls every moment of both formats; the game needs only the ones above, and the glue loads the
+  -- next ad itself, so the rest are quiet.
+  function AdsManager.BannerOnAdLoaded()
+    Ads.bannerLoaded = true
+    Ads.SetBanner(Ads.bannerWanted)
+  end
+
+  -- Asked again when the next ad fills.
+  function AdsManager.BannerOnAdFailedToLoad() Ads.bannerAsked = false end
+
+  function AdsManager.RewardVideoOnAdLoaded() Ads.RequestBanner() end
+
+  local function quiet() end
+  AdsManager.RewardVideoOnAdFailedToLoaded = quiet
+  AdsManager.RewardVideoOnAdClick = quiet
+  AdsManager.InterstitialOnAdLoaded = function() Ads.RequestBanner() end
+  AdsManager.InterstitialOnAdFailedToLoad = quiet
+  AdsManager.InterstitialOnAdOpening = quiet
+  AdsManager.InterstitialOnAdClosed = quiet
+  AdsManager.InterstitialOnAdClick = quiet
+  AdsManager.InterstitialShowFailed = quiet
 end
 
 return Ads

@@ -178,7 +178,11 @@ function Game.Finish(how, score, movesLeft)
   }
   Ui.Log("level " .. Game.level .. " ended (" .. how .. ") with " .. score .. " points")
   Game.Measure("level_end", score, movesLeft, how)
-  if how == "won" then Game.Unlock(Game.level + 1) end
+  -- A win moves the game on at once, so Home and Play both offer the level just unlocked, as a restart would.
+  if how == "won" then
+    Game.Unlock(Game.level + 1)
+    Game.level = Game.level + 1
+  end
   Game.Open("Result")
 end
 
@@ -187,9 +191,8 @@ function Game.OnQuit()
   Preferences.SetInt("colorpop.lastQuitFrame", Engine.Time.FrameCount)
 end
 
+-- The result panel's button: the next level after a win, the same one again otherwise (Finish has moved it on).
 function Game.Next()
-  local r = Game.result
-  if r and r.how == "won" then Game.level = r.level + 1 end
   Game.Play(Game.level)
 end
 

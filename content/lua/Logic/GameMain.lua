@@ -9,7 +9,8 @@ require "Common.MonoConfig"
 ResourcesAsked = ResourcesAsked or false
 GameBooted = GameBooted or false
 
--- The content pipeline's step that starts the server check (its states are numbers to scripts).
+-- The content pipeline's steps that start the force-update check and the server check (its states are numbers to scripts).
+local CheckForceUpdate = 1
 local LoadHotpatchConfig = 4
 
 -- The modules the game is made of, read again after an update installed new ones.
@@ -18,6 +19,11 @@ local GameModules = { "^Game%.", "^View%.", "^Common%." }
 local function BootGame()
   require "Game.Game"
   require "Game.Ads"
+  -- The device's quality tier chooses the frame rate, after the game manager set its own.
+  local device = DeviceToolManager.Instance
+  device:Init()
+  Engine.Log.Info("Color Pop: quality " .. tostring(device:GetQuality()) .. ", " .. Engine.Application.TargetFrameRate ..
+    " frames per second at frame " .. Engine.Time.FrameCount)
   Texts.Init()
   -- The ads start once the consent answer comes ("GdprHelper"."OnGdprAgreeAction", Game/Account.lua).
   Game.Boot()
@@ -37,8 +43,22 @@ function Start()
   Engine.Log.Info("Color Pop: Start")
   -- Script-driven panels find their modules through MonoConfig's folders.
   game:InitMonoLuaPath()
+  -- As a game shipping updates does: a new build's shipped content is unpacked over the installed one first (the
+  -- pipeline's force-update check), and the rest runs on the scripts installed then.
+  BundleManager.OnFinished = function()
+    BundleManager.OnFinished = nil
+    package.loaded["Logic.GameMain"] = nil
+    require "Logic.GameMain"
+    CheckForUpdates()
+  end
+  BundleManager.Instance:ChangeState(CheckForceUpdate)
+end
+
+-- After the force-update check: the server check, or the installed content when there is no network.
+function CheckForUpdates()
   if Engine.Application.InternetReachability == Engine.NetworkReachability.NotReachable then
     Engine.Log.Info("Color Pop: no network; playing the installed content")
+    ReloadModules()
     BootGame()
     return
   end
@@ -61,6 +81,12 @@ function OnHotUpdateDone()
     Game.ShowStart()
     return
   end
+  ReloadModules()
+  BootGame()
+end
+
+-- The game's modules are read again from what is installed now.
+function ReloadModules()
   for name in pairs(package.loaded) do
     for _, pattern in ipairs(GameModules) do
       if name:match(pattern) then package.loaded[name] = nil end
@@ -70,5 +96,4 @@ function OnHotUpdateDone()
   require "Common.Network"
   require "Common.MonoConfig"
   require "Common.TimeManager"
-  BootGame()
 end

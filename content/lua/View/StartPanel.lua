@@ -11,6 +11,7 @@ end
 
 function StartPanel:Awake(go)
   self.go = go
+  if Ads then Ads.SetBanner(true) end
   StartPanel.ShowBackdrop(go)
   local news = News.Line()
   if news ~= nil then
@@ -47,7 +48,7 @@ function StartPanel:Awake(go)
     StartPanel.Breathe(play.Transform)
   end
   StartPanel.ShowTitleCanvas(true)
-  Ui.Log("start screen shown (best " .. best .. ")")
+  Ui.Log("start screen shown (best " .. best .. ") at level " .. Game.level)
   local played, last = Game.Played()
   Ui.Log("games played " .. played .. ", last play " .. (last and os.date("%Y-%m-%d %H:%M", last) or "-"))
 end
@@ -113,6 +114,7 @@ function StartPanel.Breathe(transform)
 end
 
 function StartPanel:OnDestroy()
+  if Ads then Ads.SetBanner(false) end
   StartPanel.ShowTitleCanvas(false)
   if TimeManager.onSecond == self.onClock then TimeManager.onSecond = nil end
   Bonus.onChange = nil

@@ -3,20 +3,31 @@ using System.Text;
 namespace App.Logging;
 
 /// <summary>Appends log lines to a file, starting a new file per run and when one grows too large; keeps a few old ones.</summary>
-/// <remarks>Each line is flushed, so a crash loses nothing written before it. Old files are named "name.1.log" (newest) up to "name.N.log".</remarks>
+/// <remarks>
+/// Each line is flushed, so a crash loses nothing written before it. Old files are named "name.1.log" (newest) up to
+/// "name.N.log". A file that stops taking lines (a full disk) is reported once and closed, and the run goes on: the
+/// console still has every line, and nothing here throws into the logging call or the end of the run.
+/// </remarks>
 public sealed class RotatingFileLogSink : IDisposable
 {
     private readonly Lock _lock = new();
     private readonly string _path;
     private readonly long _maxBytes;
     private readonly int _keep;
+    private readonly Action<string>? _report;
+    private readonly Func<string, Stream> _open;
     private StreamWriter? _writer;
+    private bool _failed;
 
     public string Path => _path;
 
     /// <summary>Opens <paramref name="path"/> (creating its folder), moving the previous run's file aside.</summary>
-    public RotatingFileLogSink(string path, long maxBytes = 4 << 20, int keep = 4)
+    /// <param name="report">Told once, in words for the user, when the file stops taking lines.</param>
+    /// <param name="open">Opens the file for appending (tests give a stream that fails as a full disk does).</param>
+    public RotatingFileLogSink(string path, long maxBytes = 4 << 20, int keep = 4, Action<string>? report = null, Func<string, Stream>? open = null)
     {
+        _report = report;
+        _open = open ?? (p => new FileStream(p, FileMode.Append, FileAccess.Write, FileShare.Read));
         _path = System.IO.Path.GetFullPath(path);
         _maxBytes = maxBytes;
         _keep = Math.Max(1, keep);
@@ -43,11 +54,23 @@ public sealed class RotatingFileLogSink : IDisposable
                     Open();
                 }
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // A full disk must not take the game down; the console still has the line.
+                Fail(e);
             }
         }
+    }
+
+    // Called under the lock. The writer may still hold the bytes the file refused, so closing it can fail the same way.
+    private void Fail(Exception e)
+    {
+        var writer = _writer;
+        _writer = null;
+        try { writer?.Dispose(); }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+        if (_failed) return;
+        _failed = true;
+        _report?.Invoke($"The log file {_path} takes no more lines ({e.Message}); the rest of this run's log is on the console only.");
     }
 
     private string Numbered(int n) =>
@@ -61,15 +84,21 @@ public sealed class RotatingFileLogSink : IDisposable
         File.Move(_path, Numbered(1), overwrite: true);
     }
 
-    private void Open() =>
-        _writer = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+    private void Open() => _writer = new StreamWriter(_open(_path), new UTF8Encoding(false));
 
     public void Dispose()
     {
         lock (_lock)
         {
-            _writer?.Dispose();
-            _writer = null;
+            try
+            {
+                _writer?.Dispose();
+                _writer = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Fail(e);
+            }
         }
     }
 }

@@ -197,6 +197,8 @@ public sealed class Bundle
 
     // The declared size is held to the limit before anything is allocated, so a small archive cannot unpack a huge
     // entry into memory; the entry's stream itself stops at the declared size, so the data cannot outgrow it.
+    // Reading exactly the declared length never takes the archive's stream to its end, where it would check the CRC,
+    // so the check is made here: a flipped byte in stored or still-inflatable data must not load as if it were sound.
     private static byte[] ReadEntry(string path, ZipArchiveEntry entry, long limit)
     {
         long declared;
@@ -209,9 +211,12 @@ public sealed class Bundle
             using var s = entry.Open();
             var data = new byte[declared];
             s.ReadExactly(data);
+            uint crc = System.IO.Hashing.Crc32.HashToUInt32(data);
+            if (crc != entry.Crc32)
+                throw new ContentException(path, $"entry \"{entry.FullName}\" fails its CRC-32 check (declares {entry.Crc32:x8}, data has {crc:x8})");
             return data;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not ContentException)
         {
             throw new ContentException(path, $"entry \"{entry.FullName}\" is damaged: {e.Message}", e);
         }

@@ -44,8 +44,7 @@ public static class DataAssetRegistry
         var context = new Instantiation(file, bundle);
         foreach (var f in fields.EnumerateObject())
         {
-            Action<DataAsset, FieldValue>? set;
-            lock (type.Setters) type.Setters.TryGetValue(f.Name, out set);
+            var set = type.Setter(f.Name);
             if (set is null) throw new ContentException(file, $"$.fields.{f.Name}: unknown field \"{f.Name}\" of data asset type {type.Name}");
             set(asset, new FieldValue(f.Value, $"$.fields.{f.Name}", context));
         }

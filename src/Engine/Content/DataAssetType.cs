@@ -3,22 +3,9 @@ using System.Numerics;
 namespace Engine.Content;
 
 /// <summary>A data asset type that bundle entries may name, with the fields they may set.</summary>
-public abstract class DataAssetType
+public abstract class DataAssetType : DescribedType<DataAsset>
 {
-    internal readonly Dictionary<string, Action<DataAsset, FieldValue>> Setters = new(StringComparer.Ordinal);
-
-    private protected DataAssetType(string name, Type type)
-    {
-        Name = name;
-        Type = type;
-    }
-
-    /// <summary>The name entries use in "type".</summary>
-    public string Name { get; }
-
-    public Type Type { get; }
-
-    public IEnumerable<string> FieldNames => Setters.Keys;
+    private protected DataAssetType(string name, Type type) : base(name, type) { }
 
     internal abstract DataAsset Create();
 }
@@ -33,9 +20,7 @@ public sealed class DataAssetType<T> : DataAssetType where T : DataAsset, new()
     /// <summary>Declares a field; the setter reads the JSON value through <see cref="FieldValue"/>.</summary>
     public DataAssetType<T> Field(string name, Action<T, FieldValue> set)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        ArgumentNullException.ThrowIfNull(set);
-        lock (Setters) Setters[name] = (a, v) => set((T)a, v);
+        AddField(name, set);
         return this;
     }
 

@@ -96,8 +96,7 @@ internal sealed class ObjectDescription
             if (fs.ValueKind != JsonValueKind.Object) throw new ContentException(file, $"{at}.fields: expected an object");
             foreach (var f in fs.EnumerateObject())
             {
-                Action<Component, FieldValue>? set;
-                lock (type.Setters) type.Setters.TryGetValue(f.Name, out set);
+                var set = type.Setter(f.Name);
                 if (set is null) throw new ContentException(file, $"{at}.fields.{f.Name}: unknown field \"{f.Name}\" of component {type.Name}");
                 fields.Add((set, f.Value.Clone(), $"{at}.fields.{f.Name}"));
             }

@@ -62,6 +62,8 @@ public abstract class BundleBehaviorsBase : Behaviour
             else ChangeState(state);
             yield break;
         }
+        long free = ZelqaNativeUtil.Instance?.GetCanMemory() ?? 0;
+        Qz.Debugger.LogError($"not enough free space for {state}: {mb} MB needed, {BundleUtils.FormatSize(free)} free");
         OnMessage(BundleCode.DiskFull, _ => StartTask(ChangeStateCheckDisk(state, mb, callBack, 0.2f)), []);
     }
 
@@ -72,11 +74,11 @@ public abstract class BundleBehaviorsBase : Behaviour
     /// <summary>Removes the listed keys from the local configuration.</summary>
     public void UpdateBundleConfigs(List<string> removeBundleKey) => Driver?.OnUpdateBundleConfigs(removeBundleKey);
 
-    /// <summary>Stores a finished download's entry in the local configuration.</summary>
+    /// <summary>A finished download's entry: it enters the local configuration when its whole batch installs.</summary>
     public void UpdateBundleConfigs(string bundleKey, JsonObject jsonObject)
     {
         Qz.Debugger.LogErrorFormat("bundleKey = {0}, jsonObject = {1}", bundleKey, jsonObject.ToJsonString());
-        Driver?.OnUpdateBundleConfigs(bundleKey, jsonObject);
+        Driver?.StageBundleConfig(bundleKey, jsonObject);
     }
 
     /// <summary>Adopts the server's content version.</summary>

@@ -7,7 +7,8 @@ public class BundleCheckForceUpdate : BundleBehaviorsBase
     public override void BundleBehaviorsRun()
     {
         Qz.Debugger.LogFormat("Qz.Utils.IsLaunchNewVersion:{0} , IsDecompressFinished:{1}", Qz.Utils.IsLaunchNewVersion, BundleManager.IsDecompressFinished);
-        if (Qz.Utils.IsLaunchNewVersion)
+        // The launch's flag stays set for the process; once this build's package is unpacked the stored version says so.
+        if (Qz.Utils.IsLaunchNewVersion && !Qz.Utils.IsAppVersionStored)
         {
             BundleManager.SetBundleDecompress(false);
         }

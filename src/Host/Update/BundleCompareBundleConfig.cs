@@ -50,6 +50,7 @@ public class BundleCompareBundleConfig : BundleBehaviorsBase
                     controller.AddDownLoadFile(entry, driver.ServerBundleVersion);
                 }
             }
+            DeleteStalePartials(server);
             Qz.Debugger.LogFormatColor("green", "更新文件长度：{0}", controller.DownLoadCount);
             Qz.Debugger.LogFormatColor("red", "删除文件长度：{0}", delete.Count);
             Qz.Debugger.LogFormatColor("red", "服务器数据与本地数据对比结束时间：{0}", DateTime.UtcNow.ToLongTimeString());
@@ -58,6 +59,41 @@ public class BundleCompareBundleConfig : BundleBehaviorsBase
         if (delete.Count > 0) ChangeState(BundleState.DeleteUselessFiles);
         else if (controller.DownLoadCount >= 1) ChangeState(BundleState.CheckNetWork);
         else ChangeState(BundleState.BundlesComplete);
+    }
+
+    // A partial download of a bundle the server no longer lists would stay in the download folder for ever.
+    private static void DeleteStalePartials(JsonObject server)
+    {
+        string folder = BundleUtils.GetTempPath(string.Empty);
+        if (!Directory.Exists(folder)) return;
+        var listed = new HashSet<string>(StringComparer.Ordinal) { Path.GetFileName(BundleJournal.FilePath) };
+        foreach (var (_, node) in server)
+        {
+            if (node is not JsonObject entry) continue;
+            string name = CommonExtensions.GetString(entry, BundleUtils.KeyBundleName, string.Empty);
+            string sub = CommonExtensions.GetString(entry, BundleUtils.KeyBundleSubPath, string.Empty);
+            if (name.Length > 0 && BundleUtils.IsPlainRelativePath(sub.Length == 0 ? name : sub + "/" + name)) listed.Add(sub.Length == 0 ? name : sub + "/" + name);
+        }
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToList())
+            {
+                if (listed.Contains(Path.GetRelativePath(folder, file).Replace('\\', '/'))) continue;
+                try
+                {
+                    File.Delete(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Qz.Debugger.LogError($"CompareBundleConfig: cannot delete the stale partial download \"{file}\": {e.Message}");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Qz.Debugger.LogError($"CompareBundleConfig: cannot list \"{folder}\": {e.Message}");
+        }
+        BundleUtils.RemoveEmptyFolders(folder);
     }
 
     // An entry that is not an object, or whose name or sub-path the path check refuses, is left out, named.

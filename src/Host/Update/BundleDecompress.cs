@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Net;
 using LuaFramework;
@@ -37,8 +40,7 @@ public class BundleDecompress : BundleBehaviorsBase
     private IEnumerator Copy()
     {
         Qz.Debugger.LogFormatColor("red", "解压缩开始时间：{0}", DateTime.UtcNow.ToLongTimeString());
-        string root = BundleUtils.GetLocalRoot();
-        if (Directory.Exists(root)) BundleUtils.DeleteDirectory(root);
+        BundleUtils.WipeLocalRoot();
         BundleManager.OnDecompressEnter?.Invoke();
         OnMessage(BundleCode.DecompressStart, null, []);
         yield return null;
@@ -50,11 +52,21 @@ public class BundleDecompress : BundleBehaviorsBase
         for (int attempt = 0; attempt < CopyAttempts; attempt++)
         {
             if (attempt > 0) yield return Wait.Seconds(1f);
-            using var request = WebRequest.Get(streamAssetsZipPath);
+            // Streamed into the copy as it is read: a package is bounded by the disk, not by memory.
+            var copy = new PackageCopy(presistentDataZipPath);
+            if (copy.Error != null)
+            {
+                failure = copy.Error;
+                if (BundleUtils.IsDiskFull(failure)) break;
+                continue;
+            }
+            using var request = new WebRequest(streamAssetsZipPath) { DownloadHandler = copy.Handler };
             request.Timeout = 15;
             yield return request.Send();
-            if (!string.IsNullOrEmpty(request.Error))
+            failure = copy.Close();
+            if (!string.IsNullOrEmpty(request.Error) && failure == null)
             {
+                copy.Delete();
                 if (request.Error.Contains("Disk full", StringComparison.Ordinal) || request.Error.Contains("Out of memory", StringComparison.Ordinal))
                 {
                     AskToQuit();
@@ -64,12 +76,15 @@ public class BundleDecompress : BundleBehaviorsBase
                 failure = new IOException($"cannot read \"{streamAssetsZipPath}\": {request.Error}");
                 continue;
             }
-            var bytes = request.Bytes ?? [];
-            failure = WriteCopy(presistentDataZipPath, bytes);
-            if (failure != null) continue;
+            if (failure != null)
+            {
+                copy.Delete();
+                if (BundleUtils.IsDiskFull(failure)) break;
+                continue;
+            }
             Qz.Debugger.LogFormatColor("yellow", "下载成功,进入解压缩.");
             Qz.Debugger.LogFormatColor("yellow", "streamAssetsZipPath = {0}, bytes lenghth = {1}, copy finished = {2}, Platform = {3}",
-                streamAssetsZipPath, bytes.Length, File.Exists(presistentDataZipPath), BundleUtils.PlatformFolder);
+                streamAssetsZipPath, copy.Handler.receivedBytes, File.Exists(presistentDataZipPath), BundleUtils.PlatformFolder);
             var engine = EngineLoop.Current;
             var thread = new Thread(argument =>
             {
@@ -83,21 +98,6 @@ public class BundleDecompress : BundleBehaviorsBase
         Failed(failure!, streamAssetsZipPath);
     }
 
-    // The library's writer replaces the whole file, so a longer stale copy cannot survive.
-    private static Exception? WriteCopy(string path, byte[] bytes)
-    {
-        try
-        {
-            return Qz.Utils.TryWriteAllBytes(path, bytes, out var error)
-                ? null
-                : new IOException($"cannot write \"{path}\": {error?.Message}", error);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new IOException($"cannot write \"{path}\": {e.Message}", e);
-        }
-    }
-
     // The worker: it touches only files, the progress field and the dispatcher's queue.
     private void Unpack(object? argument)
     {
@@ -106,6 +106,7 @@ public class BundleDecompress : BundleBehaviorsBase
         try
         {
             ZipUtils.Unpack(package, target, p => unpackProgress = p);
+            CheckConfiguration(package);
             File.Delete(package);
             MainThreadDispatcher.RunOnMainThread(() => StartTask(Finish()), 0);
         }
@@ -116,9 +117,29 @@ public class BundleDecompress : BundleBehaviorsBase
         }
     }
 
+    // A package that brings no readable configuration would be unpacked again on every start of LoadLocalConfig.
+    private static void CheckConfiguration(string package)
+    {
+        string path = BundleUtils.GetLocalConfigPath();
+        string entry = BundleUtils.PlatformFolder + "/" + Path.GetFileName(path);
+        if (!File.Exists(path)) throw new InvalidDataException($"the package has no \"{entry}\"");
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8)) is not JsonObject)
+                throw new JsonException("the top level is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            File.Delete(path);
+            throw new InvalidDataException($"the package's \"{entry}\" cannot be read: {e.Message}", e);
+        }
+    }
+
     private IEnumerator Finish()
     {
         BundleManager.SetBundleDecompress(true);
+        // This build's content is in place: from now on a start of this version needs no unpack.
+        Qz.Utils.StoreAppVersion();
         BundleManager.OnDecompressFinished?.Invoke();
         OnMessage(BundleCode.DecompressDone, null, []);
         yield return null;
@@ -137,7 +158,8 @@ public class BundleDecompress : BundleBehaviorsBase
             return;
         }
         Qz.Debugger.LogError($"unpacking \"{package}\" failed: {e.Message}");
-        OnMessage(BundleCode.ResourceLost, null, []);
+        // One question per failure: the answer tries the unpack once more, No on the screen quits.
+        OnMessage(BundleCode.ResourceLost, _ => ChangeState(BundleState.Decompress), []);
     }
 
     private void AskToQuit() => OnMessage(BundleCode.DiskFull, _ => Qz.Utils.KillApplication(), []);

@@ -1,8 +1,9 @@
 using LuaFramework;
 
 /// <summary>
-/// The DeleteUselessFiles step: deletes the obsolete bundle files on a background thread, removes the deleted bundles
-/// from the local configuration and goes on to CheckNetWork (downloads pending) or BundlesComplete.
+/// The DeleteUselessFiles step: with nothing to download, deletes the obsolete bundle files on a background thread,
+/// removes the deleted bundles from the local configuration and goes on to BundlesComplete; with downloads pending,
+/// journals the deletions for the batch's install and goes on to CheckNetWork.
 /// </summary>
 public class BundleDeleteUselessFiles : BundleBehaviorsBase
 {
@@ -10,7 +11,16 @@ public class BundleDeleteUselessFiles : BundleBehaviorsBase
     {
         Qz.Debugger.LogFormatColor("red", "OnDeleteUselessFiles begin Time = {0}", DateTime.UtcNow.ToLongTimeString());
         var files = Driver!.DeleteBundleConfigs;
-        string root = Path.GetFullPath(BundleUtils.GetLocalRoot()) + Path.DirectorySeparatorChar;
+        if (Driver.DownLoadController!.DownLoadCount >= 1)
+        {
+            // Downloads follow: the obsolete files go with the batch's install, so a cut update keeps the old version whole.
+            Driver.StageRemovals(files);
+            files.Clear();
+            Qz.Debugger.LogFormatColor("red", "OnDeleteUselessFiles end Time = {0}", DateTime.UtcNow.ToLongTimeString());
+            ChangeState(BundleState.CheckNetWork);
+            return;
+        }
+        string root = BundleUtils.LocalRootPrefix();
         new Thread(() => Delete(files, root)) { IsBackground = true, Name = "DeleteUselessFiles" }.Start();
     }
 
@@ -22,33 +32,7 @@ public class BundleDeleteUselessFiles : BundleBehaviorsBase
         try
         {
             foreach (var (name, path) in files)
-            {
-                string full;
-                try
-                {
-                    full = Path.GetFullPath(path);
-                }
-                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-                {
-                    Qz.Debugger.LogError($"DeleteUselessFiles: \"{path}\" of \"{name}\" is not a path: {e.Message}");
-                    continue;
-                }
-                if (!full.StartsWith(root, StringComparison.Ordinal))
-                {
-                    Qz.Debugger.LogError($"DeleteUselessFiles: refused \"{path}\" of \"{name}\": it lies outside \"{root}\"");
-                    continue;
-                }
-                if (!File.Exists(full)) continue;
-                try
-                {
-                    File.Delete(full);
-                    deletedKeys.Add(name);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Qz.Debugger.LogError($"DeleteUselessFiles: cannot delete \"{full}\" of \"{name}\": {e.Message}");
-                }
-            }
+                if (BundleUtils.DeleteObsolete(name, path, root)) deletedKeys.Add(name);
             files.Clear();
         }
         finally

@@ -422,19 +422,9 @@ public class BundleDownLoad
         }
     }
 
-    // The verified file goes into place before the job counts as finished; a failed rename is a failed attempt.
+    // The verified file waits in the download folder: the batch's install moves all of them into place at once.
     private bool Finish(Action<string, JsonObject>? finished)
     {
-        try
-        {
-            MoveToLocalPath();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            IsDiskFull = BundleUtils.IsDiskFull(e);
-            Fail("cannot move the verified file to \"" + LocalPath + "\": " + e.Message);
-            return false;
-        }
         LoadState = BundleLoadState.Finished;
         finished?.Invoke(BundleName, BundleConfig);
         return true;

@@ -56,6 +56,9 @@ public class BundleDownLoadController : Behaviour
 
     public bool IsDownLoadStoped => _isDownLoadStoped;
 
+    /// <summary>The figures of the first job that did not fit the batch's space budget, or null.</summary>
+    public string? SpaceShortage { get; private set; }
+
     /// <summary>A job failed more often than it is restarted: the batch has failed.</summary>
     public bool IsDownLoadFailed { get; private set; }
 
@@ -77,6 +80,7 @@ public class BundleDownLoadController : Behaviour
     /// <summary>Starts a new batch: measures the free space and forgets jobs, totals and flags.</summary>
     public void ClearProgressInfo()
     {
+        BundleManager.Instance?.DropStaged();
         availableSpace = ZelqaNativeUtil.Instance?.GetCanMemory() ?? 0;
         if (availableSpace < 0) availableSpace = long.MaxValue;
         Qz.Debugger.LogFormatColor("green", "可用内存:{0}", BundleUtils.FormatSize(availableSpace));
@@ -84,6 +88,7 @@ public class BundleDownLoadController : Behaviour
         _hasDownloadSize = _totalDownloadSize = reservedSpace = 0;
         _isDownloadStart = _isNotEnoughMemory = _isDownLoadFinished = _isDownLoadStoped = false;
         IsDownLoadFailed = false;
+        SpaceShortage = null;
         activeLoads.Clear();
         waitingLoads.Clear();
         fileInfos.Clear();
@@ -121,11 +126,27 @@ public class BundleDownLoadController : Behaviour
     }
 
     /// <summary>
-    /// The per-frame check: starts jobs that fit the space budget, restarts failed jobs once their pause is over,
-    /// retires finished ones (their size stays counted: the file now takes the space) and promotes waiting jobs.
+    /// The per-frame check: retires finished jobs (their size stays counted: the file now takes the space) and
+    /// promotes waiting ones, then starts jobs that fit the space budget and restarts failed jobs once their pause is
+    /// over, all in one pass.
     /// </summary>
     public void OnCheckDownLoad(Action<string, long, long>? progress, Action<string, JsonObject>? finished)
     {
+        // Retired and replaced first, so a place freed this frame is taken and started in this same check.
+        foreach (var job in activeLoads)
+            if (job.LoadState == BundleLoadState.Finished) finishedLoads.Add(job);
+        foreach (var job in finishedLoads)
+        {
+            activeLoads.Remove(job);
+            PromoteWaitingLoad();
+        }
+        finishedLoads.Clear();
+        if (activeLoads.Count == 0 && waitingLoads.Count > 0)
+        {
+            // Nothing runs that could make room: waiting jobs that do not fit never will.
+            PromoteWaitingLoad();
+            if (activeLoads.Count == 0) NotEnoughSpace(waitingLoads.Peek());
+        }
         double now = Time.RealTimeSinceStartup;
         for (int i = 0; i < activeLoads.Count; i++)
         {
@@ -160,22 +181,7 @@ public class BundleDownLoadController : Behaviour
                     _restartAt.Remove(job);
                     StartTask(job.StartLoad(progress, finished));
                     break;
-                case BundleLoadState.Finished:
-                    finishedLoads.Add(job);
-                    break;
             }
-        }
-        foreach (var job in finishedLoads)
-        {
-            activeLoads.Remove(job);
-            PromoteWaitingLoad();
-        }
-        finishedLoads.Clear();
-        if (activeLoads.Count == 0 && waitingLoads.Count > 0)
-        {
-            // Nothing runs that could make room: waiting jobs that do not fit never will.
-            PromoteWaitingLoad();
-            if (activeLoads.Count == 0) NotEnoughSpace(waitingLoads.Peek());
         }
         if (activeLoads.Count == 0 && waitingLoads.Count == 0) _isDownLoadFinished = true;
     }
@@ -246,5 +252,7 @@ public class BundleDownLoadController : Behaviour
     {
         Qz.Debugger.LogFormatColor("red", "内存不足，请清理后在运行.下载文件：{0}， 可用内存：{1}", BundleUtils.FormatSize(job.BundleSize), BundleUtils.FormatSize(availableSpace));
         _isNotEnoughMemory = true;
+        SpaceShortage ??= $"\"{job.BundleName}\" needs {job.BundleSize} bytes, {BundleUtils.FormatSize(Math.Max(0, availableSpace - reservedSpace))} free " +
+                          $"of the {BundleUtils.FormatSize(availableSpace)} measured at the batch's start";
     }
 }

@@ -30,7 +30,7 @@ public class BundleLoadHotpatchConfig : BundleBehaviorsBase
         Log.Info("BundleUtils.ServerHotpatchConfig:Success");
         try
         {
-            Apply(request.Text ?? string.Empty);
+            Apply(request.Text ?? string.Empty, url);
         }
         catch (Exception e)
         {
@@ -39,13 +39,14 @@ public class BundleLoadHotpatchConfig : BundleBehaviorsBase
         }
     }
 
-    private void Apply(string text)
+    private void Apply(string text, string url)
     {
         var config = new HotpatchConfig();
         config.Parse(text);
         var info = config.GetHotpatchInfo(Application.Version);
         if (info == null)
         {
+            Log.Error($"{url} has no entry for the application version \"{Application.Version}\"");
             OnMessage(BundleCode.ResourceLost, _ => Qz.Utils.KillApplication(), []);
             return;
         }

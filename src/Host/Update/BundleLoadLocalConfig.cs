@@ -18,6 +18,7 @@ public class BundleLoadLocalConfig : BundleBehaviorsBase
     public override void BundleBehaviorsRun()
     {
         string path = BundleUtils.GetLocalConfigPath();
+        BundleJournal.Recover();
         if (File.Exists(path))
         {
             if (Qz.FileUtils.IsFileInUse(path))
@@ -45,6 +46,8 @@ public class BundleLoadLocalConfig : BundleBehaviorsBase
             Driver!.LocalBundleVersion = CommonExtensions.GetString(config, BundleUtils.KeyBundleVersion, string.Empty);
             Driver.LocalBundleConfigs = CommonExtensions.GetJson(config, BundleUtils.KeyBundleConfig);
             Qz.Debugger.LogFormatColor("red", "加载本地bundle配置文件 LocalBundleVersion = {0}", Driver.LocalBundleVersion);
+            var broken = InstalledContent.Broken(Driver.LocalBundleConfigs);
+            if (broken.Count > 0) InstalledContent.Repair(Driver, broken);
             ChangeState(BundleState.LoadBundleFiles);
             return;
         }

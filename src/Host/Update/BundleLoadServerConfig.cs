@@ -55,7 +55,7 @@ public class BundleLoadServerConfig : BundleBehaviorsBase
                     var text = request.Text ?? string.Empty;
                     Qz.Debugger.LogFormatColor("red", "拉去服务器配置结束时间：{0}", DateTime.UtcNow.ToLongTimeString());
                     var config = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not a JSON object");
-                    table = CommonExtensions.GetJson(config, BundleUtils.KeyBundleConfig);
+                    table = ContentTable(config);
                 }
                 catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
                 {
@@ -82,8 +82,21 @@ public class BundleLoadServerConfig : BundleBehaviorsBase
         }
         catch (Exception e)
         {
+            // The screen must not stall on a log line: the answer plays the installed content, checked again next start.
             Qz.Debugger.LogError($"LoadServerConfig: the state {BundleState.CompareBundleConfig} failed: {e}");
+            OnMessage(BundleCode.ResourceLost, _ => ChangeState(BundleState.LoadBundleFiles), []);
         }
+    }
+
+    // Only a content configuration is compared: an error page or a reply without its table read as an empty table
+    // would have the comparison delete every installed file.
+    private static JsonObject ContentTable(JsonObject config)
+    {
+        if (!config.TryGetPropertyValue(BundleUtils.KeyBundleConfig, out var table) || table is not JsonObject entries)
+            throw new JsonException($"it has no object \"{BundleUtils.KeyBundleConfig}\"");
+        if (!config.TryGetPropertyValue(BundleUtils.KeyBundleVersion, out var version) || version is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
+            throw new JsonException($"it has no text \"{BundleUtils.KeyBundleVersion}\"");
+        return entries;
     }
 
     private void AskForNetwork()

@@ -81,6 +81,79 @@ public static class BundleUtils
     /// Empties the folder and deletes it; errors on the folder itself are ignored. A symbolic link is removed as a
     /// link, never followed; a folder outside the data folder is refused with an error log.
     /// </summary>
+    /// <summary>
+    /// Deletes an obsolete bundle's file when it lies inside <paramref name="root"/> (the platform folder, ending with a
+    /// separator); true when it was there and is gone. Refusals and failures are logged with the path and the cause.
+    /// </summary>
+    public static bool DeleteObsolete(string name, string path, string root)
+    {
+        string? full = ObsoletePath(name, path, root);
+        if (full == null || !File.Exists(full)) return false;
+        try
+        {
+            File.Delete(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Qz.Debugger.LogError($"DeleteUselessFiles: cannot delete \"{full}\" of \"{name}\": {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The full path of an obsolete bundle's file when it lies inside <paramref name="root"/>; null, logged, otherwise.</summary>
+    public static string? ObsoletePath(string name, string path, string root)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Qz.Debugger.LogError($"DeleteUselessFiles: \"{path}\" of \"{name}\" is not a path: {e.Message}");
+            return null;
+        }
+        if (full.StartsWith(root, StringComparison.Ordinal)) return full;
+        Qz.Debugger.LogError($"DeleteUselessFiles: refused \"{path}\" of \"{name}\": it lies outside \"{root}\"");
+        return null;
+    }
+
+    /// <summary>The platform folder as a full path ending with a separator: obsolete files are deleted only inside it.</summary>
+    public static string LocalRootPrefix() => Path.GetFullPath(GetLocalRoot()) + Path.DirectorySeparatorChar;
+
+    /// <summary>Deletes the empty folders below <paramref name="folder"/> and the folder itself when it ends empty; links are left alone.</summary>
+    public static void RemoveEmptyFolders(string folder)
+    {
+        try
+        {
+            if (!Directory.Exists(folder) || new DirectoryInfo(folder).LinkTarget != null) return;
+            foreach (var sub in Directory.GetDirectories(folder)) RemoveEmptyFolders(sub);
+            if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Deletes the installed content folder, its configuration first: a kill part-way then leaves an install that
+    /// reads as missing (the next start unpacks again), never a configuration whose files are gone.
+    /// </summary>
+    public static void WipeLocalRoot()
+    {
+        string root = GetLocalRoot();
+        try
+        {
+            if (File.Exists(GetLocalConfigPath())) File.Delete(GetLocalConfigPath());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Qz.Debugger.LogError($"cannot delete \"{GetLocalConfigPath()}\": {e.Message}");
+        }
+        if (Directory.Exists(root)) DeleteDirectory(root);
+    }
+
     public static void DeleteDirectory(string folder)
     {
         if (!IsInsideDataFolder(folder, nameof(DeleteDirectory))) return;

@@ -79,6 +79,10 @@ public class MainMenu : Manager
             case BundleCode.DiskFull:
                 Dialog(7, 14, 0);
                 break;
+            case BundleCode.ResourceLost:
+                // The step's answer is the way on (restore the shipped content, or quit); No always quits.
+                Dialog(6, 10, 13);
+                break;
         }
     }
 
@@ -89,6 +93,7 @@ public class MainMenu : Manager
         {
             case BundleCode.NetUnavailable:
             case BundleCode.MobileSignals:
+            case BundleCode.ResourceLost:
                 errorPanel?.SetActive(false);
                 _delegate?.Invoke(true);
                 break;
@@ -103,7 +108,7 @@ public class MainMenu : Manager
 
     public void OnNoClick()
     {
-        if (bundleCode is BundleCode.NewUpdate or BundleCode.NetUnavailable) Qz.Utils.KillApplication();
+        if (bundleCode is BundleCode.NewUpdate or BundleCode.NetUnavailable or BundleCode.ResourceLost) Qz.Utils.KillApplication();
     }
 
     private void OnBundleMessage(params object?[] args)
@@ -138,6 +143,7 @@ public class MainMenu : Manager
                 break;
             case BundleCode.ResourceLost:
                 Title(6);
+                SetErrorInfo(code, 0);
                 break;
             case BundleCode.DiskFull:
                 SetErrorInfo(code, 0);

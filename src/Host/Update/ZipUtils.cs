@@ -29,11 +29,17 @@ public static class ZipUtils
     /// interrupted unpack leaves none. Throws <see cref="InvalidDataException"/> naming the entry for a damaged
     /// container and <see cref="IOException"/> for an entry that cannot be written.
     /// </summary>
-    public static void Unpack(string file, string target, Action<float>? progress)
+    public static void Unpack(string file, string target, Action<float>? progress) => Unpack(file, target, progress, null);
+
+    /// <summary>
+    /// Writes only the entries whose path <paramref name="wanted"/> accepts (all when null), as <see cref="Unpack(string, string, Action{float})"/> does.
+    /// </summary>
+    public static void Unpack(string file, string target, Action<float>? progress, Func<string, bool>? wanted)
     {
         Qz.Debugger.LogFormatColor("red", "进入解包");
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
         var entries = ReadHeaders(stream, file);
+        if (wanted != null) entries = entries.Where(e => wanted(e._Path)).ToList();
         long total = 0;
         foreach (var e in entries) total += e._Size;
 
@@ -60,6 +66,18 @@ public static class ZipUtils
             progress?.Invoke(total == 0 ? 1f : (float)written / total);
         }
         Qz.Debugger.LogFormatColor("red", "解包完成");
+    }
+
+    /// <summary>The bytes of the entry at <paramref name="path"/>, or null when the package has none.</summary>
+    public static byte[]? ReadEntry(string file, string path)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var entry = ReadHeaders(stream, file).LastOrDefault(e => e._Path == path);
+        if (entry == null) return null;
+        var buffer = new byte[entry._Size];
+        stream.Position = entry._StartPos;
+        stream.ReadExactly(buffer);
+        return buffer;
     }
 
     /// <summary>Reads and checks every header; nothing is written before all of them are known to be sound.</summary>

@@ -1,9 +1,10 @@
 namespace Qz;
 
 /// <summary>
-/// Whole-file replacement that a crash or a full disk cannot leave half done: the bytes go to a temporary file
-/// beside the target, reach the disk, and the temporary file is renamed over the target. Readers see the old or
-/// the new content, and the new file holds exactly the new bytes.
+/// Whole-file replacement that a crash of the program or a full disk cannot leave half done: the bytes go to a
+/// temporary file beside the target, are handed to the operating system (not synced to the disk), and the
+/// temporary file is renamed over the target. Readers see the old or the new content, and the new file holds
+/// exactly the new bytes; a power loss right after a write may still lose it.
 /// </summary>
 internal static class AtomicFile
 {

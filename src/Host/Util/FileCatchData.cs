@@ -1,6 +1,8 @@
 namespace Qz;
 
-/// <summary>The result of a file operation that does not raise: whether it worked, the error, the data read.</summary>
+/// <summary>The result of a file operation that does not raise: whether it worked, the error, the data read.
+/// Scripts read its three fields.</summary>
+[Scripting.ScriptClass(Module = "Qz")]
 public class FileCatchData
 {
     public bool state = true;

@@ -62,7 +62,8 @@ public static class JsonTextDecoder
         public bool ParseValue(int depth, out object? value)
         {
             value = null;
-            switch (LookAhead())
+            var token = LookAhead();
+            switch (token)
             {
                 case Token.String:
                     if (!ParseString(out var s)) return false;
@@ -71,12 +72,9 @@ public static class JsonTextDecoder
                 case Token.Number:
                     value = ParseNumber();
                     return true;
-                case Token.CurlyOpen:
+                case Token.CurlyOpen or Token.SquaredOpen:
                     if (depth >= MaxDepth) return Fail(_index, "nesting deeper than " + MaxDepth);
-                    return ParseObject(depth + 1, out value);
-                case Token.SquaredOpen:
-                    if (depth >= MaxDepth) return Fail(_index, "nesting deeper than " + MaxDepth);
-                    return ParseArray(depth + 1, out value);
+                    return ParseContainer(token == Token.CurlyOpen, depth + 1, out value);
                 case Token.True:
                     NextToken();
                     value = true;
@@ -93,67 +91,49 @@ public static class JsonTextDecoder
             }
         }
 
-        private bool ParseObject(int depth, out object? value)
+        // Objects and arrays share one loop: commas are optional and the end and stray characters fail alike;
+        // only what a member is differs (a name, ':' and a value against a bare value).
+        private bool ParseContainer(bool isObject, int depth, out object? value)
         {
             value = null;
-            var table = new OrderedHashtable();
+            var table = isObject ? new OrderedHashtable() : null;
+            var list = isObject ? null : new ArrayList();
+            var (close, kind, closer) = isObject ? (Token.CurlyClose, "object", '}') : (Token.SquaredClose, "array", ']');
             var open = _index;
             NextToken();
             while (true)
             {
-                switch (LookAhead())
+                var token = LookAhead();
+                if (token == Token.Comma)
                 {
-                    case Token.Comma:
-                        NextToken();
-                        continue;
-                    case Token.None:
-                        return _index >= _json.Length
-                            ? Fail(open, "unterminated object, expected '}'")
-                            : Fail(_index, $"unexpected character '{_json[_index]}' in object");
-                    case Token.CurlyClose:
-                        NextToken();
-                        value = table;
-                        return true;
-                    case Token.String:
-                        if (!ParseString(out var name)) return false;
-                        EatWhitespace();
-                        var colonAt = _index;
-                        if (NextToken() != Token.Colon) return Fail(colonAt, "expected ':' after member name");
-                        if (!ParseValue(depth, out var member)) return false;
-                        table[name!] = member;
-                        continue;
-                    default:
-                        return Fail(_index, $"expected a member name, found '{_json[_index]}'");
+                    NextToken();
+                    continue;
                 }
-            }
-        }
-
-        private bool ParseArray(int depth, out object? value)
-        {
-            value = null;
-            var list = new ArrayList();
-            var open = _index;
-            NextToken();
-            while (true)
-            {
-                switch (LookAhead())
+                if (token == Token.None)
                 {
-                    case Token.Comma:
-                        NextToken();
-                        continue;
-                    case Token.None:
-                        return _index >= _json.Length
-                            ? Fail(open, "unterminated array, expected ']'")
-                            : Fail(_index, $"unexpected character '{_json[_index]}' in array");
-                    case Token.SquaredClose:
-                        NextToken();
-                        value = list;
-                        return true;
-                    default:
-                        if (!ParseValue(depth, out var element)) return false;
-                        list.Add(element);
-                        continue;
+                    return _index >= _json.Length
+                        ? Fail(open, $"unterminated {kind}, expected '{closer}'")
+                        : Fail(_index, $"unexpected character '{_json[_index]}' in {kind}");
                 }
+                if (token == close)
+                {
+                    NextToken();
+                    value = (object?)table ?? list;
+                    return true;
+                }
+                if (table == null)
+                {
+                    if (!ParseValue(depth, out var element)) return false;
+                    list!.Add(element);
+                    continue;
+                }
+                if (token != Token.String) return Fail(_index, $"expected a member name, found '{_json[_index]}'");
+                if (!ParseString(out var name)) return false;
+                EatWhitespace();
+                var colonAt = _index;
+                if (NextToken() != Token.Colon) return Fail(colonAt, "expected ':' after member name");
+                if (!ParseValue(depth, out var member)) return false;
+                table[name!] = member;
             }
         }
 

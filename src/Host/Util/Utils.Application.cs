@@ -15,7 +15,9 @@ public static partial class Utils
 
     /// <summary>
     /// Compares the version stored under "LastAppVer" with the running one; any difference (a downgrade too, or
-    /// none stored) is a new version, which is then stored. Run once at boot, before anything reads the outcome.
+    /// none stored) is a new version. Run once at boot, before anything reads the outcome. The running version is
+    /// stored by <see cref="StoreAppVersion"/> once this build's shipped content is unpacked, so a launch killed
+    /// before that keeps the signal.
     /// </summary>
     public static void CheckAppVersion()
     {
@@ -26,7 +28,6 @@ public static partial class Utils
         if (!string.Equals(stored, running, StringComparison.Ordinal))
         {
             IsLaunchNewVersion = true;
-            SystemSafety.SetValue(LastAppVerKey, running);
             Debugger.LogFormatColor("red", "Launch New Version! old = {0}, cur = {1}", stored, running);
         }
         else
@@ -34,6 +35,12 @@ public static partial class Utils
             Debugger.LogFormatColor("red", "Launch Same Version! cur = {0}", running);
         }
     }
+
+    /// <summary>Stores the running version under "LastAppVer": this build's shipped content is in place.</summary>
+    public static void StoreAppVersion() => SystemSafety.SetValue(LastAppVerKey, Application.Version);
+
+    /// <summary>Whether the stored version is the running one (this build's shipped content was unpacked).</summary>
+    public static bool IsAppVersionStored => string.Equals(SystemSafety.GetValue(LastAppVerKey, string.Empty), Application.Version, StringComparison.Ordinal);
 
     /// <summary>Asks the engine to end the application.</summary>
     public static void KillApplication() => Application.Quit();

@@ -6,10 +6,11 @@ using Platform.Settings;
 namespace Platform.Sdk;
 
 /// <summary>
-/// The game-centre plug-in on the desktop. Once the scene object "GameCenterHelper" stands it signs in as the
-/// settings say and reports like the plug-in: "OnAvailabilityChanged", then "OnAuthenticateSuccess" with a
-/// player id derived from the device's identifier, or "OnAuthenticateError" with the configured code; with
-/// "none" it stays silent.
+/// The game-centre plug-in on the desktop. Once the scene object "GameCenterHelper" stands and the game can hear
+/// the answer (its scripts have started), it signs in as the settings say and reports like the plug-in:
+/// "OnAvailabilityChanged", then "OnAuthenticateSuccess" with a player id derived from the device's identifier,
+/// or "OnAuthenticateError" with the configured code; with "none" it stays silent. A phone's plug-in answers
+/// seconds after start; answering at the first frame would reach a script state that does not exist yet.
 /// </summary>
 public sealed class DesktopGameCenter
 {
@@ -17,18 +18,21 @@ public sealed class DesktopGameCenter
 
     private readonly GameCenterSettings _settings;
     private readonly EngineLoop _engine;
+    private readonly Func<bool> _listening;
 
-    private DesktopGameCenter(GameCenterSettings settings, EngineLoop engine)
+    private DesktopGameCenter(GameCenterSettings settings, EngineLoop engine, Func<bool> listening)
     {
         _settings = settings;
         _engine = engine;
+        _listening = listening;
     }
 
-    /// <summary>Starts watching for the helper object on the current engine; nothing without an engine or with "none".</summary>
-    public static void Start(GameCenterSettings settings)
+    /// <summary>Starts watching for the helper object on the current engine, answering once <paramref name="listening"/>
+    /// (default: at once) holds; nothing without an engine or with "none".</summary>
+    public static void Start(GameCenterSettings settings, Func<bool>? listening = null)
     {
         if (settings.Result == "none" || EngineLoop.Current is not { } engine) return;
-        var plugIn = new DesktopGameCenter(settings, engine);
+        var plugIn = new DesktopGameCenter(settings, engine, listening ?? (() => true));
         engine.EndOfFrame += plugIn.Watch;
     }
 
@@ -38,7 +42,7 @@ public sealed class DesktopGameCenter
 
     private void Watch()
     {
-        if (SceneObject.Find(HelperObject) is not { Name: HelperObject }) return;
+        if (!_listening() || SceneObject.Find(HelperObject) is not { Name: HelperObject }) return;
         _engine.EndOfFrame -= Watch;
         var success = _settings.Result == "success";
         _engine.PostMessage(HelperObject, "OnAvailabilityChanged", success ? "true" : "false");

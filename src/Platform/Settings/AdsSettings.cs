@@ -13,6 +13,9 @@ public sealed class AdsSettings
     public string InterstitialId { get; set; } = DefaultInterstitialId;
     public string RewardedId { get; set; } = DefaultRewardedId;
 
+    /// <summary>The banner ad unit; empty (the default) means the game has no banner.</summary>
+    public string BannerId { get; set; } = "";
+
     /// <summary>Seconds (engine clock) a load takes before it answers.</summary>
     public double LoadSeconds { get; set; } = 1;
 
@@ -38,9 +41,14 @@ public sealed class AdsSettings
         {
             switch (name)
             {
-                case "sdkKey": s.SdkKey = r.String(v, key); return true;
+                case "sdkKey":
+                    s.SdkKey = r.String(v, key);
+                    // The glue refuses an empty key and every ad stays off, with nothing on the console to say why.
+                    if (s.SdkKey.Length == 0) throw r.Bad(key, "must not be empty: the mediation SDK does not start without a key");
+                    return true;
                 case "interstitialId": s.InterstitialId = r.String(v, key); return true;
                 case "rewardedId": s.RewardedId = r.String(v, key); return true;
+                case "bannerId": s.BannerId = r.String(v, key); return true;
                 case "loadSeconds": s.LoadSeconds = r.Double(v, key, 0); return true;
                 case "fill": s.Fill = r.Choice(v, key, "fill", "no-fill", "fail", "timeout"); return true;
                 case "timeoutSeconds": s.TimeoutSeconds = r.Double(v, key, 0); return true;

@@ -13,6 +13,8 @@ public sealed class SettingsReader
     /// <summary>Visits the members of an object; <paramref name="field"/> returns false for a key it does not know.</summary>
     public void Object(JsonElement element, string path, Func<string, JsonElement, string, bool> field)
     {
+        if (element.ValueKind != JsonValueKind.Object && path.Length == 0)
+            throw new ServiceSettingsException($"{_file}: the settings must be one JSON object, not {KindName(element.ValueKind)}");
         if (element.ValueKind != JsonValueKind.Object) throw Bad(path, "must be an object");
         foreach (var p in element.EnumerateObject())
         {
@@ -20,6 +22,15 @@ public sealed class SettingsReader
             if (!field(p.Name, p.Value, key)) throw new ServiceSettingsException($"{_file}: unknown key \"{key}\"");
         }
     }
+
+    private static string KindName(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
 
     public bool Bool(JsonElement e, string key) => e.ValueKind switch
     {

@@ -81,6 +81,13 @@ internal static unsafe partial class Lua
     [LibraryImport(ShimLib)] public static partial void gh_close(nint L);
     [LibraryImport(ShimLib)] public static partial void gh_pushmanaged(nint L, delegate* unmanaged<nint, int> fn, int nup);
     [LibraryImport(ShimLib)] public static partial int gh_pcall(nint L, int nargs, int nresults);
+    /// <summary>lua_pcall with the state's memory budget armed for the script code it runs.</summary>
+    [LibraryImport(ShimLib)] public static partial int gh_pcall_at(nint L, int nargs, int nresults, int errfunc);
+    /// <summary>The state's memory budget in bytes (0: none).</summary>
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_set_budget(nint L, nuint bytes);
+    /// <summary>The memory figures; returns the requests refused since the last call, and counts afresh.</summary>
+    [LibraryImport(ShimLib), SuppressGCTransition]
+    public static partial int gh_take_refusals(nint L, out nuint used, out nuint budget, out nuint refusedAt, out nuint refusedSize);
     [LibraryImport(ShimLib)] public static partial int gh_traceback_ref(nint L);
     /// <summary>Grows the stack (no collection step) and pushes two registry values: safe without a transition.</summary>
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_begincall(nint L, int tbref, int fnref);

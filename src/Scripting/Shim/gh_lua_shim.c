@@ -55,11 +55,26 @@ typedef struct gh_chunk {
     struct gh_chunk *next;
 } gh_chunk;
 
+/*
+ * The memory budget. Lua's own count of the bytes its blocks hold is kept here (it passes every block's old and
+ * new size); past the budget a growing request is refused and Lua raises "not enough memory" as a script error.
+ * A refusal is only safe where that error has a protected call to land in and no managed frame to cross, so it
+ * is armed only while script code runs inside one of the host's protected calls: a managed function entered
+ * from a script disarms it until it returns (its pushes may pass the budget by what they push, never by more),
+ * and plain API calls from host code outside any call are never refused, since their error would reach the
+ * panic handler. Shrinking and freeing never fail, as Lua assumes.
+ */
 typedef struct gh_heap {
     void *managed;              /* the managed state's handle */
     void *free[GH_POOL_CLASSES]; /* per size class: a list linked through each block's first word */
     char *cursor, *end;         /* the unused rest of the newest chunk */
     gh_chunk *chunks;
+    size_t used;                /* bytes in Lua's blocks, as Lua counts them */
+    size_t budget;              /* 0: none */
+    size_t refused_at;          /* used when the last request was refused */
+    size_t refused_size;        /* the size that request asked for */
+    int refusals;               /* since the host last asked */
+    int armed;                  /* script code runs inside a host protected call */
 } gh_heap;
 
 static int gh_class_of(size_t size) { return (int)((size + GH_POOL_STEP - 1) / GH_POOL_STEP) - 1; }
@@ -100,8 +115,24 @@ static void gh_pool_give(gh_heap *h, void *p, int cls) {
     h->free[cls] = p;
 }
 
+static void *gh_alloc_block(gh_heap *h, void *ptr, size_t osize, size_t nsize);
+
 static void *gh_alloc(void *ud, void *ptr, size_t osize, size_t nsize) {
     gh_heap *h = (gh_heap *)ud;
+    void *p;
+    if (ptr == NULL) osize = 0;
+    if (nsize > osize && h->budget != 0 && h->armed && h->used + (nsize - osize) > h->budget) {
+        h->refused_at = h->used;
+        h->refused_size = nsize;
+        h->refusals++;
+        return NULL;
+    }
+    p = gh_alloc_block(h, ptr, osize, nsize);
+    if (p != NULL || nsize == 0) h->used = h->used - osize + nsize;
+    return p;
+}
+
+static void *gh_alloc_block(gh_heap *h, void *ptr, size_t osize, size_t nsize) {
     int ocls = ptr != NULL && osize <= GH_POOL_MAX && osize > 0 ? gh_class_of(osize) : -1;
     if (nsize == 0) {
         if (ocls >= 0) gh_pool_give(h, ptr, ocls);
@@ -167,6 +198,30 @@ static void *gh_managed_of(lua_State *L) {
 
 GH_EXPORT void *gh_managed_state(lua_State *L) { return gh_managed_of(L); }
 
+static gh_heap *gh_heap_of(lua_State *L) {
+    void *ud = NULL;
+    lua_getallocf(L, &ud);
+    return (gh_heap *)ud;
+}
+
+/* Sets the state's memory budget in bytes (0: none). */
+GH_EXPORT void gh_set_budget(lua_State *L, size_t bytes) { gh_heap_of(L)->budget = bytes; }
+
+/*
+ * The state's memory figures: bytes in use and the budget; returns the number of requests refused since the last
+ * call (and, when any, what was in use and asked for at the last one), and starts counting again.
+ */
+GH_EXPORT int gh_take_refusals(lua_State *L, size_t *used, size_t *budget, size_t *refused_at, size_t *refused_size) {
+    gh_heap *h = gh_heap_of(L);
+    int n = h->refusals;
+    *used = h->used;
+    *budget = h->budget;
+    *refused_at = h->refused_at;
+    *refused_size = h->refused_size;
+    h->refusals = 0;
+    return n;
+}
+
 /* Closes the state (every __gc runs), then releases its heap. */
 GH_EXPORT void gh_close(lua_State *L) {
     void *ud = NULL;
@@ -188,7 +243,12 @@ GH_EXPORT void gh_close(lua_State *L) {
 
 static int gh_trampoline(lua_State *L) {
     gh_managed_fn fn = (gh_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
-    int n = fn(L);
+    gh_heap *h = gh_heap_of(L);
+    int armed = h->armed;
+    int n;
+    h->armed = 0; /* a refusal here would raise through the managed frame */
+    n = fn(L);
+    h->armed = armed;
     if (n < 0) return lua_error(L);
     return n;
 }
@@ -241,13 +301,24 @@ static void gh_push_traceback(lua_State *L) {
     lua_rawset(L, LUA_REGISTRYINDEX);
 }
 
+/* lua_pcall with the memory budget armed for the script code it runs. */
+GH_EXPORT int gh_pcall_at(lua_State *L, int nargs, int nresults, int errfunc) {
+    gh_heap *h = gh_heap_of(L);
+    int armed = h->armed;
+    int status;
+    h->armed = 1;
+    status = lua_pcall(L, nargs, nresults, errfunc);
+    h->armed = armed;
+    return status;
+}
+
 /* lua_pcall of the function below nargs arguments, with a traceback handler; the handler is removed again. */
 GH_EXPORT int gh_pcall(lua_State *L, int nargs, int nresults) {
     int base = lua_gettop(L) - nargs;
     int status;
     gh_push_traceback(L);
     lua_insert(L, base);
-    status = lua_pcall(L, nargs, nresults, base);
+    status = gh_pcall_at(L, nargs, nresults, base);
     lua_remove(L, base);
     return status;
 }

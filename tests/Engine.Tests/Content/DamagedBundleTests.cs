@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Text;
 using Engine.Content;
+using static TestSupport.ZipBytes;
 
 namespace Engine.Tests.Content;
 
@@ -45,6 +45,9 @@ public sealed class DamagedBundleTests : IDisposable
         new("entry inflates past the limit", () => Text(4 << 20), "declares 4194304 bytes, more than the limit of 1048576"),
         new("truncated to half", () => Text(8)[..(Text(8).Length / 2)], "damaged or truncated"),
         new("end record cut", () => Text(8)[..^10], "damaged or truncated"),
+        new("entry's checksum wrong", () => SetCrc(Text(8), "a.txt", 0x1234_5678u), "entry \"a.txt\" fails its CRC-32 check"),
+        new("stored entry's data byte flipped", () => FlipEntryData(Stored(Text(8)), "a.txt", 3), "entry \"a.txt\" fails its CRC-32 check"),
+        new("index's data byte flipped", () => FlipEntryData(Stored(Text(8)), BundleIndex.EntryName, 0), $"entry \"{BundleIndex.EntryName}\" fails its CRC-32 check"),
     };
 
     [Theory, MemberData(nameof(Damages))]
@@ -83,30 +86,41 @@ public sealed class DamagedBundleTests : IDisposable
     // A bundle with one text asset "a" of that many zero bytes (which deflate to almost nothing).
     private static byte[] Text(int size) => new BundleWriter("t").AddAsset("a", AssetKind.TextAsset, "a.txt", new byte[size]).ToBytes();
 
-    private static byte[] Flip(byte[] data, int at)
-    {
-        data[at] ^= 0x80;
-        return data;
-    }
-
     // Rewrites the uncompressed size an entry declares, in its central-directory header and its local header.
-    private static byte[] SetDeclaredSize(byte[] data, string entry, uint size)
+    private static byte[] SetDeclaredSize(byte[] data, string entry, uint size) => SetHeaderField(data, entry, 24, 22, size);
+
+    // Rewrites the CRC-32 an entry declares, in both its headers.
+    private static byte[] SetCrc(byte[] data, string entry, uint crc) => SetHeaderField(data, entry, 16, 14, crc);
+
+    private static byte[] SetHeaderField(byte[] data, string entry, int centralOffset, int localOffset, uint value)
     {
         int cd = CentralHeader(data, entry);
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(cd + 24), size);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(cd + centralOffset), value);
         int local = (int)BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(cd + 42));
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(local + 22), size);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(local + localOffset), value);
         return data;
     }
 
-    private static int CentralHeader(byte[] data, string entry)
+    // The same archive with every entry stored, so a flipped data byte still reads as well-formed data.
+    private static byte[] Stored(byte[] bundle)
     {
-        for (int i = 0; i + 46 <= data.Length; i++)
-        {
-            if (BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(i)) != 0x02014b50) continue;
-            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(i + 28));
-            if (Encoding.UTF8.GetString(data, i + 46, nameLength) == entry) return i;
-        }
-        throw new InvalidOperationException($"no central-directory header for {entry}");
+        using var source = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
+        using var ms = new MemoryStream();
+        using (var copy = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var e in source.Entries)
+            {
+                using var from = e.Open();
+                using var to = copy.CreateEntry(e.FullName, CompressionLevel.NoCompression).Open();
+                from.CopyTo(to);
+            }
+        return ms.ToArray();
+    }
+
+    // Flips one byte of an entry's file data (past its local header).
+    private static byte[] FlipEntryData(byte[] data, string entry, int offset)
+    {
+        int local = (int)BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(CentralHeader(data, entry) + 42));
+        int start = local + 30 + BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(local + 26)) + BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(local + 28));
+        return Flip(data, start + offset);
     }
 }

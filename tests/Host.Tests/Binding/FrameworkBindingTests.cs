@@ -27,6 +27,9 @@ public class BindingTests
         { "return type(ImageTween.DOFade) .. type(TextTween.DOColor)", "functionfunction" },
         { "return type(ButtonExtent.OnPointerDown) .. type(ButtonExtentExtendAlpha.CheckMouseOffValue)", "functionfunction" },
         { "return ButtonExtent.ButtonClickedEvent.New() ~= nil and ButtonExtentExtendAlpha.ButtonClickedEvent.New() ~= nil", true },
+        // Each button's event is read and written through the button, which is a component to scripts.
+        { "local b = Engine.SceneObject('b'):AddComponent(typeof(ButtonExtent)); local e = ButtonExtent.ButtonClickedEvent.New(); b.m_VerticalDrag = e; return rawequal(b.m_VerticalDrag, e) and b.Enabled", true },
+        { "local b = Engine.SceneObject('b'):AddComponent(typeof(ButtonExtentExtendAlpha)); b.m_VerticalDrag = nil; return b.m_VerticalDrag == nil and b.SceneObject.Name", "b" },
     };
 
     [Theory, MemberData(nameof(Calls))]

@@ -53,6 +53,19 @@ public sealed class HostScope : IDisposable
         lock (_logs) _logs.Clear();
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> holds, for work that comes back from other threads; fails after
+    /// <see cref="Net.EventSink.Guard"/>.</summary>
+    public void RunFramesUntil(Func<bool> done)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(guard.Elapsed < Net.EventSink.Guard, "timed out waiting");
+            Engine.RunFrame();
+            Thread.Yield();
+        }
+    }
+
     /// <summary>Writes a script file below the script folder.</summary>
     public void WriteScript(string relative, string text)
     {

@@ -1,24 +1,9 @@
-using Engine;
 using Engine.Content;
 using Host.Tests.Framework;
 using LuaFramework;
 using Scripting;
 
 namespace Host.Tests.Resources;
-
-/// <summary>A component that fixture prefabs name, so that a prefab can depend on an image of another bundle.</summary>
-public sealed class SpriteUser : Behaviour
-{
-    public Sprite? Sprite;
-}
-
-internal static class SpriteUserDescription
-{
-    // Descriptions are read after this, when the fixture bundles are built and loaded.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() =>
-        ComponentRegistry.Register<SpriteUser>("ResourceTests.SpriteUser").Asset<Sprite>("sprite", (c, v) => c.Sprite = v);
-}
 
 /// <summary>
 /// A host scope whose framework data folder (where the resource manager reads) holds fixture bundles built by the content tool, with the manifest
@@ -111,17 +96,5 @@ internal sealed class ResourceRig : IDisposable
         var path = Path.Combine(root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
-    }
-}
-
-/// <summary>Tiny valid PNG images.</summary>
-internal static class Png
-{
-    public static byte[] Solid(int width, int height, uint rgba)
-    {
-        var pixels = new byte[width * height * 4];
-        for (int i = 0; i < pixels.Length; i += 4)
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(pixels.AsSpan(i), rgba);
-        return Engine.Rendering.PngWriter.Encode(pixels, width, height);
     }
 }

@@ -69,11 +69,35 @@ public sealed class ComparisonTests
         Assert.Equal(c.Expected, seen);
     }
 
+    [Fact]
+    public void Partial_downloads_of_bundles_the_server_no_longer_lists_are_deleted()
+    {
+        using var rig = new PipelineRig();
+        var check = rig.Driver.SceneObject.AddComponent<ProbeStep>();
+        rig.Driver.SetStep(BundleState.CheckNetWork, check);
+        string tmp = Path.Combine(rig.LocalRoot, "TmpFiles");
+        foreach (var partial in new[] { "hero", "gone", "maps/map", "maps/old" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(tmp, partial))!);
+            File.WriteAllText(Path.Combine(tmp, partial), "part");
+        }
+        rig.Driver.LocalBundleVersion = "1";
+        rig.Driver.ServerBundleVersion = "2";
+        rig.Driver.LocalBundleConfigs = new JsonObject();
+        rig.Driver.ServerBundleConfigs = JsonNode.Parse("{" + Hero + ""","map":{"bundleName":"map","bundleSubPath":"maps","bundleMd5":"b"}}""")!.AsObject();
+        rig.Driver.ChangeState(BundleState.CompareBundleConfig);
+        var left = Directory.EnumerateFiles(tmp, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(tmp, f).Replace('\\', '/')).Order(StringComparer.Ordinal);
+        Assert.Equal(["hero", "maps/map"], left);
+        Assert.Equal(1, check.Runs);
+    }
+
     public static TheoryData<DeleteCase> DeleteCases => new()
     {
         new("nothing listed", [], [], false, "deleted []; kept [hero]; BundlesComplete"),
         new("a missing file is skipped and keeps its entry", [], [], false, "deleted []; kept [hero old]; BundlesComplete"),
-        new("existing files go with their entries; downloads pending", ["old"], [], true, "deleted [old]; kept [hero]; CheckNetWork"),
+        new("existing files go with their entries", ["old"], [], false, "deleted [old]; kept [hero]; BundlesComplete"),
+        // The batch's install deletes them (InstallTests), so a cut update keeps the old version whole.
+        new("with downloads pending the files wait for the batch's install", ["old"], [], true, "deleted []; kept [hero old]; CheckNetWork"),
         new("an undeletable file is logged and keeps its entry; the pipeline goes on", ["old"], ["old"], false, "deleted []; kept [hero old]; BundlesComplete; 1 errors"),
     };
 

@@ -179,6 +179,40 @@ public sealed class ConfigurationTests
         Assert.Equal(0, compare.Runs);
     }
 
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("""{"error":"maintenance","retry":60}""")]
+    [InlineData("""{"BundleVersion":"2","BundleConfig":"nope"}""")]
+    [InlineData("""{"BundleConfig":{"hero":{"bundleName":"hero"}}}""")]
+    [InlineData("[]")]
+    public void A_reply_that_is_no_content_configuration_is_a_failed_fetch_and_leaves_the_install_alone(string reply)
+    {
+        using var server = new LoopbackHttpServer(_ => HttpReply.Of(200, reply));
+        using var rig = new PipelineRig();
+        BundleUtils.CdnBaseOverride = server.Url("/downloadFile/Tessmoor_EN");
+        var complete = Probe(rig, BundleState.BundlesComplete);
+        rig.WriteConfig("""{"BundleVersion":"1","BundleConfig":{"hero":{"bundleName":"hero","bundleMd5":"aa","bundleSize":1}}}""");
+        File.WriteAllText(Path.Combine(rig.LocalRoot, "hero"), "h");
+        string before = File.ReadAllText(rig.ConfigPath);
+        rig.Driver.LocalBundleVersion = "1";
+        rig.Driver.LocalBundleConfigs = JsonNode.Parse("""{"hero":{"bundleName":"hero","bundleMd5":"aa","bundleSize":1}}""")!.AsObject();
+        rig.Driver.ServerBundleVersion = "2";
+        rig.Scope.Clock.AutoStep = 0.25;
+        rig.Driver.ChangeState(BundleState.LoadServerConfig);
+        rig.Until(() => rig.Count(BundleCode.NetUnavailable) == 1 || complete.Runs > 0);
+
+        Assert.Equal(0, complete.Runs);
+        Assert.Equal(4, server.Received.Count);
+        Assert.True(File.Exists(Path.Combine(rig.LocalRoot, "hero")));
+        Assert.Equal(before, File.ReadAllText(rig.ConfigPath));
+        Assert.True(rig.Driver.LocalBundleConfigs.ContainsKey("hero"));
+        // One line per failed fetch, each naming the URL and why.
+        var url = server.Url("/downloadFile/Tessmoor_EN/Android/2/BundleConfig.txt");
+        var errors = rig.Errors.Where(e => e.Contains(url, StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, errors.Count);
+        Assert.All(errors, e => Assert.Contains("content configuration", e));
+    }
+
     [Fact]
     public void LoadServerConfig_without_a_network_asks_and_sends_nothing()
     {
@@ -195,7 +229,7 @@ public sealed class ConfigurationTests
     [Fact]
     public void A_throwing_comparison_is_logged_with_its_name_and_starts_no_new_fetch()
     {
-        using var server = new LoopbackHttpServer(_ => HttpReply.Of(200, """{"BundleConfig":{}}"""));
+        using var server = new LoopbackHttpServer(_ => HttpReply.Of(200, """{"BundleVersion":"2","BundleConfig":{}}"""));
         using var rig = new PipelineRig();
         BundleUtils.CdnBaseOverride = server.Url("/downloadFile/Tessmoor_EN");
         var compare = Probe(rig, BundleState.CompareBundleConfig);
@@ -208,6 +242,8 @@ public sealed class ConfigurationTests
         var error = Assert.Single(rig.Errors);
         Assert.Contains("CompareBundleConfig", error);
         Assert.Contains("comparison broke", error);
+        // The screen does not stall on a log line: the user is asked.
+        Assert.Equal(1, rig.Count(BundleCode.ResourceLost));
     }
 
     private static (ProbeStep Decompress, ProbeStep Load) Probes(PipelineRig rig) =>
@@ -224,47 +260,5 @@ public sealed class ConfigurationTests
     {
         var bytes = File.ReadAllBytes(rig.ConfigPath);
         return JsonNode.Parse(bytes.AsSpan(3))!["BundleConfig"]!.AsObject();
-    }
-}
-
-public sealed class ConfigurationCrashTests
-{
-    [Fact]
-    public void Killing_a_saving_process_at_random_points_100_times_leaves_no_unreadable_configuration()
-    {
-        string folder = Path.Combine(Path.GetTempPath(), "config-kill-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        int unreadable = 0, midSave = 0;
-        try
-        {
-            // Ten children at a time, each on its own file, so the 100 kills take a few seconds.
-            Parallel.For(0, 100, new ParallelOptions { MaxDegreeOfParallelism = 10 }, kill =>
-            {
-                string file = Path.Combine(folder, kill + ".txt");
-                using var child = ChildProcess.Start("save", file);
-                Assert.Equal("ready", child.StandardOutput.ReadLine());
-                Thread.Sleep(new Random(kill).Next(0, 15));
-                child.Kill();
-                child.WaitForExit();
-                try
-                {
-                    var bytes = File.ReadAllBytes(file);
-                    Assert.Equal([0xEF, 0xBB, 0xBF], bytes[..3]);
-                    var version = JsonNode.Parse(bytes.AsSpan(3))!["BundleVersion"]!.GetValue<string>();
-                    if (File.Exists(file + ".tmp")) Interlocked.Increment(ref midSave);
-                }
-                catch (Exception e) when (e is System.Text.Json.JsonException or NullReferenceException)
-                {
-                    Interlocked.Increment(ref unreadable);
-                }
-            });
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
-        }
-        Assert.Equal(0, unreadable);
-        // Kills fell inside saves (a temporary file was left behind), not only between them.
-        Assert.True(midSave >= 10, $"only {midSave} kills came in the middle of a save");
     }
 }

@@ -52,6 +52,25 @@ public sealed class DecompressTests
     }
 
     [Fact]
+    public void A_package_over_32_MiB_is_copied_by_streaming_and_installs()
+    {
+        using var rig = new PipelineRig();
+        var load = Probe(rig, BundleState.LoadBundleFiles);
+        var big = new byte[33 * 1024 * 1024 + 17];
+        new Random(7).NextBytes(big);
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(big));
+        var entry = new System.Text.Json.Nodes.JsonObject { ["bundleName"] = "big", ["bundleMd5"] = md5, ["bundleSize"] = big.Length };
+        var config = new System.Text.Json.Nodes.JsonObject { ["BundleVersion"] = "1", ["BundleConfig"] = new System.Text.Json.Nodes.JsonObject { ["big"] = entry } }.ToJsonString();
+        Ship(rig, PackageWriter.ToBytes([("Android/big", big), ("Android/BundleConfig.txt", Encoding.UTF8.GetBytes(config))]));
+        rig.Driver.ChangeState(BundleState.Decompress);
+        rig.Until(() => load.Runs == 1 || rig.Count(BundleCode.ResourceLost) > 0, 60);
+        Assert.Empty(rig.Errors);
+        Assert.Equal(1, load.Runs);
+        Assert.Equal(md5, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(Path.Combine(rig.LocalRoot, "big")))));
+        Assert.False(File.Exists(Path.Combine(rig.DataDir, "Android.ab")));
+    }
+
+    [Fact]
     public void Progress_starts_at_0_again_on_every_entry_into_the_state()
     {
         using var rig = new PipelineRig();
@@ -95,6 +114,48 @@ public sealed class DecompressTests
         Assert.Contains(fragment, error);
         Assert.False(BundleManager.IsDecompressFinished);
         Assert.False(File.Exists(rig.ConfigPath));
+        Assert.Equal(0, load.Runs);
+    }
+
+    public static TheoryData<string, string> Unusable => new()
+    {
+        { "no configuration", "has no \"Android/BundleConfig.txt\"" },
+        { "an entry count of 0", "has no \"Android/BundleConfig.txt\"" },
+        { "an entry count of -1", "has no \"Android/BundleConfig.txt\"" },
+        { "a configuration that is not JSON", "\"Android/BundleConfig.txt\" cannot be read" },
+    };
+
+    [Theory, MemberData(nameof(Unusable))]
+    public void A_package_that_brings_no_usable_configuration_ends_in_one_error_and_one_resource_lost(string name, string fragment)
+    {
+        using var rig = new PipelineRig();
+        var load = Probe(rig, BundleState.LoadBundleFiles);
+        byte[] package = name switch
+        {
+            "no configuration" => Package(("Android/a.txt", "A")),
+            "an entry count of 0" => BitConverter.GetBytes(0),
+            "an entry count of -1" => BitConverter.GetBytes(-1),
+            _ => Package(("Android/a.txt", "A"), ("Android/BundleConfig.txt", "\u0001garbage{")),
+        };
+        Ship(rig, package);
+        rig.Driver.OnCheck();
+        for (int frame = 0; frame < 300 && rig.Count(BundleCode.ResourceLost) == 0; frame++)
+        {
+            rig.Frame();
+            Thread.Sleep(1);
+        }
+        for (int frame = 0; frame < 100; frame++)
+        {
+            rig.Frame();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(1, rig.Count(BundleCode.ResourceLost));
+        Assert.Equal(1, rig.Count(BundleCode.DecompressStart));
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains("Android.ab", error);
+        Assert.Contains(fragment, error);
+        Assert.False(BundleManager.IsDecompressFinished);
         Assert.Equal(0, load.Runs);
     }
 
@@ -150,26 +211,5 @@ public sealed class DecompressTests
         rig.Until(() => load.Runs == 1);
         Assert.Equal(1, rig.Count(BundleCode.DecompressDone));
         Assert.True(File.Exists(rig.ConfigPath));
-    }
-}
-
-/// <summary>A small tmpfs mounted over a folder (root only), so writes run out of space.</summary>
-internal sealed class SmallDisk : IDisposable
-{
-    private readonly string _folder;
-
-    private SmallDisk(string folder) => _folder = folder;
-
-    public static SmallDisk? Mount(string folder, int bytes)
-    {
-        using var p = System.Diagnostics.Process.Start("mount", ["-t", "tmpfs", "-o", "size=" + bytes, "tmpfs", folder]);
-        p.WaitForExit();
-        return p.ExitCode == 0 ? new SmallDisk(folder) : null;
-    }
-
-    public void Dispose()
-    {
-        using var p = System.Diagnostics.Process.Start("umount", ["-l", _folder]);
-        p.WaitForExit();
     }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+using ContentBuilder;
 using Engine;
 using Host.Tests.MainThread;
 
@@ -65,5 +67,35 @@ public sealed class ForceUpdateTests
         {
             Qz.Utils.IsLaunchNewVersion = saved;
         }
+    }
+    [Fact]
+    public void A_new_builds_package_replaces_the_installed_content_and_the_version_is_stored_once_it_is_unpacked()
+    {
+        using var rig = new PipelineRig();
+        var load = rig.Driver.SceneObject.AddComponent<ProbeStep>();
+        rig.Driver.SetStep(BundleState.LoadBundleFiles, load);
+        // Installed by build 1.0.0: content version 1, unpacked.
+        rig.WriteConfig("""{"BundleVersion":"1","BundleConfig":{}}""");
+        SystemSafety.SetValue("LastAppVer", "1.0.0");
+        BundleManager.SetBundleDecompress(true);
+        // Build 1.1.0 ships content version 5.
+        rig.Scope.Engine.Options.Version = "1.1.0";
+        File.WriteAllBytes(Path.Combine(rig.Scope.StreamingDir, "Android.ab"), PackageWriter.ToBytes(
+            [("Android/BundleConfig.txt", Encoding.UTF8.GetBytes("""{"BundleVersion":"5","BundleConfig":{}}"""))]));
+        Qz.Utils.CheckAppVersion();
+        Assert.True(Qz.Utils.IsLaunchNewVersion);
+
+        rig.Driver.ChangeState(BundleState.CheckForceUpdate);
+        rig.Until(() => rig.Count(BundleCode.DecompressStart) == 1);
+        // A launch killed now keeps the signal: the next one unpacks again.
+        Assert.Equal("1.0.0", SystemSafety.GetValue("LastAppVer", ""));
+        rig.Until(() => load.Runs == 1);
+        Assert.Equal("5", rig.Driver.LocalBundleVersion);
+        Assert.Equal("1.1.0", SystemSafety.GetValue("LastAppVer", ""));
+
+        // The same launch checking again finds this build's content in place.
+        rig.Driver.ChangeState(BundleState.CheckForceUpdate);
+        rig.Until(() => load.Runs == 2);
+        Assert.Equal(1, rig.Count(BundleCode.DecompressStart));
     }
 }

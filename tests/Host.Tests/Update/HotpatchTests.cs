@@ -50,6 +50,19 @@ public sealed class HotpatchTests
     }
 
     [Fact]
+    public void A_file_without_the_running_version_logs_the_version_and_the_url_with_its_resource_lost()
+    {
+        using var server = new LoopbackHttpServer(_ => HttpReply.Of(200, """{"2.0.0":{"BundleVersion":"7"}}"""));
+        using var rig = new PipelineRig();
+        BundleUtils.CdnBaseOverride = server.Url("/downloadFile/Tessmoor_EN");
+        rig.Driver.ChangeState(BundleState.LoadHotpatchConfig);
+        rig.Until(() => rig.Count(BundleCode.ResourceLost) == 1);
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains("\"1.0.0\"", error);
+        Assert.Contains(server.Url("/downloadFile/Tessmoor_EN/Android/HotpatchConfig.json"), error);
+    }
+
+    [Fact]
     public void A_failed_request_logs_its_url_and_every_answer_tries_again_0_2_s_later()
     {
         using var server = new LoopbackHttpServer(_ => HttpReply.Of(500, "down"));

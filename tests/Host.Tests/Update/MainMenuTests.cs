@@ -86,7 +86,7 @@ public sealed class MainMenuTests
         new("the first frame shows the loading view and no dialog", [], "view; title ''; bar 0; text ''; no dialog"),
         new("unpacking shows its title and percentage", [(BundleCode.Decompressing, [0.5f])], "view; title 't4'; bar 0.5; text '50.00%'; no dialog"),
         new("unpacking done", [(BundleCode.DecompressDone, [])], "view; title 't5'; bar 0; text ''; no dialog"),
-        new("a lost resource", [(BundleCode.ResourceLost, [])], "view; title 't6'; bar 0; text ''; no dialog"),
+        new("a lost resource", [(BundleCode.ResourceLost, [])], "view; title 't6'; bar 0; text ''; dialog 't6' yes 't10' no 't13'"),
         new("download progress as sizes", [(BundleCode.DownloadStart, [0L, 2048L]), (BundleCode.Downloading, [512L, 2048L])],
             "view; title 't8'; bar 0.25; text '512.00Byte/2.00K'; no dialog"),
         new("download progress of nothing is an empty bar", [(BundleCode.Downloading, [0L, 0L])], "view; title ''; bar 0; text '0.00Byte/0.00Byte'; no dialog"),
@@ -129,6 +129,8 @@ public sealed class MainMenuTests
         new("new version, no: quits", BundleCode.NewUpdate, false, "not answered; dialog open; quit"),
         new("full disk, yes: quits", BundleCode.DiskFull, true, "not answered; dialog open; quit"),
         new("full disk, no does nothing", BundleCode.DiskFull, false, "not answered; dialog open; running"),
+        new("a lost resource, yes: the dialog closes and the step is answered", BundleCode.ResourceLost, true, "answered True; dialog closed; running"),
+        new("a lost resource, no: quits", BundleCode.ResourceLost, false, "not answered; dialog open; quit"),
     };
 
     [Theory, MemberData(nameof(AnswerCases))]
@@ -170,6 +172,26 @@ public sealed class MainMenuTests
         Assert.True(screen.Menu.initLua);
         Assert.Equal(1.0, LuaManager.Instance!.LuaState!.GetGlobal<double>("starts"));
         Assert.Equal(SleepTimeout.SystemSetting, Engine.Screen.SleepTimeout);
+    }
+
+    [Fact]
+    public void Yes_on_a_lost_manifest_restores_the_shipped_content()
+    {
+        using var screen = new Screen();
+        var rig = screen.Rig;
+        var config = """{"BundleVersion":"1","BundleConfig":{"a.txt":{"bundleName":"a.txt"}}}""";
+        File.WriteAllBytes(Path.Combine(rig.Scope.StreamingDir, "Android.ab"), ContentBuilder.PackageWriter.ToBytes(
+            [("Android/BundleConfig.txt", System.Text.Encoding.UTF8.GetBytes(config)), ("Android/a.txt", "A"u8.ToArray())]));
+        rig.WriteConfig(config);
+        rig.Driver.ChangeState(BundleState.LoadBundleFiles);
+        rig.Until(() => rig.Count(BundleCode.ResourceLost) == 1);
+        Assert.StartsWith("view; title 't6'; bar 0; text ''; dialog 't6' yes 't10' no 't13'", screen.Shown());
+        Assert.Contains(Path.Combine(rig.LocalRoot, "Android_Assets").Replace('\\', '/'), Assert.Single(rig.Errors));
+
+        screen.Menu.OnYesClick();
+        rig.Until(() => rig.Count(BundleCode.DecompressDone) == 1);
+        Assert.Equal("A", File.ReadAllText(Path.Combine(rig.LocalRoot, "a.txt")));
+        Assert.False(screen.Menu.errorPanel!.ActiveSelf);
     }
 
     [Fact]

@@ -76,16 +76,3 @@ internal sealed class PipelineRig : IDisposable
         Scope.Dispose();
     }
 }
-
-/// <summary>A stand-in step that records its entries and may throw.</summary>
-public sealed class ProbeStep : BundleBehaviorsBase
-{
-    public int Runs;
-    public Exception? Throw;
-
-    public override void BundleBehaviorsRun()
-    {
-        Runs++;
-        if (Throw != null) throw Throw;
-    }
-}

@@ -91,6 +91,28 @@ public sealed class SchedulerTests
         Assert.Equal(c.Expected, seen);
     }
 
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(2, 7)]
+    public void No_frame_passes_idle_between_a_jobs_end_its_successors_start_and_the_batchs_end(int downloadSize, int files)
+    {
+        using var batch = new Batch(1 << 20, downloadSize, [.. Enumerable.Repeat(3000, files)]);
+        var controller = batch.Controller;
+        batch.Rig.Driver.ChangeState(BundleState.DownloadBundleFiles);
+        int frames = 0, idle = 0;
+        var guard = DateTime.UtcNow.AddSeconds(20);
+        while (batch.Complete.Runs == 0 && DateTime.UtcNow < guard)
+        {
+            batch.Rig.Frame();
+            frames++;
+            // At a frame's end something is under way: a request, or the batch's install.
+            if (batch.Complete.Runs == 0 && !controller.ActiveJobs.Any(j => j.LoadState == BundleLoadState.InLoad) && !batch.Rig.Driver.IsInstalling) idle++;
+            Thread.Sleep(1);
+        }
+        Assert.Equal(1, batch.Complete.Runs);
+        Assert.True(idle == 0, $"{idle} idle frames of {frames}");
+    }
+
     [Fact]
     public void A_retirement_promotes_the_first_waiting_job_that_fits_and_keeps_its_size_counted()
     {
@@ -104,7 +126,9 @@ public sealed class SchedulerTests
             return controller.WaitingCount == 2;
         });
         Assert.Equal(["f3", "f1"], controller.WaitingNames);
-        Assert.Equal(50, controller.ReservedSpace);
+        // The retired 50 stay counted, and the promoted 10 started in the same check.
+        Assert.Equal(60, controller.ReservedSpace);
+        Assert.Equal(BundleLoadState.InLoad, Assert.Single(controller.ActiveJobs).LoadState);
     }
 
     [Fact]
@@ -117,6 +141,36 @@ public sealed class SchedulerTests
         Assert.False(batch.Rig.Scope.Engine.QuitRequested);
         batch.Rig.Last(BundleCode.DiskFull).Callback!(true);
         Assert.True(batch.Rig.Scope.Engine.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("a batch whose waiting job can never fit")]
+    [InlineData("a bundle of 10^15 bytes")]
+    [InlineData("the 100 MB check")]
+    public void Every_disk_full_question_logs_the_figures(string name)
+    {
+        using var batch = new Batch(100, 1, name == "a batch whose waiting job can never fit" ? [40, 70] : [10]);
+        string[] expected;
+        if (name == "the 100 MB check")
+        {
+            var step = batch.Rig.Driver.SceneObject.AddComponent<ProbeStep>();
+            batch.Rig.Driver.SetStep(BundleState.Finished, step);
+            step.StartTask(step.ChangeStateCheckDisk(BundleState.Decompress, 100, null, 0));
+            expected = ["100 MB", "100.00Byte", "Decompress"];
+        }
+        else
+        {
+            if (name == "a bundle of 10^15 bytes")
+            {
+                batch.Controller.ClearProgressInfo();
+                batch.Controller.AddDownLoadFile(new JsonObject { ["bundleName"] = "huge", ["bundleMd5"] = "aa", ["bundleSize"] = 1_000_000_000_000_000L }, "2");
+            }
+            batch.Rig.Driver.ChangeState(BundleState.DownloadBundleFiles);
+            expected = name == "a bundle of 10^15 bytes" ? ["\"huge\"", "1000000000000000", "100.00Byte"] : ["\"f1\"", "70", "100.00Byte"];
+        }
+        batch.Rig.Until(() => batch.Rig.Count(BundleCode.DiskFull) == 1);
+        var line = Assert.Single(batch.Rig.Errors, e => e.Contains("free", StringComparison.Ordinal));
+        Assert.All(expected, figure => Assert.Contains(figure, line));
     }
 
     [Fact]

@@ -27,6 +27,9 @@ public class ApplicationFunctionsTests
             {
                 Utils.CheckAppVersion();
                 Assert.Equal(("", true), (Utils.LastAppVersion, Utils.IsLaunchNewVersion));
+                // The version is stored once the build's shipped content is unpacked, not by the check.
+                Assert.Equal("", Preferences.GetString("LastAppVer", ""));
+                Utils.StoreAppVersion();
                 Assert.Equal("nPHATYW9APg=", Preferences.GetString("LastAppVer")); // "1.0.3", enciphered
                 Utils.CheckAppVersion();
                 Assert.Equal(("1.0.3", true), (Utils.LastAppVersion, Utils.IsLaunchNewVersion));
@@ -41,6 +44,8 @@ public class ApplicationFunctionsTests
             {
                 Utils.CheckAppVersion();
                 Assert.Equal(("1.0.3", true), (Utils.LastAppVersion, Utils.IsLaunchNewVersion));
+                Assert.Equal("1.0.3", SystemSafety.GetValue("LastAppVer", ""));
+                Utils.StoreAppVersion();
                 Assert.Equal("1.0.2", SystemSafety.GetValue("LastAppVer", ""));
             }
         }
@@ -59,7 +64,8 @@ public class ApplicationFunctionsTests
         Assert.False(Utils.IsLaunchNewVersion);
         new SceneObject("SingletonInstanceController").AddComponent<SingletonInstanceController>();
         Assert.True(Utils.IsLaunchNewVersion);
-        Assert.Equal(Application.Version, SystemSafety.GetValue("LastAppVer", ""));
+        // Stored only once this build's shipped content is unpacked.
+        Assert.Equal("", SystemSafety.GetValue("LastAppVer", ""));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Qz;
 
 namespace Host.Tests.Framework;
@@ -16,7 +15,7 @@ public class AtomicWriteTests
             var dir = Directory.CreateTempSubdirectory("atomic-writer-").FullName;
             try
             {
-                RunWriterUntil(dir, kills[i]);
+                KilledWriter.RunUntil(typeof(Program).Assembly, Program.WriterVariable, dir, kills[i]);
                 var bytes = File.ReadAllBytes(Path.Combine(dir, "target.bin"));
                 outcomes[i] = bytes.AsSpan().SequenceEqual(AtomicWriteContents.A) ? "A"
                     : bytes.AsSpan().SequenceEqual(AtomicWriteContents.B) ? "B"
@@ -28,28 +27,6 @@ public class AtomicWriteTests
             }
         });
         Assert.All(outcomes, o => Assert.True(o is "A" or "B", o));
-    }
-
-    // Runs this test assembly as the writer and kills it once it has reported the given number of writes.
-    private static void RunWriterUntil(string dir, int writes)
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
-        psi.Environment[Program.WriterVariable] = dir;
-        using var p = Process.Start(psi)!;
-        var seen = 0;
-        try
-        {
-            while (seen < writes && p.StandardOutput.ReadLine() is not null) seen++;
-        }
-        finally
-        {
-            p.Kill();
-            p.WaitForExit();
-        }
-        Assert.Equal(writes, seen);
     }
 
     public static TheoryData<string, Func<string, bool>> Writers => new()

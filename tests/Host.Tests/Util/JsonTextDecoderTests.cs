@@ -46,6 +46,10 @@ public class JsonTextDecoderTests
         new("unterminated object", """{"a":1""", "null", "unterminated object, expected '}'", 0, 1, 1),
         new("incomplete \\u escape", "\"\\u00\"", "null", "incomplete \\u escape", 1, 1, 2),
         new("changed: member name must be a string", "{1:2}", "null", "expected a member name, found '1'", 1, 1, 2),
+        new("stray character in an array", "[1 x]", "null", "unexpected character 'x' in array", 3, 1, 4),
+        new("stray character in an object", """{"a":1 x}""", "null", "unexpected character 'x' in object", 7, 1, 8),
+        new("an array's end closes no object", """{"a":1]""", "null", "expected a member name, found ']'", 6, 1, 7),
+        new("an object's end closes no array", "[1}", "null", "expected a value, found '}'", 2, 1, 3),
         new("64 nested arrays", Nested(64), Nested(64)),
         new("65 nested arrays", Nested(65), "null", "nesting deeper than 64", 64, 1, 65),
     };

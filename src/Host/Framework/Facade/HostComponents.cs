@@ -40,6 +40,7 @@ public static class HostComponents
         ComponentRegistry.Register<UIParticleScale>();
         ComponentRegistry.Register<GameCenterHelper>();
         ComponentRegistry.Register<RuveDezudor.RuveDezudorSDKManager>();
+        ComponentRegistry.Register<DeviceToolManager>();
         ComponentRegistry.Register<ZELQAIronSourceTest>();
         ComponentRegistry.Register<UIGray>().Reference<Engine.UI.Graphic>("m_target", (c, v) => c.m_target = v).Asset<Material>("m_grayMat", (c, v) => c.m_grayMat = v).Asset<Material>("m_defalutMat", (c, v) => c.m_defalutMat = v);
     }

@@ -21,6 +21,7 @@ public class NetworkManager : Manager
     private static Queue<KeyValuePair<int, ByteBuffer>>? spareEvents = new();
 
     private static int queued;
+    private static long queuedBytes;
 
     private TcpSocketClient? socket;
 
@@ -59,11 +60,15 @@ public class NetworkManager : Manager
         {
             mEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(code, data));
             queued = mEvents.Count;
+            queuedBytes += data.Remaining;
         }
     }
 
     /// <summary>Number of pairs waiting for the next drain; read without the lock.</summary>
     internal static int PendingCount => Volatile.Read(ref queued);
+
+    /// <summary>Bytes of the buffers waiting for the next drain (what the socket client holds to its bound). Any thread.</summary>
+    public static long QueuedBytes => Interlocked.Read(ref queuedBytes);
 
     /// <summary>Drops every queued pair (tests share the process-wide queue).</summary>
     internal static void ResetForTests()
@@ -72,6 +77,7 @@ public class NetworkManager : Manager
         {
             mEvents.Clear();
             queued = 0;
+            queuedBytes = 0;
         }
     }
 
@@ -93,6 +99,7 @@ public class NetworkManager : Manager
             mEvents = spareEvents ?? new Queue<KeyValuePair<int, ByteBuffer>>();
             spareEvents = null;
             queued = 0;
+            queuedBytes = 0;
         }
         var dispatch = dispatchOverride;
         var facade = dispatch == null ? GameFacade.Instance : null;

@@ -29,18 +29,45 @@ public sealed class TcpSocketClient
 
     private const int SocketTimeoutMs = 1000;
 
+    /// <summary>The default of <see cref="MaxReceiveBacklogBytes"/>: over a hundred longest frames, far past what a game's
+    /// scripts leave unread between two frames.</summary>
+    public const long DefaultMaxReceiveBacklogBytes = 8L << 20;
+
     private readonly Action<int, ByteBuffer> post;
+    private readonly Func<long>? backlog;
     private readonly object gate = new();
     private Connection? connection;
     private bool prepared;
 
     /// <summary>A client that posts its events to the network manager's queue.</summary>
-    public TcpSocketClient() : this(NetworkManager.AddEvent) { }
+    public TcpSocketClient() : this(NetworkManager.AddEvent, () => NetworkManager.QueuedBytes) { }
 
-    /// <summary>A client that posts its events through <paramref name="post"/> (any thread).</summary>
-    public TcpSocketClient(Action<int, ByteBuffer> post)
+    /// <summary>A client that posts its events through <paramref name="post"/> (any thread); its backlog is not bounded.</summary>
+    public TcpSocketClient(Action<int, ByteBuffer> post) : this(post, null) { }
+
+    /// <summary>A client whose posted messages wait in a queue that <paramref name="backlog"/> measures in bytes (null: unbounded).</summary>
+    public TcpSocketClient(Action<int, ByteBuffer> post, Func<long>? backlog)
     {
         this.post = post ?? throw new ArgumentNullException(nameof(post));
+        this.backlog = backlog;
+    }
+
+    /// <summary>
+    /// The most bytes of received messages that may wait for the scripts (default <see cref="DefaultMaxReceiveBacklogBytes"/>).
+    /// A peer that sends faster than the scripts take its messages would otherwise fill memory: a message that would pass
+    /// the bound closes the connection instead, with one warning and the failure event 102.
+    /// </summary>
+    public long MaxReceiveBacklogBytes { get; set; } = DefaultMaxReceiveBacklogBytes;
+
+    // Throws when one more payload would pass the bound; the read loop then closes the connection as for any read error.
+    private void CheckBacklog(int payloadLength)
+    {
+        if (backlog is null) return;
+        long waiting = backlog(), bound = MaxReceiveBacklogBytes;
+        if (waiting + payloadLength <= bound) return;
+        Log.Warning($"TcpSocketClient: the scripts have not taken {waiting} bytes of received messages, and the next would pass " +
+                    $"the bound of {bound} bytes (MaxReceiveBacklogBytes); the connection is closed");
+        throw new InvalidDataException($"receive backlog of {waiting} bytes is at its bound of {bound} bytes");
     }
 
     /// <summary>Whether a connection is established and not yet closed.</summary>
@@ -174,6 +201,7 @@ public sealed class TcpSocketClient
                 Log.Warning($"TcpSocketClient: a frame of {payload.Length} byte(s) is too short to hold its message code; skipped");
                 return;
             }
+            c.owner.CheckBacklog(payload.Length);
             var buffer = new ByteBuffer(payload.ToArray());
             int code = buffer.ReadShort();
             c.owner.PostIfCurrent(c, code, buffer);

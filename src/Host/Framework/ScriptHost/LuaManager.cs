@@ -34,7 +34,7 @@ public class LuaManager : Manager
         m_Instance = this;
         Register(ManagerName.Lua);
         loader = new LuaLoader();
-        lua = new ScriptState(loader);
+        lua = new ScriptState(loader) { MemoryBudget = EngineLoop.Current?.Options.MaxScriptBytes ?? EngineOptions.DefaultMaxScriptBytes };
         // Includes "cjson" and "cjson.safe", both stored among the loaded modules for require.
         NativeModules.OpenStandard(lua);
         LuaBinder.Bind(lua);

@@ -7,7 +7,8 @@ namespace RuveDezudor;
 /// <summary>
 /// The scripts' handle on the account library: starts it, binds an account, asks for the user's data to be
 /// deleted, and hands every result to the script module "RuveDezudorSDKManager". It also relays the game-centre
-/// sign-in to the same module. It lives on a scene object of the start scene; the host never creates it.
+/// sign-in to the same module. It lives on a scene object of the start scene; the host never creates it. No
+/// operation raises an error to the scripts: a library fault shows as a false result or as no answer.
 /// </summary>
 [ScriptClass(Module = "RuveDezudor")]
 public sealed class RuveDezudorSDKManager : Behaviour
@@ -16,6 +17,19 @@ public sealed class RuveDezudorSDKManager : Behaviour
 
     /// <summary>The current component; scripts may read and replace it.</summary>
     public static RuveDezudorSDKManager? Instance;
+
+    /// <summary>Whether a game-centre sign-in would reach the scripts now: the component stands and the scripts
+    /// define "OnSocialAccountIdGet". The desktop plug-in waits for it, as a phone's answers long after start.</summary>
+    [ScriptIgnore]
+    public static bool HearsSignIn
+    {
+        get
+        {
+            if (Instance is not { IsAlive: true } || LuaManager.Instance?.LuaState is not { } state) return false;
+            using var function = state.GetFunction(ScriptModule + ".OnSocialAccountIdGet", logMissing: false);
+            return function is not null;
+        }
+    }
 
     protected override void OnCreate()
     {
@@ -43,7 +57,8 @@ public sealed class RuveDezudorSDKManager : Behaviour
         RuveDezudorUtils.conflictDataAct += ConflictDataRecv;
         RuveDezudorUtils.EventGetDeleteUserDataStatusAct -= DeleteUserDataRecv;
         RuveDezudorUtils.EventGetDeleteUserDataStatusAct += DeleteUserDataRecv;
-        return RuveDezudorUtils.GetInstance() is { } bridge && bridge.Init(loginType, gameId, deviceId, platform, false, serverType, url);
+        return RuveDezudorUtils.GetInstance() is { } bridge
+            && RuveDezudorUtils.Guarded(() => bridge.Init(loginType, gameId, deviceId, platform, false, serverType, url), false);
     }
 
     /// <summary>Subscribes the login, game-data and conflict handlers, then logs in and binds <paramref name="bindDeviceId"/>.</summary>
@@ -57,11 +72,14 @@ public sealed class RuveDezudorSDKManager : Behaviour
         RuveDezudorUtils.conflictDataAct -= ConflictDataRecv;
         RuveDezudorUtils.conflictDataAct += ConflictDataRecv;
         return RuveDezudorUtils.GetInstance() is { } bridge
-            && bridge.bindAccountDirect(type, gameId, device, platform, false, serverType, url, bindDeviceId, bindType);
+            && RuveDezudorUtils.Guarded(() => bridge.bindAccountDirect(type, gameId, device, platform, false, serverType, url, bindDeviceId, bindType), false);
     }
 
     /// <summary>Asks the library to delete the user's data; the outcome reaches "EventGetDeleteUserDataStatusAct".</summary>
-    public void DeleteUserData() => RuveDezudorUtils.GetInstance()?.DeleteUserData();
+    public void DeleteUserData()
+    {
+        if (RuveDezudorUtils.GetInstance() is { } bridge) RuveDezudorUtils.Guarded(bridge.DeleteUserData);
+    }
 
     /// <summary>The other platform's game-centre sign-in: nothing here.</summary>
     public void GameCenterLogin(double time) { }

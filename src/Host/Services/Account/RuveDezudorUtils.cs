@@ -23,6 +23,7 @@ public sealed unsafe class RuveDezudorUtils : Singleton<RuveDezudorUtils>
 
     private static readonly object ExportGate = new();
     private static readonly Dictionary<string, nint> Exports = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Missing = new(StringComparer.Ordinal);
 
     public static event Action<GameDataResponse>? gameDataAct;
     public static event Action<GameDataResponse>? loginDataAct;
@@ -47,12 +48,30 @@ public sealed unsafe class RuveDezudorUtils : Singleton<RuveDezudorUtils>
         {
             if (!Exports.TryGetValue(name, out var p))
             {
-                p = AccountLibrary.Current.Resolve(name);
+                try { p = AccountLibrary.Current.Resolve(name); }
+                catch (EntryPointNotFoundException)
+                {
+                    // A native file is checked whole when it loads; this is for a library installed without that check.
+                    if (Missing.Add(name))
+                        Log.Error($"serversdk: {AccountLibrary.Current.Description} has no entry point \"{name}\"; the operations that need it do nothing");
+                    throw;
+                }
                 Exports[name] = p;
             }
             return p;
         }
     }
+
+    /// <summary>Runs an operation for a caller that must never see the library's faults (the scripts): a missing
+    /// entry point (logged once by name) gives <paramref name="fallback"/>.</summary>
+    public static T Guarded<T>(Func<T> operation, T fallback)
+    {
+        try { return operation(); }
+        catch (EntryPointNotFoundException) { return fallback; }
+    }
+
+    /// <summary>The same for an operation without a result.</summary>
+    public static void Guarded(Action operation) => Guarded(() => { operation(); return true; }, false);
 
     /// <summary>The text as the library reads a buffer: UTF-8, a 0 byte, and zeros up to <see cref="BufferSpare"/>
     /// bytes beyond the text; null stays null.</summary>
@@ -289,7 +308,7 @@ public sealed unsafe class RuveDezudorUtils : Singleton<RuveDezudorUtils>
     protected override void OnUpdate()
     {
         // The event is copied and released before anything runs, so a failing handler cannot leak it or stall the queue.
-        var text = TakeText(((delegate* unmanaged[Cdecl]<byte*>)Export("getEvent"))());
+        var text = Guarded(() => TakeText(((delegate* unmanaged[Cdecl]<byte*>)Export("getEvent"))()), null);
         if (string.IsNullOrEmpty(text)) return;
         try { Dispatch(text); }
         catch (Exception e) { Log.Exception(e, this); }
@@ -390,7 +409,11 @@ public sealed unsafe class RuveDezudorUtils : Singleton<RuveDezudorUtils>
     /// <summary>Forgets the resolved entry points, the callbacks and the instance, for a fresh process state in tests.</summary>
     internal static new void ResetForTests()
     {
-        lock (ExportGate) Exports.Clear();
+        lock (ExportGate)
+        {
+            Exports.Clear();
+            Missing.Clear();
+        }
         gameDataAct = loginDataAct = conflictDataAct = EventLastAccountAct = EventRemoveAccountAct = null;
         EventGetDeviceAndSocialCoreDataAct = EventGetGamecenterDataAct = EventGetMessageBoxAct = EventGetMessageRewardAct = null;
         EventGetMessageBoxStatusAct = EventGetDeleteUserDataStatusAct = null;

@@ -53,7 +53,15 @@ public sealed class AdsManager : InnerSingleton<AdsManager>
         ZELQAAdManager.ZELQAAdManagerAdRewardVideoShowFailed += HandleRewardBasedVideoShowFailed;
         ZELQAAdManager.ZELQAAdManagerAdRewardVideoCanNotShow += HandleRewardBaseVideoCanNotShow;
         ZELQAAdManager.ZELQAAbstractAdAdRevenuePaid += AdRevenuePaid;
+        ZELQAAdManager.ZELQAAdManagerAdBannerOnAdLoaded += BannerLoaded;
+        ZELQAAdManager.ZELQAAdManagerAdBannerOnAdFailedToLoad += BannerFailedToLoad;
     }
+
+    // The glue marks its banner ready only after raising the loaded event, so the scripts hear it on a later
+    // update, when "ShowBannerAd" can show it.
+    private static void BannerLoaded() => ZELQAMainThreadDispatcher.RunOnMainThread(() => Call("BannerOnAdLoaded"), 0);
+
+    private static void BannerFailedToLoad() => Call("BannerOnAdFailedToLoad");
 
     public void RequestInterstitialAd()
     {
@@ -65,7 +73,12 @@ public sealed class AdsManager : InnerSingleton<AdsManager>
     /// <summary>No effect: the mediation glue loads rewarded videos by itself.</summary>
     public void RequestRewardVideoAd(string adUnitId) { }
 
-    public void RequestBannerAd(string adUnitId) => Utils.DebugLog("zelqa_ad:admob_log_RequestBannerAd:" + adUnitId);
+    /// <summary>Requests a banner of the configured unit (`ads.bannerId`; none when it is empty); the text is only logged.</summary>
+    public void RequestBannerAd(string adUnitId)
+    {
+        Utils.DebugLog("zelqa_ad:admob_log_RequestBannerAd:" + adUnitId);
+        Ads.RequestBanner();
+    }
 
     public bool ShowInterstitialAd(int scene1) => Ads.ShowInterstitialAd(scene1, 0, 0, 0);
 
@@ -80,9 +93,10 @@ public sealed class AdsManager : InnerSingleton<AdsManager>
         return true;
     }
 
-    public void ShowBannerAd() { }
+    /// <summary>Shows the banner once one has loaded ("BannerOnAdLoaded"); before that, nothing.</summary>
+    public void ShowBannerAd() => Ads.ShowBannerView();
 
-    public void HiddenBannnerAd() { }
+    public void HiddenBannnerAd() => Ads.HiddenBannerView();
 
     public bool checkInterstitialAdIsReady(string? ignored = null)
     {

@@ -16,7 +16,11 @@ public sealed partial class MaxManager
 
     private ShowContext interstitialShow, rewardedShow;
 
-    /// <summary>The retry delays scheduled so far, in seconds, by format (1 interstitial, 5 rewarded).</summary>
+    /// <summary>How many of the latest retries <see cref="ScheduledRetries"/> keeps.</summary>
+    internal const int RetryHistory = 10;
+
+    /// <summary>The latest retry delays scheduled, in seconds, by format (1 interstitial, 5 rewarded), oldest first;
+    /// bounded, since failures may go on for the whole run.</summary>
     internal readonly List<(int Format, float Delay)> ScheduledRetries = new();
 
     private readonly record struct ShowContext(long scene1, int cid, int completion, int retryShow);
@@ -40,18 +44,18 @@ public sealed partial class MaxManager
         Report(FormatInterstitial, 101, reserve1: Since(ref interstitialRequestTime, set: true));
         if (string.IsNullOrEmpty(adUnitId))
         {
-            Trace(" RequestInterstitialAd error: please input correct adUnitId");
+            Warn(" RequestInterstitialAd error: please input correct adUnitId");
             return;
         }
         if (Sdk.IsInterstitialReady(adUnitId))
         {
-            Trace(" RequestInterstitialAd warning: is loaded");
+            Warn(" RequestInterstitialAd warning: is loaded");
             Report(FormatInterstitial, 105);
             return;
         }
         if (Interlocked.CompareExchange(ref interstitialLoading, 1, 0) != 0)
         {
-            Trace(" RequestInterstitialAd warning: is loading");
+            Warn(" RequestInterstitialAd warning: is loading");
             Report(FormatInterstitial, 106);
             return;
         }
@@ -67,24 +71,24 @@ public sealed partial class MaxManager
         Report(FormatRewarded, 101, reserve1: Since(ref rewardedRequestTime, set: true));
         if (string.IsNullOrEmpty(adUnitId))
         {
-            Trace(" RequestRewardedVideoAd error: please input correct adUnitId");
+            Warn(" RequestRewardedVideoAd error: please input correct adUnitId");
             return;
         }
         if (Sdk.IsRewardedAdReady(adUnitId))
         {
-            Trace(" RequestRewardedVideoAd warning: is loaded");
+            Warn(" RequestRewardedVideoAd warning: is loaded");
             Report(FormatRewarded, 105);
             return;
         }
         if (Volatile.Read(ref rewardedOccupied) != 0)
         {
-            Trace(" RequestRewardedVideoAd error: reward video is occupied");
+            Warn(" RequestRewardedVideoAd error: reward video is occupied");
             Report(FormatRewarded, 105);
             return;
         }
         if (Interlocked.CompareExchange(ref rewardedLoading, 1, 0) != 0)
         {
-            Trace(" RequestRewardedVideoAd warning: is loading");
+            Warn(" RequestRewardedVideoAd warning: is loading");
             Report(FormatRewarded, 106);
             return;
         }
@@ -239,7 +243,11 @@ public sealed partial class MaxManager
     private void ScheduleRetry(int format, int failures, Action retry)
     {
         float delay = (float)Math.Pow(2, Math.Min(6, failures));
-        lock (ScheduledRetries) ScheduledRetries.Add((format, delay));
+        lock (ScheduledRetries)
+        {
+            if (ScheduledRetries.Count == RetryHistory) ScheduledRetries.RemoveAt(0);
+            ScheduledRetries.Add((format, delay));
+        }
         StartTask(Retry(delay, retry));
     }
 

@@ -109,7 +109,7 @@ public sealed partial class MaxManager : Behaviour
         SetGDPRAgreedStaus(consent);
         if (string.IsNullOrEmpty(sdkKey_))
         {
-            Utils.DebugLog("MaxManager Initialize error: please input correct appkey");
+            Engine.Log.Warning("MaxManager Initialize error: please input correct appkey");
             return;
         }
         // Started once by its own flag: a component registered earlier (by Instance or a scene) must not keep the
@@ -198,6 +198,9 @@ public sealed partial class MaxManager : Behaviour
     private static void Post(Action handler) => ZELQAMainThreadDispatcher.RunOnMainThread(handler, 0);
 
     private static void Trace(string rest) => Utils.DebugLog("[AppLovin MAX] MaxManager " + rest);
+
+    // A refused step is worth a line on the console: an ad that never shows otherwise leaves no trace at all.
+    private static void Warn(string rest) => Engine.Log.Warning("[AppLovin MAX] MaxManager " + rest);
 
     private void OnInterstitialLoadedEvent(string id, AdInfo info)
     {
@@ -357,7 +360,7 @@ public sealed partial class MaxManager : Behaviour
         }
         catch (JavaBridgeException)
         {
-            Utils.DebugWarning("ZELQA not found " + className);
+            Engine.Log.Warning("ZELQA not found " + className);
             return null;
         }
     }

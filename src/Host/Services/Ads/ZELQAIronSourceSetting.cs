@@ -4,7 +4,7 @@ using Platform;
 /// <summary>
 /// The ad configuration: keys and identifiers of the mediation SDK and of further networks, feature and debug
 /// switches. The mediation key and ad units are deployment settings (`ads.sdkKey`, `ads.interstitialId`,
-/// `ads.rewardedId`; the banner unit stays empty); the other values keep their given forms.
+/// `ads.rewardedId`, `ads.bannerId`); the other values keep their given forms.
 /// </summary>
 public sealed class ZELQAIronSourceSetting : Component
 {
@@ -44,6 +44,6 @@ public sealed class ZELQAIronSourceSetting : Component
     /// <summary>The Android rewarded ad unit (the `ads.rewardedId` setting).</summary>
     public static string max_rewardedAdUnitId => PlatformServices.Settings.Ads.RewardedId;
 
-    /// <summary>The Android banner ad unit: empty.</summary>
-    public static string max_bannerAdUnitId => "";
+    /// <summary>The Android banner ad unit (the `ads.bannerId` setting; empty: no banner).</summary>
+    public static string max_bannerAdUnitId => PlatformServices.Settings.Ads.BannerId;
 }

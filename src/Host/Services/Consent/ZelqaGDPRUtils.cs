@@ -5,7 +5,8 @@ using Platform.Java;
 /// The consent service of the maker's Java SDK: whether the player's country enforces consent, whether the
 /// player agreed to the policy and to personalised ads, the consent dialog and a debug switch. The dialog's
 /// answer comes back as the engine message "onGDPRAgree" to the scene object "ZelqaGDPRUtils" and is raised as
-/// <see cref="onGDPRAgreeEvent"/>. Without the Java class the questions answer false and the rest does nothing.
+/// <see cref="onGDPRAgreeEvent"/>. Without the Java class the questions answer false, the dialog answers "not
+/// agreed" and the switches do nothing.
 /// </summary>
 public sealed class ZelqaGDPRUtils : Behaviour
 {
@@ -13,6 +14,7 @@ public sealed class ZelqaGDPRUtils : Behaviour
     public const string JavaClassName = "com.zelqa.policy.gdpr.GDPRController";
 
     private static JavaClass? gdprController;
+    private static bool answeredWithoutClass;
 
     public static ZelqaGDPRUtils? Instance { get; private set; }
 
@@ -54,8 +56,23 @@ public sealed class ZelqaGDPRUtils : Behaviour
 
     public void setDebug(bool open) => gdprController?.CallStatic("setDebug", open);
 
-    /// <summary>Asks the SDK to show the dialog if it needs to; the answer goes to <paramref name="objectName"/>.</summary>
-    public void showGDPRDialog(string objectName) => gdprController?.CallStatic("showGDPRDialog", Activity, objectName);
+    /// <summary>Asks the SDK to show the dialog if it needs to; the answer goes to <paramref name="objectName"/>.
+    /// Without the consent class the answer is "not agreed", on a later frame as the SDK's would come, so a game
+    /// that waits for the answer (to start its ads, say) goes on; the first such answer is a warning.</summary>
+    public void showGDPRDialog(string objectName)
+    {
+        if (gdprController is { } c)
+        {
+            c.CallStatic("showGDPRDialog", Activity, objectName);
+            return;
+        }
+        if (!answeredWithoutClass)
+        {
+            answeredWithoutClass = true;
+            Log.Warning($"No consent class {JavaClassName}: the consent dialog answers not agreed");
+        }
+        EngineLoop.Current?.PostMessage(objectName, "onGDPRAgree", "false");
+    }
 
     /// <summary>A handle on a Java class once "forName" has confirmed it; else nothing and an error line.</summary>
     public static JavaClass? LoadJavaClass(string className)
@@ -92,6 +109,7 @@ public sealed class ZelqaGDPRUtils : Behaviour
     {
         Instance = null;
         gdprController = null;
+        answeredWithoutClass = false;
         onGDPRAgreeEvent = null;
     }
 }

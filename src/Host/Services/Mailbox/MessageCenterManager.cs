@@ -21,7 +21,7 @@ public sealed class MessageCenterManager : Behaviour
     private bool isHadListener;
     private string? lastGetUserId;
 
-    /// <summary>The mailbox; nothing once a mailbox component has been destroyed.</summary>
+    /// <summary>The mailbox; nothing once the live mailbox component has been destroyed.</summary>
     public static MessageCenterManager? Instance
     {
         get
@@ -48,10 +48,13 @@ public sealed class MessageCenterManager : Behaviour
         SceneObject.KeepAcrossLoads(SceneObject);
     }
 
+    // Only the live mailbox's end ends the mailbox: a duplicate that removes itself at creation must not turn
+    // the mailbox off for the rest of the run.
     protected override void OnDestroy()
     {
+        if (instance != this) return;
         isDestoryed = true;
-        if (instance == this) instance = null;
+        instance = null;
     }
 
     /// <summary>Subscribes the three answer handlers, once per component.</summary>
@@ -70,14 +73,14 @@ public sealed class MessageCenterManager : Behaviour
         if (userId == lastGetUserId) return;
         lastGetUserId = userId;
         if (ParseUser(userId) is not { } id) return;
-        RuveDezudorUtils.getMessageBox(msgVersionCode, platFormType, id, language);
+        RuveDezudorUtils.Guarded(() => RuveDezudorUtils.getMessageBox(msgVersionCode, platFormType, id, language));
     }
 
     /// <summary>Claims a message's reward for the user of the last request.</summary>
     public void GetMessageReward(int messageId)
     {
         if (ParseUser(lastGetUserId) is not { } id) return;
-        RuveDezudorUtils.getMessageReward(id, messageId);
+        RuveDezudorUtils.Guarded(() => RuveDezudorUtils.getMessageReward(id, messageId));
     }
 
     /// <summary>Sets the status of the listed messages for the user of the last request.</summary>
@@ -87,7 +90,7 @@ public sealed class MessageCenterManager : Behaviour
         var entries = list.ToArray<object?>();
         if (entries.Length == 0) return;
         var joined = string.Join(",", entries.Select(TextOf));
-        RuveDezudorUtils.setMessageStatus(id, RuveDezudorUtils.ToBuffer(joined), state);
+        RuveDezudorUtils.Guarded(() => RuveDezudorUtils.setMessageStatus(id, RuveDezudorUtils.ToBuffer(joined), state));
         Qz.Utils.DebugLog("SetRemoteMessageState mesasageStr:" + joined);
     }
 

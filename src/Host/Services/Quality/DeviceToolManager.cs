@@ -1,12 +1,16 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using Scripting;
 
 /// <summary>
 /// Sorts the device into a quality tier from its memory, graphics API, graphics memory and cores, selects the
 /// matching quality level, sets the frame rate, switches the camera post-processing and the shadows, and lowers
-/// the tier one step when a one-minute frame-rate window falls short of the target.
+/// the tier one step when a one-minute frame-rate window falls short of the target. The boot scene places it, as
+/// a process-wide object stands from the start on a phone; scripts reach it as <c>DeviceToolManager.Instance</c>
+/// and call <c>Init</c> once the game runs, after the game manager has set its own frame rate.
 /// </summary>
+[ScriptClass]
 public sealed class DeviceToolManager : Behaviour
 {
     public const string ObjectName = "DeviceToolManager";
@@ -21,6 +25,7 @@ public sealed class DeviceToolManager : Behaviour
     public int memoryNum;
     public int cpuCoreCount;
     public string processorType = "";
+    [ScriptIgnore]
     public Resolution currentResolution;
     public string graphicsDeviceType = "";
     public int graphicsMemorySize;
@@ -109,6 +114,7 @@ public sealed class DeviceToolManager : Behaviour
     public static bool IsLowEndQualityLevel(int level) => level < (int)DeviceQuality.NORMAL;
 
     /// <summary>Keeps the camera post-processing that follows the tier.</summary>
+    [ScriptIgnore]
     public void RegisterToDeviceManager(PostProcessing component)
     {
         postProcessing = component;
@@ -164,7 +170,8 @@ public sealed class DeviceToolManager : Behaviour
     {
         if (defaultQuality != DeviceQuality.NONE) return defaultQuality;
         if (memoryNum <= 1024 || graphicsDeviceType == OpenGlEs2) defaultQuality = DeviceQuality.FAST;
-        else if (memoryNum <= 3072 || graphicsMemorySize <= 256) defaultQuality = DeviceQuality.LOW;
+        // A device that does not tell its graphics memory (0: the desktop) is not sorted down for it; a phone tells.
+        else if (memoryNum <= 3072 || graphicsMemorySize is > 0 and <= 256) defaultQuality = DeviceQuality.LOW;
         else defaultQuality = cpuCoreCount >= 4 ? DeviceQuality.MID : DeviceQuality.NORMAL;
         return defaultQuality;
     }

@@ -61,8 +61,10 @@ public abstract class LocalBean
 
     public string readLocalString()
     {
-        int n = readShort() - 2;
-        // A length below 2 is malformed; the allocation raises, and the error reaches the model like a truncation.
+        int length = readShort();
+        // The length counts its own two bytes; less is malformed, and the error reaches the model like a truncation.
+        if (length < 2) throw new InvalidDataException($"a string's length field holds {length}, less than its own two bytes");
+        int n = length - 2;
         var bytes = new byte[n];
         readBytes(bytes, n);
         try
@@ -83,6 +85,8 @@ public abstract class LocalBean
     /// <summary>Copies <paramref name="count"/> bytes at the cursor into the start of <paramref name="destination"/>.</summary>
     public void readBytes(byte[] destination, int count)
     {
+        if (position < 0 || count > raws.Length - position)
+            throw new IndexOutOfRangeException($"a field of {count} bytes at offset {position} runs past the end of the table ({raws.Length} bytes)");
         for (int i = 0; i < count; i++) destination[i] = raws[position++];
     }
 

@@ -53,10 +53,11 @@ public abstract class LocalModel<T, K> where T : LocalBean, new() where K : notn
 
     protected bool ReadFromFile()
     {
+        string location = FullPath;
+        int row = 0, count = 0;
         try
         {
             byte[] bytes;
-            string location = FullPath;
             if (Filename.Contains(PackagedStem, StringComparison.Ordinal))
             {
                 var asset = ResourceCache.Load<TextAsset>(location, ".bytes")
@@ -68,12 +69,13 @@ public abstract class LocalModel<T, K> where T : LocalBean, new() where K : notn
                 bytes = ReadShared(location);
             }
 
-            int count = GetBeanCount(bytes);
+            count = GetBeanCount(bytes);
             if (count < 1) return true;
             // The count comes from the file: it drives the loop only, so a damaged one cannot make us allocate.
             int offset = 4;
             for (int i = 0; i < count; i++)
             {
+                row = i + 1;
                 var bean = CreateBean();
                 offset = bean.readFromBytes(bytes, offset);
                 _BeanList.Add(bean);
@@ -82,7 +84,9 @@ public abstract class LocalModel<T, K> where T : LocalBean, new() where K : notn
         }
         catch (Exception e)
         {
-            Log.Error(e.Message);
+            // The error's own words, after the file and the row they are about (a failed open names its file already).
+            string where = e.Message.Contains(location, StringComparison.Ordinal) ? "" : location + ": ";
+            Log.Error(where + (row > 0 ? $"row {row} of {count}: " : "") + e.Message);
             return false;
         }
     }

@@ -93,16 +93,16 @@ public class PanelDrawingTests
     }
 
     [DisplayFact]
+    [Trait("Category", "Screenshot")]
     public void Screenshot_of_the_prompt_panel_through_the_window_backend()
     {
-        var folder = Environment.GetEnvironmentVariable("GAMEHOST_SCREENSHOT_DIR");
         RaylibWindow? window = null;
         using var rig = OpenPrompt(r =>
             window = new RaylibWindow(new WindowSettings { Width = Width, Height = Height, Hidden = true, Title = "prompt panel" }));
         using (window)
         {
             window!.Run(rig.Scope.Engine, 3);
-            var path = Path.Combine(folder ?? rig.Scope.Root, "prompt-panel.png");
+            var path = ScreenshotFolder.PathFor("prompt-panel.png", rig.Scope.Root);
             window.SaveScreenshot(path);
 
             var image = Texture.FromImage(File.ReadAllBytes(path), "screenshot");

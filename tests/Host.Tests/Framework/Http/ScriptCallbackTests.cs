@@ -35,13 +35,7 @@ public class ScriptCallbackTests
 
         public void RunUntil(Func<bool> done)
         {
-            var guard = System.Diagnostics.Stopwatch.StartNew();
-            while (!done())
-            {
-                Assert.True(guard.Elapsed < EventSink.Guard, "timed out waiting");
-                Scope.Engine.RunFrame();
-                Thread.Yield();
-            }
+            Scope.RunFramesUntil(done);
             Scope.Engine.RunFrames(2);
         }
 

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Engine;
 using Host.Tests.Framework;
 using LuaFramework;
@@ -24,16 +25,7 @@ public class NetworkManagerTests
             };
         }
 
-        public void RunUntil(Func<bool> done)
-        {
-            var guard = System.Diagnostics.Stopwatch.StartNew();
-            while (!done())
-            {
-                Assert.True(guard.Elapsed < EventSink.Guard, "timed out waiting");
-                Scope.Engine.RunFrame();
-                Thread.Yield();
-            }
-        }
+        public void RunUntil(Func<bool> done) => Scope.RunFramesUntil(done);
 
         public void Dispose()
         {
@@ -82,6 +74,33 @@ public class NetworkManagerTests
         Assert.All(f.Delivered, d => Assert.Equal(frame + 1, d.Frame));
         f.Scope.Engine.RunFrame();
         Assert.Equal(3, f.Delivered.Count); // an empty queue delivers nothing
+    }
+
+    [Fact]
+    public async Task A_flood_between_two_frames_holds_the_queue_to_the_clients_bound_and_the_next_frame_delivers_102_last()
+    {
+        using var f = new Fixture();
+        using var server = new LoopbackServer();
+        var client = f.Manager.SocketClient;
+        client.MaxReceiveBacklogBytes = 1 << 20;
+        client.ConnectTo("127.0.0.1", server.Port);
+        using var peer = server.Accept();
+        var frame = new byte[2 + TcpSocketClient.MaxPayload];
+        frame[0] = frame[1] = 0xFF;
+        var flood = Task.Run(() =>
+        {
+            try { for (int i = 0; i < 3200; i++) peer.SendAll(frame); } // 200 MiB
+            catch (SocketException) { }
+        });
+
+        Assert.True(SpinWait.SpinUntil(() => NetworkManager.PendingCount > 0 && !client.IsConnected, EventSink.Guard), "the flood was never cut");
+        await flood.WaitAsync(EventSink.Guard);
+        Assert.InRange(NetworkManager.QueuedBytes, 1, client.MaxReceiveBacklogBytes + frame.Length);
+        f.Scope.Engine.RunFrame();
+        Assert.Equal(0, NetworkManager.QueuedBytes);
+        Assert.Equal(101, f.Delivered[0].Code);
+        Assert.Equal(102, f.Delivered[^1].Code);
+        Assert.All(f.Delivered.Skip(1).SkipLast(1), d => Assert.Equal(0, d.Code));
     }
 
     [Fact]

@@ -90,23 +90,12 @@ public class NetworkScriptTests
         manager.SendConnect();
         using var peer = server.Accept();
         peer.SendAll(Convert.FromHexString("03000700AA" + "02006500")); // code 7 with AA, then a server code 101
-        RunUntil(scope, () => Received(lua).Length >= 3);
+        scope.RunFramesUntil(() => Received(lua).Length >= 3);
         lua.DoString("Network.Send(42)");
         Assert.Equal("07002A000300" + "68C3A9", Convert.ToHexString(peer.ReceiveExactly(9)));
         peer.Shutdown(System.Net.Sockets.SocketShutdown.Both);
-        RunUntil(scope, () => Received(lua).Length >= 4);
+        scope.RunFramesUntil(() => Received(lua).Length >= 4);
         Assert.Equal(["101", "7:170", "101", "103"], Received(lua));
-    }
-
-    private static void RunUntil(HostScope scope, Func<bool> done)
-    {
-        var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(guard.Elapsed < EventSink.Guard, "timed out waiting");
-            scope.Engine.RunFrame();
-            Thread.Yield();
-        }
     }
 
     public static TheoryData<string, object> BufferCalls => new()
@@ -157,7 +146,7 @@ public class NetworkScriptTests
             HttpManager.Request(url, 'x=1', { ['X-A'] = 'b' }, function(ok, text) answers[#answers + 1] = tostring(ok) .. ' ' .. text end)
             """);
         Assert.Equal(7, HttpManager.TimeOut);
-        RunUntil(scope, () => lua.GetGlobal<ScriptTable>("answers")!.Length == 2);
+        scope.RunFramesUntil(() => lua.GetGlobal<ScriptTable>("answers")!.Length == 2);
         Assert.Equal(["true GET -", "true POST b"], lua.GetGlobal<ScriptTable>("answers")!.ToArray<string>().Order());
         var e = Assert.Throws<ScriptException>(() => lua.DoString("HttpManager.Request(url, '')"));
         Assert.Contains("invalid arguments to method: HttpManager.Request", e.Message);

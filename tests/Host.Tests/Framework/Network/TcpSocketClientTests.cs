@@ -3,61 +3,6 @@ using LuaFramework;
 
 namespace Host.Tests.Net;
 
-public class FrameAssemblerTests
-{
-    // Chunks as hex, separated by '|'; payloads delivered after each chunk, separated by ',' ('-' none, '()' an empty one).
-    [Theory]
-    [InlineData("05000A00414243", "0A00414243")]
-    [InlineData("05|000A00|414243", "-|-|0A00414243")]
-    [InlineData("0300070001|040008000203", "070001|08000203")]
-    [InlineData("03000700010400", "070001")]
-    [InlineData("0300070001040008000203", "070001,08000203")]
-    [InlineData("0000", "-")]
-    [InlineData("0000|04", "-|()")]
-    [InlineData("0200|0100", "-|0100")]
-    public void Frames_are_cut_at_their_length_whatever_the_chunking(string chunks, string expected)
-    {
-        var a = new FrameAssembler();
-        var chunkList = chunks.Split('|');
-        var want = expected.Split('|');
-        for (int i = 0; i < chunkList.Length; i++)
-        {
-            var got = new List<string>();
-            a.Append(Convert.FromHexString(chunkList[i]), got, (g, p) => g.Add(Convert.ToHexString(p.Span)));
-            var exp = want[i] == "-" ? [] : want[i].Split(',').Select(p => p == "()" ? "" : p).ToArray();
-            Assert.Equal(exp, got);
-        }
-    }
-
-    [Fact]
-    public void Every_split_point_of_a_frame_sequence_delivers_the_same_frames()
-    {
-        var stream = Convert.FromHexString("05000A00414243" + "02000B00" + "0600FFFF00010203");
-        for (int split = 0; split <= stream.Length; split++)
-        {
-            var a = new FrameAssembler();
-            var got = new List<string>();
-            a.Append(stream.AsSpan(0, split), got, (g, p) => g.Add(Convert.ToHexString(p.Span)));
-            a.Append(stream.AsSpan(split), got, (g, p) => g.Add(Convert.ToHexString(p.Span)));
-            Assert.Equal(["0A00414243", "0B00", "FFFF00010203"], got);
-            Assert.Equal(0, a.PendingCount);
-        }
-    }
-
-    [Fact]
-    public void An_error_in_delivery_keeps_the_frames_before_it()
-    {
-        var a = new FrameAssembler();
-        var got = new List<string>();
-        Assert.Throws<InvalidOperationException>(() => a.Append(Convert.FromHexString("01000702000800"), got, (g, p) =>
-        {
-            if (p.Length == 2) throw new InvalidOperationException();
-            g.Add(Convert.ToHexString(p.Span));
-        }));
-        Assert.Equal(["07"], got);
-    }
-}
-
 public class TcpSocketClientTests
 {
     private static (TcpSocketClient Client, EventSink Sink) NewClient()
@@ -109,6 +54,46 @@ public class TcpSocketClientTests
         AssertMessage(sink, 7, "01");
         client.Shutdown();
         Assert.True(sink.Count == 0, name);
+    }
+
+    [Fact]
+    public async Task A_flood_the_scripts_do_not_drain_closes_the_connection_with_102_and_one_warning_at_the_receive_bound()
+    {
+        const long Bound = 1 << 20;
+        const long Flood = 200L << 20;
+        using var log = new LogCapture();
+        using var server = new LoopbackServer();
+        var sink = new EventSink();
+        var client = new TcpSocketClient(sink.Post, () => sink.Bytes) { MaxReceiveBacklogBytes = Bound };
+        client.PrepareReceiveBuffer();
+        var peer = Connect(client, sink, server);
+        var frame = new byte[2 + TcpSocketClient.MaxPayload];
+        frame[0] = frame[1] = 0xFF; // the longest frame, message code 0
+        long sent = 0;
+        var flood = Task.Run(() =>
+        {
+            try
+            {
+                while (sent < Flood) { peer.SendAll(frame); sent += frame.Length; }
+            }
+            catch (SocketException) { } // the client hung up: the flood is over
+        });
+
+        // Nothing drains; the client must stop taking before the backlog passes its bound by more than a frame.
+        int messages = 0;
+        var closed = SpinWait.SpinUntil(() => !client.IsConnected, EventSink.Guard);
+        Assert.True(closed, $"still connected after {sent} bytes, {sink.Bytes} queued");
+        await flood.WaitAsync(EventSink.Guard); // ends when the client hangs up
+        Assert.InRange(sink.Bytes, 1, Bound + frame.Length);
+        Assert.True(sent < Flood, "the whole flood went through");
+        (int Code, ByteBuffer? Buffer) last = default;
+        while (sink.TryTake(out var e)) { last = e; if (e.Code == 0) messages++; }
+        Assert.Equal(102, last.Code);
+        Assert.Equal("6600", Convert.ToHexString(last.Buffer!.ToBytes()));
+        Assert.Single(log.Lines, l => l.StartsWith("warning: TcpSocketClient: the scripts have not taken", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("error: Connection was closed by the server:>", StringComparison.Ordinal) && l.EndsWith(" Distype:>Exception", StringComparison.Ordinal));
+        Assert.InRange(messages, 1, Bound / TcpSocketClient.MaxPayload + 1);
+        peer.Dispose();
     }
 
     [Fact]

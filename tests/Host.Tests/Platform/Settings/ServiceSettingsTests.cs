@@ -26,17 +26,19 @@ public sealed class ServiceSettingsTests
         Assert.Equal("pics", s.Gallery.Folder);
 
         var ads = ServiceSettings.Parse("""
-            { "ads": { "sdkKey": "k", "rewardedId": "r1", "fill": "no-fill", "watchSeconds": 0.5, "showFail": true, "callbackThread": "main" },
+            { "ads": { "sdkKey": "k", "rewardedId": "r1", "bannerId": "b1", "fill": "no-fill", "watchSeconds": 0.5, "showFail": true, "callbackThread": "main" },
               "analytics": { "file": "a/b.jsonl" } }
             """, "a.json");
         Assert.Equal(("k", "r1", AdsSettings.DefaultInterstitialId, "no-fill", 0.5, true, "main", "a/b.jsonl"), (ads.Ads.SdkKey, ads.Ads.RewardedId,
             ads.Ads.InterstitialId, ads.Ads.Fill, ads.Ads.WatchSeconds, ads.Ads.ShowFail, ads.Ads.CallbackThread, ads.Analytics.File));
+        Assert.Equal("b1", ads.Ads.BannerId);
 
         var d = ServiceSettings.Parse("{}", "e.json");
         Assert.Equal(("desktop", true, "gallery", false), (d.Channel.Name, d.Notifications.Allowed, d.Gallery.Folder, d.Channel.AdAvailable));
         Assert.Null(d.Device.ToProfile().MemoryMb);
         Assert.Equal(("serversdk", "none", ""), (d.Account.StoreDir, d.Account.Fault, d.Account.Library));
         Assert.Equal(4, d.Tracking.Status);
+        Assert.Equal("", d.Ads.BannerId);
         var welcome = Assert.Single(d.Account.Mailbox);
         Assert.Equal((1, 3), (welcome.Id, welcome.Reward["continues"]));
     }
@@ -62,6 +64,8 @@ public sealed class ServiceSettingsTests
     [InlineData("""{ "ads": { "loadSeconds": -1 } }""", "\"ads.loadSeconds\" must be a number of at least 0")]
     [InlineData("""{ "ads": { "callbackThread": "ui" } }""", "\"ads.callbackThread\" must be one of sdk, main")]
     [InlineData("""{ "analytics": { "file": "" } }""", "\"analytics.file\" must not be empty")]
+    [InlineData("""{ "ads": { "sdkKey": "" } }""", "\"ads.sdkKey\" must not be empty: the mediation SDK does not start without a key")]
+    [InlineData("""{ "ads": { "bannerId": 7 } }""", "\"ads.bannerId\" must be a text")]
     public void A_bad_file_is_refused_naming_the_file_and_the_key(string json, string expected)
     {
         var e = Assert.Throws<ServiceSettingsException>(() => ServiceSettings.Parse(json, "s.json"));

@@ -114,4 +114,31 @@ public sealed class RuveDezudorSDKManagerTests : IDisposable
         GameCenterHelper.Instance.OnAuthenticateSuccess("G:1");
         Assert.Single(_rig.Heard());
     }
+
+    [Fact]
+    public void No_account_or_mailbox_operation_raises_a_script_error_when_the_library_lacks_its_entry_points()
+    {
+        _rig.Dispose();
+        _rig = new ScriptServicesRig(library: new NoEntryPointsLibrary());
+        Add();
+        var results = _rig.State.DoString<string>("""
+            local m = RuveDezudor.RuveDezudorSDKManager.Instance
+            local a = m:Init(0, 9, 'device-a', 1, 0, 'u')
+            local b = m:bindAccountDirect(0, 9, 'device-a', 1, false, 0, 'u', 'gp-1', 3)
+            m:DeleteUserData()
+            local box = MessageCenterManager.Instance
+            box:Init()
+            box:Request('12', 1, 1, 1)
+            box:GetMessageReward(1)
+            box:SetRemoteMessageState({ 5, 7 }, 1)
+            return tostring(a) .. "," .. tostring(b)
+            """);
+        _rig.Frame(30);
+        Assert.Equal("false,false", results);
+        Assert.Empty(_rig.Heard());
+        // One line per entry point that is missing, not one per call or per frame.
+        var errors = _rig.Messages(LogKind.Error).ToArray();
+        Assert.InRange(errors.Length, 1, 8);
+        Assert.All(errors, e => Assert.Contains("a library without entry points", e));
+    }
 }

@@ -56,6 +56,32 @@ public sealed class AdsManagerScriptTests : IDisposable
         Assert.Contains(_rig.Services.Scope.Messages(Engine.LogKind.Error), m => m.Contains("AdsManager.InterstitialOnAdLoaded failed", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("b0a1c2d3e4f50617", "BannerOnAdLoaded()", true)]
+    [InlineData("", "", false)]
+    public void A_script_banner_loads_on_the_configured_unit_and_reaches_the_scripts_when_it_can_be_shown(string unit, string heard, bool shown)
+    {
+        // The facade reads the units from the installed settings; installing needs a running engine, which a first
+        // rig gives, and the settings outlive it.
+        using (new AdsRig(framework: true)) Platform.PlatformServices.Install(new ServiceSettings { Ads = new AdsSettings { BannerId = unit } });
+        try
+        {
+            Start(new AdsSettings { LoadSeconds = 0.5 });
+            Lua("AdsManager.BannerOnAdLoaded = function() heard[#heard + 1] = 'BannerOnAdLoaded()'; AdsManager.Instance:ShowBannerAd() end");
+            _rig.Pump(0.3);
+            Lua("AdsManager.Instance:RequestBannerAd('')");
+            _rig.Pump(1);
+            Assert.Equal(heard, Heard());
+            Assert.Equal(shown, _rig.Network.IsBannerShown(unit));
+            Lua("AdsManager.Instance:HiddenBannnerAd()");
+            Assert.False(_rig.Network.IsBannerShown(unit));
+        }
+        finally
+        {
+            Platform.PlatformServices.Install(new ServiceSettings());
+        }
+    }
+
     [Fact]
     public void A_script_revenue_function_hears_the_amount_and_without_one_nothing_fails()
     {

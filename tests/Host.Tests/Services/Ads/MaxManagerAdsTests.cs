@@ -47,6 +47,16 @@ public sealed class MaxManagerAdsTests : IDisposable
     }
 
     [Fact]
+    public void The_retry_history_keeps_only_the_latest_delays_however_long_the_failures_go_on()
+    {
+        Use(new AdsSettings { LoadSeconds = 0, Fill = "fail" });
+        var m = StartAndLoad(rewarded: "");
+        _rig.Pump(2 + 4 + 8 + 16 + 32 + 64 * 12, 0.25);
+        Assert.Equal(MaxManager.RetryHistory, m.ScheduledRetries.Count);
+        Assert.All(m.ScheduledRetries, r => Assert.Equal(64f, r.Delay));
+    }
+
+    [Fact]
     public void A_request_while_loading_keeps_the_old_id_and_one_while_loaded_loads_nothing()
     {
         _rig.Start(rewarded: "");

@@ -23,6 +23,33 @@ public sealed class MaxManagerStartTests : IDisposable
         Assert.Equal(PlatformAttributionId(), _rig.Network.UserId);
     }
 
+    public static TheoryData<string, string> RefusedSteps => new()
+    {
+        { "empty key", "MaxManager Initialize error: please input correct appkey" },
+        { "empty interstitial id", "[AppLovin MAX] MaxManager  RequestInterstitialAd error: please input correct adUnitId" },
+        { "empty rewarded id", "[AppLovin MAX] MaxManager  RequestRewardedVideoAd error: please input correct adUnitId" },
+        { "interstitial twice", "[AppLovin MAX] MaxManager  RequestInterstitialAd warning: is loading" },
+        { "rewarded twice", "[AppLovin MAX] MaxManager  RequestRewardedVideoAd warning: is loading" },
+    };
+
+    [Theory, MemberData(nameof(RefusedSteps))]
+    public void The_glues_error_and_warning_lines_reach_the_console_at_warning_level_and_its_trace_stays_quiet(string step, string line)
+    {
+        if (step == "empty key") MaxManager.Initialize("", "i", "r", "", false);
+        else _rig.Start(interstitial: "", rewarded: "");
+        var glue = MaxManager.Instance;
+        switch (step)
+        {
+            case "empty interstitial id": glue.RequestInterstitialAd("", false); break;
+            case "empty rewarded id": glue.RequestRewardedVideoAd("", false); break;
+            case "interstitial twice": glue.RequestInterstitialAd("i1", false); glue.RequestInterstitialAd("i1", false); break;
+            case "rewarded twice": glue.RequestRewardedVideoAd("r1", false); glue.RequestRewardedVideoAd("r1", false); break;
+        }
+        Assert.Single(_rig.Services.Messages(LogKind.Warning), w => w == line);
+        Assert.DoesNotContain(_rig.Services.Messages(LogKind.Log).Concat(_rig.Services.Messages(LogKind.Warning)),
+            l => l.Contains("do Load", StringComparison.Ordinal) || l.Contains("SetGDPRAgreedStaus", StringComparison.Ordinal));
+    }
+
     private static string PlatformAttributionId() => Platform.PlatformServices.Attribution.GetAppsFlyerId();
 
     [Fact]

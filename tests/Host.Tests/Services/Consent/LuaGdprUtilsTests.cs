@@ -114,16 +114,21 @@ public sealed class LuaGdprUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_consent_class_the_questions_answer_false_and_the_rest_does_nothing()
+    public void Without_the_consent_class_the_questions_answer_false_and_the_dialog_answers_not_agreed_on_a_later_frame_with_one_warning()
     {
         _rig.Dispose();
         _rig = new ScriptServicesRig(new ServiceSettings { Java = new JavaSettings { MissingClasses = [ZelqaGDPRUtils.JavaClassName] } });
         LuaGdprUtils.Init();
         Assert.False(LuaGdprUtils.CheckIsGDPREnforcedCountry());
         LuaGdprUtils.SetDebug(true);
-        _rig.Frame(2);
         Assert.Empty(_rig.Heard());
+        _rig.Frame(3);
+        Assert.Equal(["GdprHelper.OnGdprAgreeAction(false, 0)"], _rig.Heard());
         Assert.Contains("ZELQA not found " + ZelqaGDPRUtils.JavaClassName, _rig.Messages(LogKind.Error));
+        ZelqaGDPRUtils.Instance!.showGDPRDialog(ZelqaGDPRUtils.GameObjectName);
+        _rig.Frame(2);
+        Assert.Equal(2, _rig.Heard().Length);
+        Assert.Single(_rig.Messages(LogKind.Warning), w => w.Contains("consent dialog", StringComparison.Ordinal));
     }
 
     [Fact]

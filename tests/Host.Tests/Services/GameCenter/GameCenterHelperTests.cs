@@ -59,6 +59,19 @@ public sealed class GameCenterHelperTests : IDisposable
     }
 
     [Fact]
+    public void The_desktop_plug_in_waits_until_the_game_can_hear_it_then_signs_in_once()
+    {
+        var listening = false;
+        Platform.Sdk.DesktopGameCenter.Start(new Platform.Settings.GameCenterSettings(), () => listening);
+        _ = GameCenterHelper.Instance;
+        _rig.Frame(5);
+        Assert.Empty(_raised);
+        listening = true;
+        _rig.Frame(5);
+        Assert.Equal(["available True", "success \"" + Platform.Sdk.DesktopGameCenter.PlayerId() + "\""], _raised);
+    }
+
+    [Fact]
     public void A_wrong_availability_text_raises_nothing_and_without_subscribers_it_is_not_read()
     {
         var helper = GameCenterHelper.Instance;

@@ -80,7 +80,7 @@ public sealed class MessageCenterManagerTests : IDisposable
     }
 
     [Fact]
-    public void Instance_finds_or_makes_one_kept_component_and_is_empty_for_the_rest_of_the_run_once_one_was_destroyed()
+    public void Instance_finds_or_makes_one_kept_component_a_duplicates_end_leaves_it_working_and_its_own_end_ends_the_mailbox()
     {
         var m = MessageCenterManager.Instance!;
         Assert.Same(m, MessageCenterManager.Instance);
@@ -88,6 +88,11 @@ public sealed class MessageCenterManagerTests : IDisposable
         var second = new Engine.SceneObject("another").AddComponent<MessageCenterManager>();
         _rig.Frame();
         Assert.False(second.IsAlive);
+        Assert.Same(m, MessageCenterManager.Instance);
+        m.Request("12", 1, 2, 3);
+        Assert.Equal(["getMessageBox(1, 2, 12, 3)"], Sent());
+        Engine.SceneObject.Destroy(m.SceneObject);
+        _rig.Frame();
         Assert.Null(MessageCenterManager.Instance);
     }
 }

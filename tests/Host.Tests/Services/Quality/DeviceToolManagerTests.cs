@@ -38,6 +38,7 @@ public sealed class DeviceToolManagerTests : IDisposable
         new("3073 MB, 257 MB graphics, 4 cores", Phone(3073, 257, 4), DeviceQuality.MID, 60),
         new("3073 MB, 257 MB graphics, 3 cores", Phone(3073, 257, 3), DeviceQuality.NORMAL, 60),
         new("3073 MB, 256 MB graphics, 4 cores", Phone(3073, 256, 4), DeviceQuality.LOW, 30),
+        new("8192 MB, graphics memory untold (the desktop), 4 cores", Phone(8192, 0, 4), DeviceQuality.MID, 60),
     };
 
     [Theory, MemberData(nameof(Tiers))]

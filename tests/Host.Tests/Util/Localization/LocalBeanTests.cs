@@ -57,7 +57,7 @@ public class LocalBeanTests
     {
         new("truncated int", [0x00, 0x01, 0x02], b => b.readInt(), typeof(IndexOutOfRangeException)),
         new("string past the end", [0x00, 0x06, 0x61], b => b.readLocalString(), typeof(IndexOutOfRangeException)),
-        new("string length below 2", [0x00, 0x01], b => b.readLocalString(), typeof(OverflowException)),
+        new("string length below 2", [0x00, 0x01], b => b.readLocalString(), typeof(InvalidDataException)),
         new("no length field", [], b => b.readLocalString(), typeof(IndexOutOfRangeException)),
     };
 

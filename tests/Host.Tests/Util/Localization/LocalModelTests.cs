@@ -25,20 +25,34 @@ public class LocalModelTests
         return bytes;
     }
 
-    public sealed record FileCase(string Name, Func<byte[]> Bytes, int[] Ids, int ErrorLines);
+    /// <summary>A table file, the ids it yields, and the words of its one error line after the file's path (null: no error).</summary>
+    public sealed record FileCase(string Name, Func<byte[]> Bytes, int[] Ids, string? Error)
+    {
+        public override string ToString() => Name;
+    }
+
+    // The first string of the first row: after the count, the row's length field and its id.
+    private static byte[] WithFirstStringLength(short length)
+    {
+        var bytes = LanguageTables.Encode([En(1, "a")]);
+        BinaryPrimitives.WriteInt16BigEndian(bytes.AsSpan(4 + 2 + 4), length);
+        return bytes;
+    }
 
     public static TheoryData<FileCase> Files => new()
     {
-        new("rows in file order", () => LanguageTables.Encode([En(2, "b"), En(1, "a")]), [2, 1], 0),
-        new("count 0 reads nothing after it", () => [0, 0, 0, 0, 0xFF], [], 0),
-        new("negative count", () => WithCount(-5, En(1, "a")), [], 0),
-        new("count 3 with two rows keeps two", () => WithCount(3, En(1, "a"), En(2, "b")), [1, 2], 1),
+        new("rows in file order", () => LanguageTables.Encode([En(2, "b"), En(1, "a")]), [2, 1], null),
+        new("count 0 reads nothing after it", () => [0, 0, 0, 0, 0xFF], [], null),
+        new("negative count", () => WithCount(-5, En(1, "a")), [], null),
+        new("count 3 with two rows keeps two", () => WithCount(3, En(1, "a"), En(2, "b")), [1, 2], "row 3 of 3: row field of 2 bytes"),
         // a damaged count drives only the loop: no list is sized from it
-        new("a huge count keeps the rows present", () => WithCount(int.MaxValue, En(1, "a")), [1], 1),
-        new("more rows than the count: only the first N", () => WithCount(1, En(1, "a"), En(2, "b")), [1], 0),
-        new("trailing bytes are ignored", () => [.. LanguageTables.Encode([En(1, "a")]), 1, 2, 3], [1], 0),
-        new("an empty file", () => [], [], 1),
-        new("a truncated row", () => LanguageTables.Encode([En(1, "a"), En(2, "b")])[..^3], [1], 1),
+        new("a huge count keeps the rows present", () => WithCount(int.MaxValue, En(1, "a")), [1], "row 2 of 2147483647: "),
+        new("more rows than the count: only the first N", () => WithCount(1, En(1, "a"), En(2, "b")), [1], null),
+        new("trailing bytes are ignored", () => [.. LanguageTables.Encode([En(1, "a")]), 1, 2, 3], [1], null),
+        new("an empty file", () => [], [], $"table \"{Stem}\" has 0 bytes, fewer than its four-byte row count"),
+        new("a truncated row", () => LanguageTables.Encode([En(1, "a"), En(2, "b")])[..^3], [1], "row 2 of 2: "),
+        new("a string length below its own two bytes", () => WithFirstStringLength(0), [], "row 1 of 1: a string's length field holds 0"),
+        new("a string length past the end", () => WithFirstStringLength(short.MaxValue), [], "row 1 of 1: "),
     };
 
     [Theory, MemberData(nameof(Files))]
@@ -48,7 +62,9 @@ public class LocalModelTests
         rig.WriteBytes(Stem, c.Bytes());
         var model = new Language_languagetableModel();
         Assert.Equal(c.Ids, model.GetAllBeans().Select(b => b.Id));
-        Assert.Equal(c.ErrorLines, rig.Scope.Messages(LogKind.Error).Count());
+        var errors = rig.Scope.Messages(LogKind.Error).ToList();
+        if (c.Error is null) Assert.Empty(errors);
+        else Assert.Contains($"ExcelData/{Stem}.bytes: {c.Error}", Assert.Single(errors));
         foreach (var id in c.Ids) Assert.NotNull(model.GetBeanById(id));
     }
 

@@ -3,15 +3,6 @@ using Engine;
 
 namespace Scripting.Tests;
 
-public enum Mood { Calm = 0, Happy = 3, Angry = -2 }
-
-public class Animal
-{
-    public string Name { get; set; } = "animal";
-    public virtual string Speak() => "...";
-    public static int Legs = 4;
-}
-
 /// <summary>Bound before its base to show late linking.</summary>
 [ScriptClass]
 public class Dog : Animal
@@ -51,36 +42,4 @@ public class Dog : Animal
     public T Generic<T>(T x) => x;
     public event Action? Barked { add { } remove { } }
     [ScriptIgnore] public void Hidden() { }
-}
-
-[ScriptClass(typeof(Animal))]
-[ScriptClass(typeof(Mood))]
-internal static class ExternalBindings;
-
-[ScriptClass]
-public static class MathLib
-{
-    public static double Half(double x) => x / 2;
-    public static string Version => "1.0";
-}
-
-/// <summary>Registered only through a preload entry.</summary>
-[ScriptClass]
-public sealed class Widget
-{
-    public int Size { get; set; } = 5;
-}
-
-/// <summary>A value type bound as a host object (boxed; value semantics on the host side).</summary>
-[ScriptClass]
-public readonly struct Money(long cents)
-{
-    public long Cents { get; } = cents;
-    public string Format() => $"{Cents / 100}.{Math.Abs(Cents % 100):00}";
-    public static void Swap(ref int a, ref int b) => (a, b) = (b, a);
-}
-
-public sealed class Plain
-{
-    public override string ToString() => "plain";
 }

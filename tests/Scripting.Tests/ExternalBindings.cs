@@ -1,0 +1,5 @@
+namespace Scripting.Tests;
+
+[ScriptClass(typeof(Animal))]
+[ScriptClass(typeof(Mood))]
+internal static class ExternalBindings;

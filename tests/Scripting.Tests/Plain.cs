@@ -1,0 +1,6 @@
+namespace Scripting.Tests;
+
+public sealed class Plain
+{
+    public override string ToString() => "plain";
+}
