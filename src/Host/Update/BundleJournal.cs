@@ -18,12 +18,13 @@ internal static class BundleJournal
 
     private static long _bytesWritten;
 
-    // Lines waiting for the writer, and the writer's run: lines are appended in order, synced once per run, off the
-    // main thread; the commit and the install queue behind them, so they reach the disk after every line before them.
+    // Lines waiting for the writer, and the writer's chain of runs: lines are appended in order, synced once per run, off
+    // the main thread; the commit and the install queue behind them, so they reach the disk after every line before them.
+    // _writing (under Gate) holds from a run's scheduling until a run finds nothing pending, so no line is left behind.
     private static readonly object Gate = new();
     private static readonly List<(string Path, byte[] Line)> Pending = new();
-    private static Task _writer = Task.CompletedTask;
     private static Task _tail = Task.CompletedTask;
+    private static bool _writing;
 
     public static string FilePath => BundleUtils.GetTempPath(BundleUtils.KeyBundleConfig + ".journal");
 
@@ -65,17 +66,14 @@ internal static class BundleJournal
     /// <summary>Waits until every queued line is on the disk (a failure to write was logged by the writer).</summary>
     public static void Flush()
     {
-        Task tail;
-        lock (Gate) tail = _tail;
-        try
+        // Drained on the writer's chain, never beside it: two appenders would interleave or reorder the lines.
+        Task run;
+        lock (Gate)
         {
-            tail.Wait();
+            _writing = true;
+            run = _tail = _tail.ContinueWith(_ => WriteLogged(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
-        catch (AggregateException)
-        {
-            // An install that failed reports through its own task.
-        }
-        Drain();
+        run.Wait();
     }
 
     /// <summary>The staged entries in order (a later line of a key replaces it) and the committed version, or null
@@ -189,12 +187,16 @@ internal static class BundleJournal
         lock (Gate)
         {
             Pending.Add((path, bytes));
-            if (!_writer.IsCompleted) return;
-            _writer = _tail = _tail.ContinueWith(_ =>
-            {
-                if (Drain() is { } failure) Qz.Debugger.LogError($"cannot write the install journal \"{FilePath}\": {failure.Message}");
-            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // A run that is queued or writing takes this line too: it only ends after seeing nothing pending.
+            if (_writing) return;
+            _writing = true;
+            _tail = _tail.ContinueWith(_ => WriteLogged(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
+    }
+
+    private static void WriteLogged()
+    {
+        if (Drain() is { } failure) Qz.Debugger.LogError($"cannot write the install journal \"{FilePath}\": {failure.Message}");
     }
 
     // Writes every pending line and syncs once; the lines of one run reach the disk together.
@@ -205,7 +207,11 @@ internal static class BundleJournal
             List<(string Path, byte[] Line)> lines;
             lock (Gate)
             {
-                if (Pending.Count == 0) return null;
+                if (Pending.Count == 0)
+                {
+                    _writing = false;
+                    return null;
+                }
                 lines = [.. Pending];
                 Pending.Clear();
             }
@@ -225,6 +231,8 @@ internal static class BundleJournal
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // The lines after the failed one wait for the next line, flush or commit.
+                lock (Gate) _writing = false;
                 return e;
             }
         }

@@ -64,7 +64,12 @@ public sealed class InstallTests
         Assert.Equal(Version1, File.ReadAllText(rig.ConfigPath));
         Assert.Equal(["old"], rig.Driver.LocalBundleConfigs.Select(p => p.Key));
         Assert.Equal("1", rig.Driver.LocalBundleVersion);
-        Assert.True(File.Exists(Journal(rig)));
+        // The writer runs off the main thread: its lines are waited for, not frames.
+        BundleJournal.Flush();
+        var (staged, removed, committed) = BundleJournal.Read();
+        Assert.Equal(["a", "b"], staged.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["old"], removed.Keys);
+        Assert.Null(committed);
         Assert.True(File.Exists(Path.Combine(rig.LocalRoot, "old")));
 
         gate.Set();
@@ -72,7 +77,8 @@ public sealed class InstallTests
         foreach (var (name, bytes) in Files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(rig.LocalRoot, name)));
         var saved = JsonNode.Parse(File.ReadAllText(rig.ConfigPath))!;
         Assert.Equal("2", saved["BundleVersion"]!.GetValue<string>());
-        Assert.Equal(["a", "b", "c"], saved["BundleConfig"]!.AsObject().Select(p => p.Key).Order(StringComparer.Ordinal));
+        // a and b download side by side: the table keeps the order in which they verified, as journaled.
+        Assert.Equal([.. staged.Keys, "c"], saved["BundleConfig"]!.AsObject().Select(p => p.Key));
         Assert.False(File.Exists(Path.Combine(rig.LocalRoot, "old")));
         Assert.True(JsonNode.DeepEquals(saved["BundleConfig"], rig.Driver.LocalBundleConfigs));
         string tmp = Path.Combine(rig.LocalRoot, "TmpFiles");
