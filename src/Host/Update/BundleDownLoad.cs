@@ -48,6 +48,14 @@ public class BundleDownLoad
     private volatile Exception? _writeError;
     private volatile string? _bodyMd5;
 
+    // The running attempt; the scheduler's pass may step it when its body has ended, the engine steps it once a frame.
+    private IEnumerator? _attempt;
+    private Task<Exception?>? _opening;
+
+    // Set off the main thread when a body has ended or a file has opened, so the scheduler's pass can wait for the
+    // next such end inside its budget instead of a frame.
+    internal static readonly ManualResetEventSlim Ended = new(false);
+
     public BundleDownLoad(JsonObject bundleConfig, string? version)
     {
         LoadState = BundleLoadState.UnLoad;
@@ -89,11 +97,32 @@ public class BundleDownLoad
     /// <summary>The last attempt ended because the disk is full; the partial file is kept.</summary>
     public bool IsDiskFull { get; private set; }
 
-    /// <summary>The task of one attempt; the scheduler runs it on its component.</summary>
+    /// <summary>The task of one attempt, as the scheduler runs it on its component: stepped once a frame, and again by
+    /// the scheduler's pass when the body ended (<see cref="Advance"/>).</summary>
+    internal IEnumerator Run(Action<string, long, long>? progress, Action<string, JsonObject>? finished)
+    {
+        var attempt = StartLoad(progress, finished);
+        _attempt = attempt;
+        while (_attempt == attempt && attempt.MoveNext()) yield return null;
+        if (_attempt == attempt) _attempt = null;
+    }
+
+    /// <summary>The attempt can decide now: the I/O side has seen its body end, or its request has ended.</summary>
+    internal bool HasEnded => _attempt != null && LoadState == BundleLoadState.InLoad && (_bodyMd5 != null || _writeError != null || _badRange || webRequest is { IsDone: true } || _opening is { IsCompleted: true });
+
+    /// <summary>Steps the running attempt once, inside the scheduler's pass.</summary>
+    internal void Advance()
+    {
+        var attempt = _attempt;
+        if (attempt != null && !attempt.MoveNext() && _attempt == attempt) _attempt = null;
+    }
+
+    /// <summary>The task of one attempt.</summary>
     public IEnumerator StartLoad(Action<string, long, long>? progress, Action<string, JsonObject>? finished)
     {
         _progress = progress;
         IsDiskFull = false;
+        _bodyMd5 = null;
         if (_refused)
         {
             Fail("its name or sub-path is refused");
@@ -105,7 +134,24 @@ public class BundleDownLoad
             yield break;
         }
         long total = BundleSize;
-        if (!OpenTemp()) yield break;
+        // Creating a file in a folder of thousands costs the better part of a millisecond: opened on a worker, while the
+        // job counts as running, so the main thread only starts the request.
+        LoadState = BundleLoadState.InLoad;
+        var opening = Task.Run(() =>
+        {
+            var failure = OpenTempFile();
+            Ended.Set();
+            return failure;
+        });
+        _opening = opening;
+        while (!opening.IsCompleted) yield return null;
+        _opening = null;
+        if (!Opened(opening.Result)) yield break;
+        if (isStopped)
+        {
+            CloseFile(true);
+            yield break;
+        }
         Qz.Debugger.LogFormat("开启文件 : {0}", BundleName);
 
         if (DownloadedSize >= total)
@@ -138,7 +184,9 @@ public class BundleDownLoad
             while (!isStopped)
             {
                 ReportWritten();
-                if (_writeError != null || _badRange || webRequest!.IsDone) break;
+                // A body seen whole on the I/O side (a 200 or 206 of the asked range, synced and hashed) is decided at
+                // once: the request's own end reaches the main thread only with the next frame's posted work.
+                if (_writeError != null || _badRange || _bodyMd5 != null || webRequest!.IsDone) break;
                 if (Time.RealTimeSinceStartup - _lastBytesAt > StallSeconds)
                 {
                     webRequest.Abort();
@@ -160,6 +208,7 @@ public class BundleDownLoad
                 yield break;
             }
             var request = webRequest!;
+            if (_bodyMd5 != null) break;
             if (request.ResponseCode == 416 && !refetched)
             {
                 // The partial file does not fit what the server has: start over from byte 0, once.
@@ -266,7 +315,9 @@ public class BundleDownLoad
         if (closed) Log.Error(string.Format("关闭文件 : {0}", BundleName));
         if (webRequest != null)
         {
-            webRequest.Dispose();
+            // A body seen whole leaves its request to end by itself (that end is already on its way to the main
+            // thread): aborting would cancel a transfer that is over and cost its connection.
+            if (_bodyMd5 == null || webRequest.IsDone) webRequest.Dispose();
             webRequest = null;
         }
         if (isStopped && TempPath.Length > 0 && File.Exists(TempPath)) DeleteTemp();
@@ -360,6 +411,7 @@ public class BundleDownLoad
             Interlocked.Exchange(ref _fileLength, fileStream.Length);
             _bodyMd5 = _hash != null ? Convert.ToHexStringLower(_hash.GetHashAndReset()) : BundleUtils.GetFileMd5(fileStream);
         }
+        Ended.Set();
     }
 
     private void StopTransfer()
@@ -404,22 +456,35 @@ public class BundleDownLoad
         webRequest.Send();
     }
 
-    private bool OpenTemp()
+    private bool OpenTemp() => Opened(OpenTempFile());
+
+    // Any thread: opens (or creates) the temporary file; the failure, if any, is reported by Opened on the main thread.
+    private Exception? OpenTempFile()
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(TempPath)!);
             // Unbuffered: each chunk reaches the file when it arrives, so a full disk shows at the write that hit it.
-            fileStream = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1);
-            DownloadedSize = fileStream.Length;
-            return true;
+            var stream = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1);
+            lock (_sync) fileStream = stream;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            IsDiskFull = BundleUtils.IsDiskFull(e);
-            Fail("cannot open the temporary file \"" + TempPath + "\": " + e.Message);
-            return false;
+            return e;
         }
+    }
+
+    private bool Opened(Exception? failure)
+    {
+        if (failure == null)
+        {
+            DownloadedSize = fileStream!.Length;
+            return true;
+        }
+        IsDiskFull = BundleUtils.IsDiskFull(failure);
+        Fail("cannot open the temporary file \"" + TempPath + "\": " + failure.Message);
+        return false;
     }
 
     // The verified file waits in the download folder: the batch's install moves all of them into place at once.

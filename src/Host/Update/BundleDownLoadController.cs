@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Engine;
 
@@ -13,6 +14,9 @@ public class BundleDownLoadController : Behaviour
 
     /// <summary>Concurrency when the hot-patch figure is below 1.</summary>
     internal const int DefaultDownloadSize = 32;
+
+    /// <summary>Seconds of a frame the check may spend deciding and replacing jobs whose files keep ending.</summary>
+    internal static double PassBudgetSeconds = 0.010;
 
     /// <summary>What is known of one file of the batch.</summary>
     public sealed record DownLoadFileInfo(long DownloadedSize, long FileSize)
@@ -126,6 +130,34 @@ public class BundleDownLoadController : Behaviour
     }
 
     /// <summary>
+    /// The step's check at a frame's end: one <see cref="OnCheckDownLoad"/>, repeated within a small budget while files
+    /// keep ending, so a slot can finish more than one small file a frame.
+    /// </summary>
+    public void CheckWhileEnding(Action<string, long, long>? progress, Action<string, JsonObject>? finished)
+    {
+        OnCheckDownLoad(progress, finished);
+        // A job whose body ended is decided, retired and replaced in this frame rather than the next.
+        long deadline = Stopwatch.GetTimestamp() + (long)(PassBudgetSeconds * Stopwatch.Frequency);
+        while (!_isDownLoadFinished && !_isNotEnoughMemory && !IsDownLoadFailed && !_isDownLoadStoped)
+        {
+            BundleDownLoad.Ended.Reset();
+            bool advanced = false;
+            for (int i = 0; i < activeLoads.Count && Stopwatch.GetTimestamp() < deadline; i++)
+            {
+                var job = activeLoads[i];
+                if (!job.HasEnded) continue;
+                job.Advance();
+                advanced = true;
+            }
+            if (advanced) OnCheckDownLoad(progress, finished);
+            long left = deadline - Stopwatch.GetTimestamp();
+            if (left <= 0 || !InFlight()) break;
+            // Waited for only while a job is under way.
+            if (!advanced && !BundleDownLoad.Ended.Wait(TimeSpan.FromTicks(Math.Max(1, left * TimeSpan.TicksPerSecond / Stopwatch.Frequency)))) break;
+        }
+    }
+
+    /// <summary>
     /// The per-frame check: retires finished jobs (their size stays counted: the file now takes the space) and
     /// promotes waiting ones, then starts jobs that fit the space budget and restarts failed jobs once their pause is
     /// over, all in one pass.
@@ -159,7 +191,7 @@ public class BundleDownLoadController : Behaviour
                         NotEnoughSpace(job);
                         break;
                     }
-                    StartTask(job.StartLoad(progress, finished));
+                    StartTask(job.Run(progress, finished));
                     reservedSpace += job.BundleSize;
                     break;
                 case BundleLoadState.ReLoad:
@@ -179,7 +211,7 @@ public class BundleDownLoadController : Behaviour
                     }
                     if (now < due) break;
                     _restartAt.Remove(job);
-                    StartTask(job.StartLoad(progress, finished));
+                    StartTask(job.Run(progress, finished));
                     break;
             }
         }
@@ -231,6 +263,14 @@ public class BundleDownLoadController : Behaviour
             int size = BundleManager.Instance?.DownloadSize ?? 0;
             return size < 1 ? DefaultDownloadSize : size;
         }
+    }
+
+    // A job is under way whose body or file may end within the pass.
+    private bool InFlight()
+    {
+        foreach (var job in activeLoads)
+            if (job.LoadState == BundleLoadState.InLoad) return true;
+        return false;
     }
 
     // The first waiting job (in queue order) that fits the remaining budget moves up; the ones skipped go to the back.

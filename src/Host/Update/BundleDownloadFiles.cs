@@ -47,7 +47,7 @@ public class BundleDownloadFiles : BundleBehaviorsBase
         // place taken and the next job started in the same frame, and the batch's end is seen at once.
         while (!controller.IsDownLoadFinished && !controller.IsNotEnoughMemory && !controller.IsDownLoadFailed && CanDownload())
         {
-            controller.OnCheckDownLoad(OnFileProgress, finished);
+            controller.CheckWhileEnding(OnFileProgress, finished);
             if (controller.IsDownLoadFinished || controller.IsNotEnoughMemory || controller.IsDownLoadFailed) break;
             yield return Wait.EndOfFrame;
         }

@@ -114,6 +114,38 @@ public sealed class SchedulerTests
     }
 
     [Fact]
+    public void One_slot_finishes_several_small_files_in_a_frame_while_they_keep_ending_within_the_budget()
+    {
+        const int files = 8;
+        using var batch = new Batch(1 << 20, 1, [.. Enumerable.Repeat(2000, files)]);
+        double budget = BundleDownLoadController.PassBudgetSeconds;
+        // A generous budget, so a loaded machine's slow replies still end inside it.
+        BundleDownLoadController.PassBudgetSeconds = 5;
+        try
+        {
+            batch.Rig.Driver.ChangeState(BundleState.DownloadBundleFiles);
+            int frames = 0;
+            var guard = DateTime.UtcNow.AddSeconds(20);
+            while (batch.Complete.Runs == 0 && DateTime.UtcNow < guard)
+            {
+                batch.Rig.Frame();
+                frames++;
+                Thread.Sleep(1);
+            }
+            Assert.Equal(1, batch.Complete.Runs);
+            Assert.True(frames < files / 2, $"{files} files took {frames} frames");
+            // Each file still went through its own finished callback, in the order the one slot took them.
+            var keys = batch.Rig.Errors.Where(e => e.StartsWith("bundleKey = ", StringComparison.Ordinal)).Select(e => e[12..e.IndexOf(',', StringComparison.Ordinal)]);
+            Assert.Equal(Enumerable.Range(0, files).Select(i => "f" + i), keys);
+            foreach (var (name, bytes) in batch.Files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(batch.Rig.LocalRoot, name)));
+        }
+        finally
+        {
+            BundleDownLoadController.PassBudgetSeconds = budget;
+        }
+    }
+
+    [Fact]
     public void A_retirement_promotes_the_first_waiting_job_that_fits_and_keeps_its_size_counted()
     {
         // 100 free; the active job of 50 finishes; 80, 10 and 30 wait: 10 fits (50 + 10 < 100), the queue becomes 30, 80.
