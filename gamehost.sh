@@ -4,11 +4,12 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh
-dotnet build src/App/App.csproj -c Release -nologo -v q -clp:ErrorsOnly
+# The published host starts from precompiled (ReadyToRun) code, not from the JIT: it reaches its first frame sooner.
+dotnet publish src/App/App.csproj -c Release -o out/publish -nologo -v q -clp:ErrorsOnly
 if [[ -d content ]]; then
   dotnet run --project tools/ContentBuilder -c Release -- game --source content --out out/streaming-assets
 fi
-bin=src/App/bin/Release/net10.0/gamehost
+bin=out/publish/gamehost
 if [[ -z "${DISPLAY:-}" ]]; then
   exec xvfb-run -a -s "-screen 0 1600x1200x24" "$bin" "$@"
 fi

@@ -42,7 +42,9 @@ public class UpdateKillTests
             seen.Add($"{after} ms: {version}");
         }
 
-        var last = SampleGame.Run(SampleGame.StreamingAssets, data, 3000, "--content-server", server.Url);
+        // The last start gets the same files at full speed.
+        await using var fast = ContentServerTrees.Serve(tree);
+        var last = SampleGame.Run(SampleGame.StreamingAssets, data, 900, "--content-server", fast.Url);
         Assert.True(last.ExitCode == 0, last.Output + last.Error);
         Assert.Contains("[game] news: New in version 2: a sunset backdrop", last.Output);
         Assert.Equal("2", Installed(data, version1, version2));
@@ -54,7 +56,7 @@ public class UpdateKillTests
         Assert.False(Directory.Exists(downloads) && Directory.EnumerateFiles(downloads, "*", SearchOption.AllDirectories).Any(),
             $"left in the download folder: {string.Join(", ", Directory.Exists(downloads) ? Directory.EnumerateFiles(downloads, "*", SearchOption.AllDirectories) : [])}");
         // The kills fell on both sides of the install.
-        Assert.Contains(seen, s => s.EndsWith(": 1", StringComparison.Ordinal));
+        Assert.True(seen.Any(s => s.EndsWith(": 1", StringComparison.Ordinal)), string.Join("; ", seen));
     }
 
     // "1" or "2": the installed configuration and every file it lists are one version's, whole.

@@ -32,6 +32,9 @@ public class DownloadBatchBenchmarks
     private ProbeComplete? _complete;
     private readonly List<JsonObject> _entries = new();
 
+    // Per scheduler run: the longest frame and the configuration bytes written (journal and "BundleConfig.txt").
+    private readonly List<(double LongestMs, long ConfigBytes, long FinalBytes)> _runs = new();
+
     /// <summary>Files x size: four big bundles, a typical batch, and the small files of a large live update at two scales.</summary>
     [Params("4x32MiB", "64x1MiB", "500x1-16KiB", "5000x1-16KiB")]
     public string Batch = "";
@@ -75,6 +78,13 @@ public class DownloadBatchBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_runs.Count > 0)
+        {
+            var longest = _runs.Select(r => r.LongestMs).Order().ToList();
+            var bytes = _runs.Select(r => r.ConfigBytes).Order().ToList();
+            Console.WriteLine($"// [frames] {Batch}: {_runs.Count} scheduler runs; longest frame median {longest[longest.Count / 2]:0.0} ms, max {longest[^1]:0.0} ms; " +
+                              $"configuration bytes written median {bytes[bytes.Count / 2]}, final configuration {_runs[^1].FinalBytes} bytes ({(double)bytes[bytes.Count / 2] / _runs[^1].FinalBytes:0.00}x)");
+        }
         _engine?.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _nginx?.Dispose();
@@ -160,16 +170,23 @@ public class DownloadBatchBenchmarks
         controller.ClearProgressInfo();
         foreach (var e in _entries) controller.AddDownLoadFile((JsonObject)e.DeepClone(), "1");
         int before = _complete!.Runs;
+        long written = BundleManager.ConfigBytesWritten + BundleJournal.BytesWritten;
+        double longest = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         _driver.ChangeState(BundleState.DownloadBundleFiles);
         var frame = TimeSpan.FromSeconds(1.0 / 60);
         var next = DateTime.UtcNow;
         while (_complete.Runs == before)
         {
+            var start = clock.Elapsed;
             _engine!.RunFrame();
+            longest = Math.Max(longest, (clock.Elapsed - start).TotalMilliseconds);
             next += frame;
             var wait = next - DateTime.UtcNow;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         }
+        string config = Path.Combine(_dir, "data", "Android", "BundleConfig.txt");
+        _runs.Add((longest, BundleManager.ConfigBytesWritten + BundleJournal.BytesWritten - written, File.Exists(config) ? new FileInfo(config).Length : 0));
         return _entries.Count;
     }
 

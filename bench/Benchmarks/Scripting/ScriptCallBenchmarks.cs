@@ -4,16 +4,6 @@ using Scripting;
 
 namespace Benchmarks.Scripting;
 
-/// <summary>The host object the script side calls in every case.</summary>
-[ScriptClass]
-public sealed class BenchTarget
-{
-    public double Value { get; set; }
-    public Vector3 Position { get; set; }
-    public static double StaticAdd(double a, double b) => a + b;
-    public double Add(double a, double b) => a + b;
-}
-
 /// <summary>
 /// Costs of crossing between host and script, per operation (each invocation does 1000). Our runtime over
 /// Lua 5.1 against a raw C function called from Lua (the baseline), against NLua over its Lua 5.4, and against a

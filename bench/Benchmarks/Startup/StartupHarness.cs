@@ -8,8 +8,8 @@ namespace Benchmarks.Startup;
 /// Raylib-cs window program (bench/EmptyWindow), each run as a child process N times (median), timed from
 /// start to exit, with the peak resident set the kernel reports for it (GNU time's %M). Run it under a
 /// display: <c>xvfb-run -a dotnet bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll startup [--runs 10] [--host gamehost.dll]...</c>.
-/// Each <c>--host</c> (default: the build output) gets its own rows; a published host
-/// (<c>dotnet publish src/App -c Release -o out/publish</c>, precompiled) is measured with <c>--host out/publish/gamehost.dll</c>.
+/// Each <c>--host</c> gets its own rows; by default the published host that <c>./gamehost.sh</c> runs (out/publish,
+/// precompiled) and the build output that the tests run.
 /// </summary>
 internal static class StartupHarness
 {
@@ -37,10 +37,16 @@ internal static class StartupHarness
             return 2;
         }
         string root = RepoRoot();
-        if (hosts.Count == 0) hosts.Add(Path.Combine(root, "src/App/bin/Release/net10.0/gamehost.dll"));
+        var made = new Dictionary<string, string>();
+        if (hosts.Count == 0)
+        {
+            hosts.Add(Path.Combine(root, "out/publish/gamehost.dll"));
+            hosts.Add(Path.Combine(root, "src/App/bin/Release/net10.0/gamehost.dll"));
+            made[hosts[0]] = "run ./gamehost.sh once to publish it";
+        }
         string empty = Path.Combine(root, "bench/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll");
         string streaming = Path.Combine(root, "out/streaming-assets");
-        foreach (var (path, what) in hosts.Select(h => (h, "build the solution, or publish to the --host given"))
+        foreach (var (path, what) in hosts.Select(h => (h, made.GetValueOrDefault(h, "build the solution, or publish to the --host given")))
                      .Append((empty, "build the solution")).Append((streaming, "run ./gamehost.sh once to build the content")))
             if (!File.Exists(path) && !Directory.Exists(path))
             {

@@ -126,11 +126,27 @@ public class BundleDownLoadController : Behaviour
     }
 
     /// <summary>
-    /// The per-frame check: starts jobs that fit the space budget, restarts failed jobs once their pause is over,
-    /// retires finished ones (their size stays counted: the file now takes the space) and promotes waiting jobs.
+    /// The per-frame check: retires finished jobs (their size stays counted: the file now takes the space) and
+    /// promotes waiting ones, then starts jobs that fit the space budget and restarts failed jobs once their pause is
+    /// over, all in one pass.
     /// </summary>
     public void OnCheckDownLoad(Action<string, long, long>? progress, Action<string, JsonObject>? finished)
     {
+        // Retired and replaced first, so a place freed this frame is taken and started in this same check.
+        foreach (var job in activeLoads)
+            if (job.LoadState == BundleLoadState.Finished) finishedLoads.Add(job);
+        foreach (var job in finishedLoads)
+        {
+            activeLoads.Remove(job);
+            PromoteWaitingLoad();
+        }
+        finishedLoads.Clear();
+        if (activeLoads.Count == 0 && waitingLoads.Count > 0)
+        {
+            // Nothing runs that could make room: waiting jobs that do not fit never will.
+            PromoteWaitingLoad();
+            if (activeLoads.Count == 0) NotEnoughSpace(waitingLoads.Peek());
+        }
         double now = Time.RealTimeSinceStartup;
         for (int i = 0; i < activeLoads.Count; i++)
         {
@@ -165,22 +181,7 @@ public class BundleDownLoadController : Behaviour
                     _restartAt.Remove(job);
                     StartTask(job.StartLoad(progress, finished));
                     break;
-                case BundleLoadState.Finished:
-                    finishedLoads.Add(job);
-                    break;
             }
-        }
-        foreach (var job in finishedLoads)
-        {
-            activeLoads.Remove(job);
-            PromoteWaitingLoad();
-        }
-        finishedLoads.Clear();
-        if (activeLoads.Count == 0 && waitingLoads.Count > 0)
-        {
-            // Nothing runs that could make room: waiting jobs that do not fit never will.
-            PromoteWaitingLoad();
-            if (activeLoads.Count == 0) NotEnoughSpace(waitingLoads.Peek());
         }
         if (activeLoads.Count == 0 && waitingLoads.Count == 0) _isDownLoadFinished = true;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json.Nodes;
+using Engine;
 using Engine.Net;
 
 /// <summary>
@@ -9,6 +10,9 @@ using Engine.Net;
 /// </summary>
 public class BundleDownloadFiles : BundleBehaviorsBase
 {
+    // Milliseconds the frame that ends a batch waits for its install before waiting frame by frame.
+    private const int InstallWaitMs = 8;
+
     public override void BundleBehaviorsRun() => StartTask(Run());
 
     /// <summary>Wi-Fi, or mobile data the user accepted.</summary>
@@ -35,21 +39,30 @@ public class BundleDownloadFiles : BundleBehaviorsBase
             controller.RefreshProgressInfo();
             BundleManager.OnDownloadEnter?.Invoke(controller.HasDownloadSize, controller.TotalDownloadSize);
             OnMessage(BundleCode.DownloadStart, null, [controller.HasDownloadSize, controller.TotalDownloadSize]);
+            // No frame is waited here: the first jobs start with the announcement.
             WebRequest.MaxConnectionsPerServer = 512;
-            yield return null;
         }
         Action<string, JsonObject> finished = UpdateBundleConfigs;
+        // The check runs at the frame's end, after the jobs' own steps: a job that ended this frame is retired, its
+        // place taken and the next job started in the same frame, and the batch's end is seen at once.
         while (!controller.IsDownLoadFinished && !controller.IsNotEnoughMemory && !controller.IsDownLoadFailed && CanDownload())
         {
             controller.OnCheckDownLoad(OnFileProgress, finished);
-            yield return null;
+            if (controller.IsDownLoadFinished || controller.IsNotEnoughMemory || controller.IsDownLoadFailed) break;
+            yield return Wait.EndOfFrame;
         }
         if (controller.IsDownLoadFinished)
         {
-            if (!controller.IsDownLoadStoped) Driver.InstallStaged();
+            if (!controller.IsDownLoadStoped)
+            {
+                Driver.InstallStaged();
+                // A small batch installs within a few milliseconds: waited for here, it costs no frame.
+                Driver.WaitForInstall(InstallWaitMs);
+                while (Driver.IsInstalling) yield return null;
+                Driver.FinishInstall();
+            }
             BundleManager.OnDownloadFinished?.Invoke();
             OnMessage(BundleCode.DownloadDone, null, []);
-            yield return null;
             Qz.Debugger.LogFormatColor("red", controller.IsDownLoadStoped ? "停止资源下载 时间：{0}" : "更新资源完成时间：{0}", DateTime.UtcNow.ToLongTimeString());
             ChangeState(BundleState.BundlesComplete);
         }

@@ -18,16 +18,65 @@ internal static class BundleJournal
 
     private static long _bytesWritten;
 
+    // Lines waiting for the writer, and the writer's run: lines are appended in order, synced once per run, off the
+    // main thread; the commit and the install queue behind them, so they reach the disk after every line before them.
+    private static readonly object Gate = new();
+    private static readonly List<(string Path, byte[] Line)> Pending = new();
+    private static Task _writer = Task.CompletedTask;
+    private static Task _tail = Task.CompletedTask;
+
     public static string FilePath => BundleUtils.GetTempPath(BundleUtils.KeyBundleConfig + ".journal");
 
     /// <summary>Bytes appended to journals in this process (the configuration's write cost grows with them).</summary>
     public static long BytesWritten => Interlocked.Read(ref _bytesWritten);
 
-    public static void Stage(string key, JsonObject entry) => Append(new JsonObject { [StageKey] = key, [EntryKey] = entry.DeepClone() });
+    /// <summary>Queues a verified file's line; it reaches the disk on the writer, never holding up a frame.</summary>
+    public static void Stage(string key, JsonObject entry) => Queue(new JsonObject { [StageKey] = key, [EntryKey] = entry.DeepClone() });
 
-    public static void Remove(string key, string path) => Append(new JsonObject { [RemoveKey] = key, [PathKey] = path });
+    /// <summary>Queues an obsolete file's line.</summary>
+    public static void Remove(string key, string path) => Queue(new JsonObject { [RemoveKey] = key, [PathKey] = path });
 
-    public static void Commit(string version) => Append(new JsonObject { [CommitKey] = version });
+    /// <summary>Writes the commit line behind every queued line and waits until it is on the disk.</summary>
+    public static void Commit(string version)
+    {
+        Queue(new JsonObject { [CommitKey] = version });
+        Flush();
+    }
+
+    /// <summary>Runs <paramref name="install"/> on the writer once the commit line of <paramref name="version"/> is on the disk behind every queued line.</summary>
+    public static Task<T> CommitThen<T>(string version, Func<T> install)
+    {
+        Queue(new JsonObject { [CommitKey] = version });
+        // The paths come from the engine of the thread that asked (the data folder is the engine's).
+        var engine = Engine.EngineLoop.Current;
+        lock (Gate)
+        {
+            var run = _tail.ContinueWith(_ =>
+            {
+                engine?.MakeCurrent();
+                if (Drain() is { } failure) throw failure;
+                return install();
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _tail = run;
+            return run;
+        }
+    }
+
+    /// <summary>Waits until every queued line is on the disk (a failure to write was logged by the writer).</summary>
+    public static void Flush()
+    {
+        Task tail;
+        lock (Gate) tail = _tail;
+        try
+        {
+            tail.Wait();
+        }
+        catch (AggregateException)
+        {
+            // An install that failed reports through its own task.
+        }
+        Drain();
+    }
 
     /// <summary>The staged entries in order (a later line of a key replaces it) and the committed version, or null
     /// without a commit. A line torn by a kill ends the reading.</summary>
@@ -99,6 +148,7 @@ internal static class BundleJournal
     /// </summary>
     public static void Recover()
     {
+        Flush();
         if (!File.Exists(FilePath)) return;
         string config = BundleUtils.GetLocalConfigPath();
         try
@@ -111,7 +161,7 @@ internal static class BundleJournal
                 if (!BundleManager.WriteConfig(config, committed, table)) return;
                 BundleUtils.RemoveEmptyFolders(BundleUtils.GetTempPath(string.Empty));
             }
-            Delete();
+            DeleteWritten();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -119,20 +169,64 @@ internal static class BundleJournal
         }
     }
 
+    /// <summary>Deletes the journal once every queued line is written (a new batch, or a finished install).</summary>
     public static void Delete()
+    {
+        Flush();
+        DeleteWritten();
+    }
+
+    /// <summary>Deletes the journal file as it is; for the writer's own install, behind which nothing is queued.</summary>
+    public static void DeleteWritten()
     {
         if (File.Exists(FilePath)) File.Delete(FilePath);
     }
 
-    private static void Append(JsonObject record)
+    private static void Queue(JsonObject record)
     {
         var bytes = Encoding.UTF8.GetBytes(record.ToJsonString() + "\n");
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        using (var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, 1))
+        string path = FilePath;
+        lock (Gate)
         {
-            stream.Write(bytes);
-            stream.Flush(true);
+            Pending.Add((path, bytes));
+            if (!_writer.IsCompleted) return;
+            _writer = _tail = _tail.ContinueWith(_ =>
+            {
+                if (Drain() is { } failure) Qz.Debugger.LogError($"cannot write the install journal \"{FilePath}\": {failure.Message}");
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
-        Interlocked.Add(ref _bytesWritten, bytes.Length);
+    }
+
+    // Writes every pending line and syncs once; the lines of one run reach the disk together.
+    private static Exception? Drain()
+    {
+        while (true)
+        {
+            List<(string Path, byte[] Line)> lines;
+            lock (Gate)
+            {
+                if (Pending.Count == 0) return null;
+                lines = [.. Pending];
+                Pending.Clear();
+            }
+            try
+            {
+                foreach (var file in lines.GroupBy(l => l.Path))
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(file.Key)!);
+                    using var stream = new FileStream(file.Key, FileMode.Append, FileAccess.Write, FileShare.Read, 1);
+                    foreach (var (_, line) in file)
+                    {
+                        stream.Write(line);
+                        Interlocked.Add(ref _bytesWritten, line.Length);
+                    }
+                    stream.Flush(true);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return e;
+            }
+        }
     }
 }

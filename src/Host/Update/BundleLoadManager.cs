@@ -119,15 +119,9 @@ public static partial class BundleLoadManager
         }
         catch (Exception e)
         {
-            Log.Exception(new InvalidOperationException(string.Format("LoadAsset name = {0}, error = {1}", key, e), e));
-            ShowResLost();
+            LoadFailed(key, e);
         }
-        if (loaded == null)
-        {
-            Qz.Debugger.LogFormatColor("red", "name = {0} is not exist !", key);
-            return null;
-        }
-        return loaded;
+        return Found(key, loaded);
     }
 
     /// <summary>
@@ -170,15 +164,9 @@ public static partial class BundleLoadManager
         }
         catch (Exception e)
         {
-            Log.Exception(new InvalidOperationException(string.Format("LoadAsset name = {0}, error = {1}", key, e), e));
-            ShowResLost();
+            LoadFailed(key, e);
         }
-        if (loaded == null)
-        {
-            Qz.Debugger.LogFormatColor("red", "name = {0} is not exist !", key);
-            return null;
-        }
-        return loaded;
+        return Found(key, loaded);
     }
 
     /// <summary>
@@ -276,6 +264,20 @@ public static partial class BundleLoadManager
             BundleUtils.WipeLocalRoot();
         };
         Util.CallMethod("BundleHelper", "OnMessage", (int)BundleCode.ResourceLost, _resLostCallback);
+    }
+
+    // A load that threw: logged with the key, and the missing content reported.
+    private static void LoadFailed(string key, Exception e)
+    {
+        Log.Exception(new InvalidOperationException(string.Format("LoadAsset name = {0}, error = {1}", key, e), e));
+        ShowResLost();
+    }
+
+    // What a load gives back; nothing is noted under the key.
+    private static object? Found(string key, object? loaded)
+    {
+        if (loaded == null) Qz.Debugger.LogFormatColor("red", "name = {0} is not exist !", key);
+        return loaded;
     }
 
     /// <summary>The count of a dependency bundle; 0 when it is not held.</summary>

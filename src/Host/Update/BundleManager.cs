@@ -19,6 +19,8 @@ public class BundleManager : Behaviour
     // Whether the pipeline reached Finished once in this process: from then on the game runs on the content.
     private static bool _hasFinished;
 
+    private static long _configBytesWritten;
+
     public static Action? OnEnter;
     public static Action? OnDecompressEnter;
     public static Action? OnDecompressFinished;
@@ -33,21 +35,21 @@ public class BundleManager : Behaviour
 
     private readonly Dictionary<BundleState, Type> _bundleTypes;
     private readonly Dictionary<BundleState, BundleBehaviorsBase> _bundleBehaviors = new();
-    private BundleDownLoadController? _downLoadController;
     private BundleState _currentState = BundleState.None;
-    private string _localBundleVersion = string.Empty;
-    private JsonObject _localBundleConfigs = new();
-    private string? _serverBundleVersion;
-    private int _downloadSize;
-    private JsonObject _serverBundleConfigs = new();
-    private Dictionary<string, string> _deleteBundleConfigs = new(StringComparer.Ordinal);
     private FrameTask? _refreshBundleConfigCoroutine;
-    private bool _isMobileNetWorkAvailable;
 
     // Verified downloads of the running batch, waiting in the download folder for the batch's install.
     private readonly OrderedDictionary<string, JsonObject> _staged = new(StringComparer.Ordinal);
     private readonly OrderedDictionary<string, string> _removed = new(StringComparer.Ordinal);
-    private bool _isDownloadBundleRes;
+    private Task<JsonObject>? _install;
+
+    // An install of at most this many files is waited for in the frame that ends its batch; a larger one frame by frame.
+    private const int SmallInstall = 64;
+    private bool _installIsSmall;
+    private string _installVersion = string.Empty;
+
+    // The file holds exactly the table and version in memory, written by the batch's install.
+    private bool _savedByInstall;
 
     /// <summary>Callback of a download asked for at run time: Downloading with bytes done and total on progress,
     /// DownloadDone or DownloadCancel at the end.</summary>
@@ -80,11 +82,7 @@ public class BundleManager : Behaviour
     public static BundleManager? Instance => _instance;
 
     /// <summary>The download scheduler, added to the driver's object in its first frame.</summary>
-    public BundleDownLoadController? DownLoadController
-    {
-        get => _downLoadController;
-        set => _downLoadController = value;
-    }
+    public BundleDownLoadController? DownLoadController { get; set; }
 
     public bool IsFinished => CurrentState == BundleState.Finished;
 
@@ -102,58 +100,29 @@ public class BundleManager : Behaviour
         }
     }
 
-    public string LocalBundleVersion
-    {
-        get => _localBundleVersion;
-        set => _localBundleVersion = value;
-    }
+    public string LocalBundleVersion { get; set; } = string.Empty;
 
     /// <summary>The local bundle table: bundle name to entry.</summary>
-    public JsonObject LocalBundleConfigs
-    {
-        get => _localBundleConfigs;
-        set => _localBundleConfigs = value;
-    }
+    public JsonObject LocalBundleConfigs { get; set; } = new();
 
-    public string? ServerBundleVersion
-    {
-        get => _serverBundleVersion;
-        set => _serverBundleVersion = value;
-    }
+    public string? ServerBundleVersion { get; set; }
 
     /// <summary>Download concurrency from the hot-patch configuration.</summary>
-    public int DownloadSize
-    {
-        get => _downloadSize;
-        set => _downloadSize = value;
-    }
+    public int DownloadSize { get; set; }
 
-    public JsonObject ServerBundleConfigs
-    {
-        get => _serverBundleConfigs;
-        set => _serverBundleConfigs = value;
-    }
+    public JsonObject ServerBundleConfigs { get; set; } = new();
 
     /// <summary>Bundle name to the local path of each obsolete file.</summary>
-    public Dictionary<string, string> DeleteBundleConfigs
-    {
-        get => _deleteBundleConfigs;
-        set => _deleteBundleConfigs = value;
-    }
+    public Dictionary<string, string> DeleteBundleConfigs { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>The user's last answer to the mobile-data question.</summary>
-    public bool IsMobileNetWorkAvailable
-    {
-        get => _isMobileNetWorkAvailable;
-        set => _isMobileNetWorkAvailable = value;
-    }
+    public bool IsMobileNetWorkAvailable { get; set; }
 
     /// <summary>True while a download asked for at run time by the scripts is going on.</summary>
-    public bool IsDownloadBundleRes
-    {
-        get => _isDownloadBundleRes;
-        set => _isDownloadBundleRes = value;
-    }
+    public bool IsDownloadBundleRes { get; set; }
+
+    /// <summary>Bytes of "BundleConfig.txt" written in this process (with the install journal's, what a batch costs the disk).</summary>
+    internal static long ConfigBytesWritten => Interlocked.Read(ref _configBytesWritten);
 
     /// <summary>Whether the pipeline has reached Finished once in this process.</summary>
     internal static bool HasFinishedOnce => _hasFinished;
@@ -204,6 +173,7 @@ public class BundleManager : Behaviour
     {
         foreach (var key in removeBundleKey)
             if (key != null) LocalBundleConfigs.Remove(key);
+        _savedByInstall = false;
         Save();
     }
 
@@ -212,6 +182,7 @@ public class BundleManager : Behaviour
     {
         // A node lives in one tree; an entry taken from the server table is stored as its own copy.
         LocalBundleConfigs[bundleKey] = jsonObject.Parent == null ? jsonObject : jsonObject.DeepClone();
+        _savedByInstall = false;
         Save();
     }
 
@@ -255,38 +226,65 @@ public class BundleManager : Behaviour
         }
     }
 
-    /// <summary>Installs the batch's verified files as a whole: the journal's commit, the moves, then the table and
-    /// the server version in one save. A kill after the commit is finished at the next start.</summary>
+    /// <summary>
+    /// Installs the batch's verified files as a whole, off the main thread: the journal's commit, the moves and
+    /// deletions, then the table with the server version in one save. <see cref="IsInstalling"/> holds until it is
+    /// done; <see cref="FinishInstall"/> then takes the new table. A kill after the commit is finished at the next start.
+    /// </summary>
     internal void InstallStaged()
     {
         if (_staged.Count == 0 && _removed.Count == 0) return;
+        _installIsSmall = _staged.Count + _removed.Count <= SmallInstall;
         string version = ServerBundleVersion ?? string.Empty;
-        try
-        {
-            BundleJournal.Commit(version);
-            BundleJournal.Apply(_staged, _removed, LocalBundleConfigs);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Qz.Debugger.LogError($"the install of {_staged.Count} downloaded file(s) stopped: {e.Message}; the next start finishes it");
-            _staged.Clear();
-            _removed.Clear();
-            return;
-        }
+        var staged = _staged.ToList();
+        var removed = _removed.ToList();
         _staged.Clear();
         _removed.Clear();
-        LocalBundleVersion = version;
-        if (!WriteConfig(BundleUtils.GetLocalConfigPath(), LocalBundleVersion, LocalBundleConfigs)) return;
+        var table = LocalBundleConfigs.DeepClone().AsObject();
+        string path = BundleUtils.GetLocalConfigPath();
+        _installVersion = version;
+        _install = BundleJournal.CommitThen(version, () =>
+        {
+            BundleJournal.Apply(staged, removed, table);
+            if (!WriteConfig(path, version, table)) throw new IOException($"\"{path}\" could not be saved");
+            BundleJournal.DeleteWritten();
+            BundleUtils.RemoveEmptyFolders(BundleUtils.GetTempPath(string.Empty));
+            return table;
+        });
+    }
+
+    /// <summary>Waits up to <paramref name="milliseconds"/> for the running install when it is a small one.</summary>
+    internal void WaitForInstall(int milliseconds)
+    {
         try
         {
-            BundleJournal.Delete();
+            if (_installIsSmall) _install?.Wait(milliseconds);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (AggregateException)
         {
-            Qz.Debugger.LogError($"cannot delete \"{BundleJournal.FilePath}\": {e.Message}");
+            // Reported by FinishInstall.
         }
-        BundleUtils.RemoveEmptyFolders(BundleUtils.GetTempPath(string.Empty));
     }
+
+    /// <summary>Takes the finished install's table and version (main thread, once <see cref="IsInstalling"/> is false).</summary>
+    internal void FinishInstall()
+    {
+        var install = _install;
+        _install = null;
+        if (install == null) return;
+        if (!install.IsCompletedSuccessfully)
+        {
+            string cause = install.Exception?.InnerException?.Message ?? "it was cancelled";
+            Qz.Debugger.LogError($"the install of the downloaded files stopped: {cause}; the next start finishes it");
+            return;
+        }
+        LocalBundleConfigs = install.Result;
+        LocalBundleVersion = _installVersion;
+        _savedByInstall = true;
+    }
+
+    /// <summary>The batch's install is under way (its files are moving into place).</summary>
+    internal bool IsInstalling => _install is { IsCompleted: false };
 
     /// <summary>A new batch: verified files of an earlier one that never installed are only files to verify again.</summary>
     internal void DropStaged()
@@ -306,8 +304,12 @@ public class BundleManager : Behaviour
     /// <summary>Adopts the server's content version, then saves.</summary>
     public void OnUpdateBundleConfigs()
     {
-        LocalBundleVersion = ServerBundleVersion ?? string.Empty;
-        Save();
+        string version = ServerBundleVersion ?? string.Empty;
+        // The batch's install wrote this very version with its table; writing it again would cost a frame for nothing.
+        bool saved = _savedByInstall && LocalBundleVersion == version;
+        _savedByInstall = false;
+        LocalBundleVersion = version;
+        if (!saved) Save();
     }
 
     /// <summary>
@@ -415,6 +417,7 @@ public class BundleManager : Behaviour
                     writer.WriteEndObject();
                 }
                 stream.Flush(true);
+                Interlocked.Add(ref _configBytesWritten, stream.Length);
             }
             File.Move(temp, path, overwrite: true);
             return true;

@@ -171,27 +171,30 @@ public static partial class Utils
         return Encoding.ASCII.GetString([(byte)asciiCode]);
     }
 
-    private static readonly Regex[] EmojiPatterns =
-    [
-        new(@"\p{Cs}", RegexOptions.Compiled), new(@"\p{Co}", RegexOptions.Compiled),
-        new(@"\p{Cn}", RegexOptions.Compiled), new("[\u2702-\u27B0]", RegexOptions.Compiled),
-    ];
+    // The patterns are compiled with the program (generated), not at run time: every static field of Utils is set up at
+    // its first use, which comes before the first frame, and compiling regular expressions then cost the start-up.
+    [GeneratedRegex(@"\p{Cs}")] private static partial Regex Surrogates();
+    [GeneratedRegex(@"\p{Co}")] private static partial Regex PrivateUse();
+    [GeneratedRegex(@"\p{Cn}")] private static partial Regex Unassigned();
+    [GeneratedRegex("[\u2702-\u27B0]")] private static partial Regex Dingbats();
+
+    private static IEnumerable<Regex> EmojiPatterns() => [Surrogates(), PrivateUse(), Unassigned(), Dingbats()];
 
     /// <summary>The text without characters outside the Basic Multilingual Plane, private-use, unassigned and dingbats.</summary>
     public static string FilterEmoji(string text)
     {
-        foreach (var pattern in EmojiPatterns) text = pattern.Replace(text, string.Empty);
+        foreach (var pattern in EmojiPatterns()) text = pattern.Replace(text, string.Empty);
         return text;
     }
 
-    public static bool IsFilterEmoji(string text) => EmojiPatterns.Any(p => p.IsMatch(text));
+    public static bool IsFilterEmoji(string text) => EmojiPatterns().Any(p => p.IsMatch(text));
 
-    private static readonly Regex PriceRun = new(@"([\d,.]+)", RegexOptions.Compiled);
+    [GeneratedRegex(@"([\d,.]+)")] private static partial Regex PriceRun();
 
     /// <summary>The first number of a price text ("," between thousands, "." before the fraction); 0 when there is none.</summary>
     public static float GetPriceFilterStr(string price)
     {
-        var match = PriceRun.Match(price);
+        var match = PriceRun().Match(price);
         if (!match.Success || match.Value.Length == 0) return 0f;
         return float.TryParse(match.Value, NumberStyles.AllowThousands | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value)
             ? value : 0f;

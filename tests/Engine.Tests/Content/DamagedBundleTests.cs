@@ -87,22 +87,17 @@ public sealed class DamagedBundleTests : IDisposable
     private static byte[] Text(int size) => new BundleWriter("t").AddAsset("a", AssetKind.TextAsset, "a.txt", new byte[size]).ToBytes();
 
     // Rewrites the uncompressed size an entry declares, in its central-directory header and its local header.
-    private static byte[] SetDeclaredSize(byte[] data, string entry, uint size)
-    {
-        int cd = CentralHeader(data, entry);
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(cd + 24), size);
-        int local = (int)BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(cd + 42));
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(local + 22), size);
-        return data;
-    }
+    private static byte[] SetDeclaredSize(byte[] data, string entry, uint size) => SetHeaderField(data, entry, 24, 22, size);
 
-    // Rewrites the CRC-32 an entry declares, in its central-directory header and its local header.
-    private static byte[] SetCrc(byte[] data, string entry, uint crc)
+    // Rewrites the CRC-32 an entry declares, in both its headers.
+    private static byte[] SetCrc(byte[] data, string entry, uint crc) => SetHeaderField(data, entry, 16, 14, crc);
+
+    private static byte[] SetHeaderField(byte[] data, string entry, int centralOffset, int localOffset, uint value)
     {
         int cd = CentralHeader(data, entry);
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(cd + 16), crc);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(cd + centralOffset), value);
         int local = (int)BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(cd + 42));
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(local + 14), crc);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(local + localOffset), value);
         return data;
     }
 

@@ -91,6 +91,28 @@ public sealed class SchedulerTests
         Assert.Equal(c.Expected, seen);
     }
 
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(2, 7)]
+    public void No_frame_passes_idle_between_a_jobs_end_its_successors_start_and_the_batchs_end(int downloadSize, int files)
+    {
+        using var batch = new Batch(1 << 20, downloadSize, [.. Enumerable.Repeat(3000, files)]);
+        var controller = batch.Controller;
+        batch.Rig.Driver.ChangeState(BundleState.DownloadBundleFiles);
+        int frames = 0, idle = 0;
+        var guard = DateTime.UtcNow.AddSeconds(20);
+        while (batch.Complete.Runs == 0 && DateTime.UtcNow < guard)
+        {
+            batch.Rig.Frame();
+            frames++;
+            // At a frame's end something is under way: a request, or the batch's install.
+            if (batch.Complete.Runs == 0 && !controller.ActiveJobs.Any(j => j.LoadState == BundleLoadState.InLoad) && !batch.Rig.Driver.IsInstalling) idle++;
+            Thread.Sleep(1);
+        }
+        Assert.Equal(1, batch.Complete.Runs);
+        Assert.True(idle == 0, $"{idle} idle frames of {frames}");
+    }
+
     [Fact]
     public void A_retirement_promotes_the_first_waiting_job_that_fits_and_keeps_its_size_counted()
     {
@@ -104,7 +126,9 @@ public sealed class SchedulerTests
             return controller.WaitingCount == 2;
         });
         Assert.Equal(["f3", "f1"], controller.WaitingNames);
-        Assert.Equal(50, controller.ReservedSpace);
+        // The retired 50 stay counted, and the promoted 10 started in the same check.
+        Assert.Equal(60, controller.ReservedSpace);
+        Assert.Equal(BundleLoadState.InLoad, Assert.Single(controller.ActiveJobs).LoadState);
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using System.Linq.Expressions;
-
 namespace LuaFramework;
 
 /// <summary>The one command controller: commands by message name, and views by the names they observe.</summary>
@@ -8,7 +6,8 @@ public class CommandController : ICommandController
     private static CommandController? instance;
     private static readonly object staticSyncRoot = new();
 
-    // Compiled once per command type so that executing a command does not go through reflection.
+    // One factory per command type, checked once. The runtime caches each type's constructor for Activator, so executing
+    // a command costs no member lookup; compiling a lambda per type instead cost the start-up the expression compiler.
     private static readonly Dictionary<Type, Func<object>> factories = new();
 
     // Each command's type with its factory, so executing one takes one lock and one lookup.
@@ -138,7 +137,7 @@ public class CommandController : ICommandController
             if (factories.TryGetValue(type, out var factory)) return factory;
             if (type.IsAbstract || type.IsInterface || (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) == null))
                 throw new ArgumentException($"command type {type.FullName} has no public constructor without arguments", nameof(type));
-            factory = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(type), typeof(object))).Compile();
+            factory = () => Activator.CreateInstance(type)!;
             factories[type] = factory;
             return factory;
         }
