@@ -11,7 +11,11 @@ public class ContentServerProgramTests
     public async Task A_signal_to_stop_ends_the_server_cleanly(string signal)
     {
         using var temp = new TempFolder();
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A job started in the background of a shell without job control inherits SIGINT as ignored, and a .NET
+        // process keeps an inherited ignore; env puts the default back (and execs, so its pid is the server's).
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ContentServer.dll"));
         start.ArgumentList.Add("--root");
         start.ArgumentList.Add(temp.Path);

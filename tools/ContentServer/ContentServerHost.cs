@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
@@ -22,6 +21,8 @@ namespace ContentServer;
 public sealed class ContentServerHost : IAsyncDisposable
 {
     public const string DefaultProduct = "Tessmoor_EN";
+
+    private const int Block = 64 * 1024;
 
     private readonly WebApplication _app;
     private readonly string _root;
@@ -170,34 +171,34 @@ public sealed class ContentServerHost : IAsyncDisposable
         }
     }
 
-    // Copies count bytes of the file from offset start through one pooled buffer, so memory stays flat whatever the
-    // file's size; bytes from flipFrom of the body on are inverted, and perTick > 0 sends that many bytes each 100 ms.
+    // Reads count bytes of the file from offset start straight into the response's own buffers, a block at a time, so
+    // memory stays flat whatever the file's size; bytes from flipFrom of the body on are inverted, and perTick > 0 sends
+    // that many bytes each 100 ms.
     private static async Task SendAsync(HttpContext c, SafeFileHandle handle, long start, long count, long flipFrom, long perTick)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
-        try
+        var writer = c.Response.BodyWriter;
+        long sent = 0;
+        while (sent < count)
         {
-            long sent = 0;
-            while (sent < count)
+            if (perTick > 0 && sent > 0) await Task.Delay(100, c.RequestAborted);
+            long tickEnd = perTick > 0 ? Math.Min(count, sent + perTick) : count;
+            while (sent < tickEnd)
             {
-                if (perTick > 0 && sent > 0) await Task.Delay(100, c.RequestAborted);
-                long tickEnd = perTick > 0 ? Math.Min(count, sent + perTick) : count;
-                while (sent < tickEnd)
+                int want = (int)Math.Min(Block, tickEnd - sent);
+                var block = writer.GetMemory(want)[..want];
+                int read = RandomAccess.Read(handle, block.Span, start + sent);
+                // A file cut short while it is sent: the client sees a short body, as from any static server.
+                if (read == 0) return;
+                if (flipFrom >= 0)
                 {
-                    int read = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, tickEnd - sent)), start + sent);
-                    // A file cut short while it is sent: the client sees a short body, as from any static server.
-                    if (read == 0) return;
-                    if (flipFrom >= 0)
-                        for (long i = Math.Max(flipFrom, sent); i < sent + read; i++) buffer[i - sent] ^= 0xFF;
-                    await c.Response.Body.WriteAsync(buffer.AsMemory(0, read), c.RequestAborted);
-                    sent += read;
+                    var span = block.Span;
+                    for (long i = Math.Max(flipFrom, sent); i < sent + read; i++) span[(int)(i - sent)] ^= 0xFF;
                 }
-                if (perTick > 0) await c.Response.Body.FlushAsync(c.RequestAborted);
+                writer.Advance(read);
+                sent += read;
+                var flushed = await writer.FlushAsync(c.RequestAborted);
+                if (flushed.IsCanceled || flushed.IsCompleted) return;
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

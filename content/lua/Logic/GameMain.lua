@@ -45,13 +45,18 @@ function Start()
   game:InitMonoLuaPath()
   -- As a game shipping updates does: a new build's shipped content is unpacked over the installed one first (the
   -- pipeline's force-update check), and the rest runs on the scripts installed then.
+  RunWhenPipelineDone("CheckForUpdates")
+  BundleManager.Instance:ChangeState(CheckForceUpdate)
+end
+
+-- Once the pipeline is done, the entry runs afresh: the function named is looked up in the scripts installed then.
+function RunWhenPipelineDone(name)
   BundleManager.OnFinished = function()
     BundleManager.OnFinished = nil
     package.loaded["Logic.GameMain"] = nil
     require "Logic.GameMain"
-    CheckForUpdates()
+    _G[name]()
   end
-  BundleManager.Instance:ChangeState(CheckForceUpdate)
 end
 
 -- After the force-update check: the server check, or the installed content when there is no network.
@@ -65,12 +70,7 @@ function CheckForUpdates()
   -- The loading screen shows the check and its downloads; once the pipeline is done again the game runs its
   -- entry afresh on what is installed then.
   Engine.Log.Info("Color Pop: checking the content server for updates")
-  BundleManager.OnFinished = function()
-    BundleManager.OnFinished = nil
-    package.loaded["Logic.GameMain"] = nil
-    require "Logic.GameMain"
-    OnHotUpdateDone()
-  end
+  RunWhenPipelineDone("OnHotUpdateDone")
   BundleManager.Instance:ChangeState(LoadHotpatchConfig)
 end
 
