@@ -6,6 +6,7 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>A canvas whose drawing did not change repeats its last commands; any change of what it draws is drawn in its frame.</summary>
+[Collection(DrawVersionCollection.Name)]
 public class DrawChangeTests
 {
     sealed record Scene(UITestKit Kit, Image Back, Image Picture, RawImage Raw, Text Label, CanvasGroup Group, Mask Mask, Image Masked);
