@@ -166,7 +166,8 @@ public class BundleDownLoad
             if (isStopped) yield break;
             if (Md5Matches(md5))
             {
-                if (Finish(finished)) yield return null;
+                Finish(finished);
+                yield return null;
                 yield break;
             }
             Log.Info(string.Format("<color=orange>MD5不匹配 重新下载:{0}</color>", BundleName));
@@ -272,7 +273,8 @@ public class BundleDownLoad
             Fail("the temporary file is gone");
             yield break;
         }
-        if (Finish(finished)) yield return null;
+        Finish(finished);
+        yield return null;
     }
 
     /// <summary>Stops the job for good; an aborted job keeps no partial data.</summary>
@@ -488,11 +490,10 @@ public class BundleDownLoad
     }
 
     // The verified file waits in the download folder: the batch's install moves all of them into place at once.
-    private bool Finish(Action<string, JsonObject>? finished)
+    private void Finish(Action<string, JsonObject>? finished)
     {
         LoadState = BundleLoadState.Finished;
         finished?.Invoke(BundleName, BundleConfig);
-        return true;
     }
 
     private bool Md5Matches(string md5) => md5.Length > 0 && string.Equals(md5, BundleMd5, StringComparison.OrdinalIgnoreCase);

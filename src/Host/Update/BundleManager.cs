@@ -194,15 +194,9 @@ public class BundleManager : Behaviour
     {
         var entry = jsonObject.Parent == null ? jsonObject : jsonObject.DeepClone().AsObject();
         _staged[bundleKey] = entry;
-        try
-        {
-            BundleJournal.Stage(bundleKey, entry);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Without its line the file is verified again (from the download folder) by the next check.
-            Qz.Debugger.LogError($"cannot journal \"{bundleKey}\" in \"{BundleJournal.FilePath}\": {e.Message}");
-        }
+        // Only queued here: the journal's writer reports a failure to write, and without its line the file is verified
+        // again (from the download folder) by the next check.
+        BundleJournal.Stage(bundleKey, entry);
     }
 
     /// <summary>Obsolete files of the running batch: journaled, deleted when the batch installs.</summary>
@@ -213,16 +207,7 @@ public class BundleManager : Behaviour
         {
             if (BundleUtils.ObsoletePath(key, listed, root) is not { } path) continue;
             _removed[key] = path;
-            try
-            {
-                BundleJournal.Remove(key, path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Without its line the file stays and keeps its entry; the next check lists it again.
-                Qz.Debugger.LogError($"cannot journal the deletion of \"{key}\" in \"{BundleJournal.FilePath}\": {e.Message}");
-                _removed.Remove(key);
-            }
+            BundleJournal.Remove(key, path);
         }
     }
 

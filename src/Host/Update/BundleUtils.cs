@@ -78,10 +78,6 @@ public static class BundleUtils
     public static string GetHotpatchConfigUrl() => CdnBaseUrl + "/" + PlatformFolder + "/" + HotpatchConfigFile;
 
     /// <summary>
-    /// Empties the folder and deletes it; errors on the folder itself are ignored. A symbolic link is removed as a
-    /// link, never followed; a folder outside the data folder is refused with an error log.
-    /// </summary>
-    /// <summary>
     /// Deletes an obsolete bundle's file when it lies inside <paramref name="root"/> (the platform folder, ending with a
     /// separator); true when it was there and is gone. Refusals and failures are logged with the path and the cause.
     /// </summary>
@@ -154,6 +150,10 @@ public static class BundleUtils
         if (Directory.Exists(root)) DeleteDirectory(root);
     }
 
+    /// <summary>
+    /// Empties the folder and deletes it; errors on the folder itself are ignored. A symbolic link is removed as a
+    /// link, never followed; a folder outside the data folder is refused with an error log.
+    /// </summary>
     public static void DeleteDirectory(string folder)
     {
         if (!IsInsideDataFolder(folder, nameof(DeleteDirectory))) return;

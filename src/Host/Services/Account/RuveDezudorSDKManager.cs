@@ -49,12 +49,7 @@ public sealed class RuveDezudorSDKManager : Behaviour
     /// <summary>Subscribes the four result handlers (once each), then starts the library and logs the device in.</summary>
     public bool Init(int loginType, int gameId, string deviceId, int platform, int serverType, string url)
     {
-        RuveDezudorUtils.loginDataAct -= LoginDataRecv;
-        RuveDezudorUtils.loginDataAct += LoginDataRecv;
-        RuveDezudorUtils.gameDataAct -= GameDataRecv;
-        RuveDezudorUtils.gameDataAct += GameDataRecv;
-        RuveDezudorUtils.conflictDataAct -= ConflictDataRecv;
-        RuveDezudorUtils.conflictDataAct += ConflictDataRecv;
+        SubscribeLoginResults();
         RuveDezudorUtils.EventGetDeleteUserDataStatusAct -= DeleteUserDataRecv;
         RuveDezudorUtils.EventGetDeleteUserDataStatusAct += DeleteUserDataRecv;
         return RuveDezudorUtils.GetInstance() is { } bridge
@@ -65,14 +60,20 @@ public sealed class RuveDezudorSDKManager : Behaviour
     public bool bindAccountDirect(int type, int gameId, string device, int platform, bool crossPlatform, int serverType, string url,
         string bindDeviceId, int bindType)
     {
+        SubscribeLoginResults();
+        return RuveDezudorUtils.GetInstance() is { } bridge
+            && RuveDezudorUtils.Guarded(() => bridge.bindAccountDirect(type, gameId, device, platform, false, serverType, url, bindDeviceId, bindType), false);
+    }
+
+    // Once each, however often a login is asked for.
+    private void SubscribeLoginResults()
+    {
         RuveDezudorUtils.loginDataAct -= LoginDataRecv;
         RuveDezudorUtils.loginDataAct += LoginDataRecv;
         RuveDezudorUtils.gameDataAct -= GameDataRecv;
         RuveDezudorUtils.gameDataAct += GameDataRecv;
         RuveDezudorUtils.conflictDataAct -= ConflictDataRecv;
         RuveDezudorUtils.conflictDataAct += ConflictDataRecv;
-        return RuveDezudorUtils.GetInstance() is { } bridge
-            && RuveDezudorUtils.Guarded(() => bridge.bindAccountDirect(type, gameId, device, platform, false, serverType, url, bindDeviceId, bindType), false);
     }
 
     /// <summary>Asks the library to delete the user's data; the outcome reaches "EventGetDeleteUserDataStatusAct".</summary>
